@@ -1,0 +1,20 @@
+namespace Boxfall;
+
+/// <summary>A cell: x the row (0 at the bottom), y the column (0 at the left). (-1, -1) is no cell.</summary>
+public sealed class Location : IEquatable<Location>
+{
+    public readonly int x;
+    public readonly int y;
+
+    public Location() : this(0, 0) { }
+    public Location(int vtx, int vty) { x = vtx; y = vty; }
+
+    public static readonly Location None = new(-1, -1);
+
+    public bool Equals(Location other) => other is not null && x == other.x && y == other.y;
+    public override bool Equals(object obj) => obj is Location l && Equals(l);
+    public override int GetHashCode() => HashCode.Combine(x, y);
+    public static bool operator ==(Location a, Location b) => a is null ? b is null : a.Equals(b);
+    public static bool operator !=(Location a, Location b) => !(a == b);
+    public override string ToString() => $"({x}, {y})";
+}

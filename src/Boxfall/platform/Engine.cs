@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Boxfall.Platform;
+
+/// <summary>
+/// The frame loop. One frame: input (pointer to the topmost hit node, UI before world, then keys)
+/// -> first-activation calls -> every-frame updates -> Sequences. The host draws afterwards.
+/// </summary>
+public sealed class Engine
+{
+    public const float CanvasWidth = 1080f, CanvasHeight = 1920f;
+    public const float CameraHalfHeight = 6.4f;
+    public static readonly Vector2 CameraCenter = new(-0.91f, 0f);
+    /// <summary>Canvas pixels per world unit.</summary>
+    public const float PixelsPerUnit = CanvasHeight / (2 * CameraHalfHeight);
+
+    public readonly Node WorldRoot;
+    public readonly Node UIRoot;
+
+    public IClock Clock = new ManualClock();
+    public IRandom Random = new SeededRandom(1);
+    public IPrefs Prefs = new MemoryPrefs();
+    public IDebugLog Log = new ListLog();
+    public IAudio Audio = new SilentAudio();
+    public IAnalytics Analytics;
+    public IUrlOpener Urls = new RecordingUrlOpener();
+    /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
+    public int ScreenWidth = 1080, ScreenHeight = 1920;
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+    /// <summary>Something visible changed since the host last cleared it.</summary>
+    public bool Dirty { get; private set; } = true;
+    /// <summary>True while the pointer of the current input event is over a UI element.</summary>
+    public bool PointerOverUI { get; private set; }
+    public Vector2 PointerCanvas { get; private set; }
+
+    readonly List<Behaviour> _pendingAwake = new();
+    readonly List<Behaviour> _pendingStart = new();
+    readonly List<Behaviour> _updaters = new();
+    readonly List<Sequence> _sequences = new();
+    readonly List<InputEvent> _input = new();
+    readonly List<InputEvent> _inputWork = new();
+    readonly List<Behaviour> _startWork = new();
+    readonly List<Node> _order = new();
+    Button _pressed;
+
+    /// <summary>Keys that no panel took; the scene may handle them (help, cursor and so on).</summary>
+    public Action<Key> UnhandledKey;
+
+    struct InputEvent
+    {
+        public int Kind; // 0 down, 1 up, 2 key, 3 world tap
+        public Vector2 Pos;
+        public Vector3 World;
+        public Key Key;
+    }
+
+    public Engine()
+    {
+        WorldRoot = new Node(this, "World", false);
+        UIRoot = new Node(this, "Canvas", true);
+    }
+
+    public void MarkDirty() => Dirty = true;
+    public void ClearDirty() => Dirty = false;
+
+    public Node CreateWorldNode(string name, Node parent = null)
+    {
+        var n = new Node(this, name, false);
+        n.SetParent(parent ?? WorldRoot);
+        return n;
+    }
+
+    public Node CreateUINode(string name, Node parent = null)
+    {
+        var n = new Node(this, name, true);
+        n.SetParent(parent ?? UIRoot);
+        return n;
+    }
+
+    /// <summary>A node outside both trees, for templates before they are placed.</summary>
+    public Node CreateDetached(string name, bool isUI) => new(this, name, isUI);
+
+    internal void Register(Behaviour b)
+    {
+        _pendingAwake.Add(b);
+        if (b.NeedsUpdate) _updaters.Add(b);
+    }
+
+    /// <summary>Runs the creation hook of every behaviour added since the last call, in the order they were added.</summary>
+    public void FlushAwake()
+    {
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var b = _pendingAwake[i];
+            if (b.Awoken) continue;
+            b.Awoken = true;
+            if (b.Node.Destroyed) continue;
+            b.Awake();
+            if (b.Node.ActiveInHierarchy && !b.Node.Destroyed)
+            {
+                b.OnEnable();
+                if (!b.Started) _pendingStart.Add(b);
+            }
+        }
+        _pendingAwake.Clear();
+    }
+
+    internal void OnActivated(Node node)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return;
+        foreach (var b in node.Behaviours)
+        {
+            if (!b.Awoken) continue;
+            b.OnEnable();
+            if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        }
+        for (int i = 0; i < node.Children.Count; i++) OnActivated(node.Children[i]);
+    }
+
+    internal void OnDeactivated(Node node)
+    {
+        foreach (var b in node.Behaviours)
+        {
+            if (b.RunningSequences > 0) StopSequencesOf(b);
+            if (b.Awoken) b.OnDisable();
+        }
+        for (int i = 0; i < node.Children.Count; i++)
+            if (node.Children[i].ActiveSelf) OnDeactivated(node.Children[i]);
+    }
+
+    internal void OnDestroyed(Node node)
+    {
+        foreach (var b in node.Behaviours) _updaters.Remove(b);
+        foreach (var c in node.Children) OnDestroyed(c);
+    }
+
+    void StopSequencesOf(Behaviour b)
+    {
+        for (int i = 0; i < _sequences.Count && b.RunningSequences > 0; i++)
+            if (_sequences[i].Owner == b) _sequences[i].Stop();
+    }
+
+    public Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    {
+        var s = new Sequence(this, owner, routine);
+        if (owner != null)
+        {
+            // An inactive owner cannot start a Sequence, as on the phone engine.
+            if (!owner.Node.ActiveInHierarchy) { s.Done = true; return s; }
+            owner.RunningSequences++;
+        }
+        _sequences.Add(s);
+        s.Step();
+        return s;
+    }
+
+    public int RunningSequenceCount
+    {
+        get { int n = 0; foreach (var s in _sequences) if (!s.Done) n++; return n; }
+    }
+
+    /// <summary>Running Sequences whose routine type name contains the text (tests and diagnostics).</summary>
+    public int CountSequences(string nameContains)
+    {
+        int n = 0;
+        foreach (var s in _sequences) if (!s.Done && s.Name.Contains(nameContains)) n++;
+        return n;
+    }
+
+    /// <summary>Engine time at which the next Sequence wants to run, or +inf when none waits.</summary>
+    public double NextWakeTime
+    {
+        get
+        {
+            double t = double.PositiveInfinity;
+            foreach (var s in _sequences) if (!s.Done && s.ResumeAt < t) t = s.ResumeAt;
+            return t;
+        }
+    }
+
+    // ---- input -------------------------------------------------------------------------------
+
+    public void PointerDown(Vector2 canvas) => _input.Add(new InputEvent { Kind = 0, Pos = canvas });
+    public void PointerUp(Vector2 canvas) => _input.Add(new InputEvent { Kind = 1, Pos = canvas });
+    public void Tap(Vector2 canvas) { PointerDown(canvas); PointerUp(canvas); }
+    public void TapWorld(Vector3 world) => Tap(WorldToCanvas(world));
+    public void PressKey(Key key) => _input.Add(new InputEvent { Kind = 2, Key = key });
+
+    public static Vector2 WorldToCanvas(Vector3 w) =>
+        new(CanvasWidth / 2 + (w.X - CameraCenter.X) * PixelsPerUnit, CanvasHeight / 2 - (w.Y - CameraCenter.Y) * PixelsPerUnit);
+
+    public static Vector3 CanvasToWorld(Vector2 c) =>
+        new(CameraCenter.X + (c.X - CanvasWidth / 2) / PixelsPerUnit, CameraCenter.Y + (CanvasHeight / 2 - c.Y) / PixelsPerUnit, 0);
+
+    /// <summary>Nodes of one tree in draw order (parents before children, children in order).</summary>
+    public List<Node> DrawOrder(Node root, List<Node> into)
+    {
+        into.Clear();
+        Collect(root, into);
+        return into;
+    }
+
+    static void Collect(Node n, List<Node> into)
+    {
+        if (!n.ActiveSelf || n.Destroyed) return;
+        into.Add(n);
+        for (int i = 0; i < n.Children.Count; i++) Collect(n.Children[i], into);
+    }
+
+    /// <summary>The topmost UI node whose raycast picture contains the canvas point.</summary>
+    public Node HitUI(Vector2 p)
+    {
+        DrawOrder(UIRoot, _order);
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var pic = _order[i].Get<Picture>();
+            if (pic != null && pic.RaycastTarget && pic.Contains(p)) return _order[i];
+        }
+        return null;
+    }
+
+    /// <summary>The topmost world node with a tap area containing the world point.</summary>
+    public Node HitWorld(Vector3 w)
+    {
+        DrawOrder(WorldRoot, _order);
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var area = _order[i].Get<TapArea>();
+            if (area != null && area.Contains(w)) return _order[i];
+        }
+        return null;
+    }
+
+    void ProcessInput()
+    {
+        if (_input.Count == 0) return;
+        _inputWork.Clear();
+        _inputWork.AddRange(_input);
+        _input.Clear();
+        foreach (var e in _inputWork)
+        {
+            switch (e.Kind)
+            {
+                case 0:
+                {
+                    PointerCanvas = e.Pos;
+                    var ui = HitUI(e.Pos);
+                    PointerOverUI = ui != null;
+                    _pressed = null;
+                    for (var n = ui; n != null; n = n.Parent)
+                    {
+                        var b = n.Get<Button>();
+                        if (b != null) { _pressed = b; b.Pressed = true; break; }
+                    }
+                    // The world hears every pointer-down; pieces ignore it when the UI is hit.
+                    var hit = HitWorld(CanvasToWorld(e.Pos));
+                    if (hit != null)
+                        foreach (var b in hit.Behaviours)
+                            if (b is IPointerDownHandler h && b.IsActive) h.OnPointerDown();
+                    PointerOverUI = false;
+                    break;
+                }
+                case 1:
+                {
+                    var pressed = _pressed;
+                    _pressed = null;
+                    if (pressed == null) break;
+                    pressed.Pressed = false;
+                    MarkDirty();
+                    if (pressed.Node.ActiveInHierarchy && pressed.Contains(e.Pos)) pressed.Click();
+                    break;
+                }
+                case 2:
+                    if (!DispatchKey(e.Key)) UnhandledKey?.Invoke(e.Key);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A key goes to the topmost visible panel that binds it.</summary>
+    bool DispatchKey(Key key)
+    {
+        DrawOrder(UIRoot, _order);
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var kb = _order[i].Get<KeyBinding>();
+            if (kb != null && kb.TryHandle(key)) return true;
+        }
+        return false;
+    }
+
+    // ---- frame -------------------------------------------------------------------------------
+
+    /// <summary>Advances one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        Frame++;
+        DeltaTime = dt;
+        Time += dt;
+        FlushAwake();
+        ProcessInput();
+
+        if (_pendingStart.Count > 0)
+        {
+            _startWork.Clear();
+            _startWork.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startWork)
+            {
+                if (b.Started || b.Node.Destroyed || !b.Node.ActiveInHierarchy) continue;
+                b.Started = true;
+                b.Start();
+            }
+            FlushAwake();
+        }
+
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var b = _updaters[i];
+            if (b.Started && b.Node.ActiveInHierarchy) b.Update();
+        }
+
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (s.Done || s.YieldFrame >= Frame) continue;
+            if (s.ResumeAt > Time + 1e-7) continue;
+            if (s.Owner != null && !s.Owner.Node.ActiveInHierarchy) { s.Stop(); continue; }
+            s.Step();
+        }
+        int w = 0;
+        for (int i = 0; i < _sequences.Count; i++)
+            if (!_sequences[i].Done) _sequences[w++] = _sequences[i];
+        if (w < _sequences.Count) _sequences.RemoveRange(w, _sequences.Count - w);
+    }
+
+    /// <summary>Headless frames take a fixed 1/60 s.</summary>
+    public const float HeadlessFrame = 1f / 60f;
+
+    public void StepFrames(int n) { for (int i = 0; i < n; i++) Step(HeadlessFrame); }
+
+    /// <summary>Runs headless frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Time + seconds - 1e-9;
+        while (Time < end) Step(HeadlessFrame);
+    }
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown();
+}
