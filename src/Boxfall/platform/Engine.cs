@@ -134,7 +134,7 @@ public sealed class Engine
 
     internal void OnDestroyed(Node node)
     {
-        foreach (var b in node.Behaviours) _updaters.Remove(b);
+        foreach (var b in node.Behaviours) { _updaters.Remove(b); if (b.Awoken) b.OnDestroy(); }
         foreach (var c in node.Children) OnDestroyed(c);
     }
 
