@@ -109,48 +109,73 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     {
         broken = false;
         error = null;
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Without pooling Dispose really closes the file, so it can be moved aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString();
-        var conn = new SqliteConnection(cs);
+        // Checks run read-only first: a read-write close would checkpoint or drop the side files
+        // of a file we may have to set aside whole.
+        if (File.Exists(path) && !Check(path, out broken, out error)) return null;
+
+        var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             conn.Open();
-            // Read-only checks first: nothing is written into a file we may have to set aside.
-            var check = Scalar(conn, "PRAGMA quick_check") as string;
-            if (check != "ok") { broken = true; error = "integrity check: " + check; }
-            else if (!SchemaReadable(conn)) { broken = true; error = "unexpected table layout"; }
-            else
-            {
-                Exec(conn, "PRAGMA journal_mode=WAL");
-                Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
-                using (var cmd = conn.CreateCommand())
-                {
-                    cmd.CommandText = "SELECT key, value FROM prefs";
-                    using var r = cmd.ExecuteReader();
-                    while (r.Read()) { }
-                }
-                return conn;
-            }
+            Exec(conn, "PRAGMA journal_mode=WAL");
+            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+            if (Check(conn, out broken, out error)) return conn;
         }
-        catch (SqliteException e)
-        {
-            int code = e.SqliteErrorCode & 0xFF;
-            broken = code == SqliteCorrupt || code == SqliteNotADb;
-            error = e.Message;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            error = e.Message;
-        }
+        catch (SqliteException e) { broken = IsBroken(e); error = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e.Message; }
         conn.Dispose();
         return null;
     }
+
+    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // Without pooling Dispose really closes the file, so it can be moved aside.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
+
+    static bool IsBroken(SqliteException e)
+    {
+        int code = e.SqliteErrorCode & 0xFF;
+        return code == SqliteCorrupt || code == SqliteNotADb;
+    }
+
+    static bool Check(string path, out bool broken, out string error)
+    {
+        broken = false;
+        try
+        {
+            using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            conn.Open();
+            return Check(conn, out broken, out error);
+        }
+        catch (SqliteException e) { broken = IsBroken(e); error = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e.Message; }
+        return false;
+    }
+
+    /// <summary>Integrity, table layout and a full read of the table.</summary>
+    static bool Check(SqliteConnection conn, out bool broken, out string error)
+    {
+        broken = false;
+        error = null;
+        var check = Scalar(conn, "PRAGMA quick_check") as string;
+        if (check != "ok") { broken = true; error = "integrity check: " + check; return false; }
+        if (!SchemaReadable(conn)) { broken = true; error = "unexpected table layout"; return false; }
+        if (TableExists(conn))
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM prefs";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) { }
+        }
+        return true;
+    }
+
+    static bool TableExists(SqliteConnection conn)
+        => Scalar(conn, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is long n && n > 0;
 
     /// <summary>No prefs table yet, or one with a text primary key "key" and a "value" column.</summary>
     static bool SchemaReadable(SqliteConnection conn)
