@@ -143,7 +143,7 @@ public static partial class GameScene
         UI.Button(card.Node, "Continue", 0, 20, 600, 130, UI.Green, "Continue  (Enter)", 48, () => G.Play(), Art.IconPlay);
         UI.Button(card.Node, "NewGame", 0, 180, 600, 130, UI.Orange, "New game  (N)", 48, () => G.ChangeRestart(), Art.IconReplay);
         UI.IconButton(card.Node, "Close", 370, -240, 90, UI.Pink, Art.IconClose, () => UIStart.instance.HideSavedGame());
-        UI.Keys(popup)
+        UI.ModalKeys(popup)
             .Bind(Key.Enter, () => G.Play())
             .Bind(Key.C, () => G.Play())
             .Bind(Key.N, () => G.ChangeRestart())
@@ -178,7 +178,7 @@ public static partial class GameScene
         for (int i = 0; i < lines.Length; i++)
             UI.Text(card.Node, "Line" + i, -420, -540 + i * 82, lines[i], 38, UI.Ink, TextAlign.Left);
         UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
-        UI.Keys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
+        UI.ModalKeys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
         help.Hide();
     }
 

@@ -186,7 +186,7 @@ public static partial class GameScene
         UI.Text(card, "Body3", 0, -60, "and keep this board.", 38, new Rgba(0.3f, 0.26f, 0.5f));
         UI.Button(card, "Revive", 0, 90, 620, 140, UI.Green, "Revive  (V)", 52, () => G.Revive(), Art.IconVideo);
         UI.Button(card, "Decline", 0, 260, 620, 120, UI.Grey, "No thanks  (N)", 46, () => G.NoRevive());
-        UI.Keys(panel)
+        UI.ModalKeys(panel)
             .Bind(Key.V, () => G.Revive())
             .Bind(Key.N, () => G.NoRevive())
             .Bind(Key.Escape, () => G.NoRevive());
@@ -202,7 +202,7 @@ public static partial class GameScene
         ov.GameOverScoreText = UI.Text(scoreBack.Node, "GameOverScoreText", 0, 0, "0", 100, Rgba.White);
         UI.Button(card, "Replay", 0, 130, 620, 130, UI.Green, "Play again  (R)", 50, () => G.Replay(), Art.IconReplay);
         UI.Button(card, "Home", 0, 290, 620, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
-        UI.Keys(panel)
+        UI.ModalKeys(panel)
             .Bind(Key.R, () => G.Replay())
             .Bind(Key.H, () => GoHome(s))
             .Bind(Key.Enter, () => G.Replay());
@@ -219,7 +219,7 @@ public static partial class GameScene
         UI.Text(card, "Body", 0, 50, "Watch a video for one free booster", 38, new Rgba(0.3f, 0.26f, 0.5f));
         UI.Button(card, "Watch", 0, 170, 600, 130, UI.Green, "Watch  (V)", 50, () => UIIngame.instance.ClaimTips(), Art.IconVideo);
         UI.IconButton(card, "Close", 380, -310, 90, UI.Pink, Art.IconClose, () => UIIngame.instance.CloseTip());
-        UI.Keys(panel)
+        UI.ModalKeys(panel)
             .Bind(Key.V, () => UIIngame.instance.ClaimTips())
             .Bind(Key.Escape, () => UIIngame.instance.CloseTip());
     }
@@ -250,7 +250,7 @@ public static partial class GameScene
         hud.openBtn = UI.Button(go, "openBtn", 0, 320, 560, 130, UI.Green, "Open  (O)", 52, () => UICasual.instance.ShowGiftVideo(), Art.IconVideo);
         hud.claimBtn = UI.Button(go, "claimBtn", 0, 320, 560, 130, UI.Orange, "Claim  (Enter)", 52, () => UICasual.instance.ClaimReward(), Art.IconGift);
         hud.closeBtn = UI.IconButton(go, "closeBtn", 380, -440, 90, UI.Pink, Art.IconClose, () => UICasual.instance.CloseGift());
-        UI.Keys(menu)
+        UI.ModalKeys(menu)
             .Bind(Key.O, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); })
             .Bind(Key.Enter, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
             .Bind(Key.C, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
@@ -269,7 +269,7 @@ public static partial class GameScene
         var music = UI.IconButton(card, "Music", 80, 270, 90, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
-        UI.Keys(panel)
+        UI.ModalKeys(panel)
             .Bind(Key.Escape, () => TogglePause(s))
             .Bind(Key.P, () => TogglePause(s))
             .Bind(Key.H, () => GoHome(s))

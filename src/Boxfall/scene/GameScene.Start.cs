@@ -36,7 +36,7 @@ public static partial class GameScene
         }
         UI.Button(card, "Claim", 0, 250, 560, 130, UI.Green, "Claim  (Enter)", 52, () => UIStart.instance.Claim(), Art.IconGift);
         UI.IconButton(card, "Close", 420, -410, 90, UI.Pink, Art.IconClose, () => UIStart.instance.CloseDaily());
-        UI.Keys(panel)
+        UI.ModalKeys(panel)
             .Bind(Key.Enter, () => UIStart.instance.Claim())
             .Bind(Key.Escape, () => UIStart.instance.CloseDaily());
     }
@@ -64,7 +64,7 @@ public static partial class GameScene
         UI.Text(panel, "Title", CX, CY - 290, "Lucky cards", 76, UI.Ink);
         UI.Text(panel, "Body", CX, CY - 210, "Pick a card, win its coins", 40, new Rgba(0.3f, 0.26f, 0.5f));
         var content = UI.Group(panel, "Content");
-        var kb = UI.Keys(panel);
+        var kb = UI.ModalKeys(panel);
         for (int i = 0; i < CoinCardCount; i++)
         {
             int index = i;

@@ -113,4 +113,7 @@ public static class UI
     }
 
     public static KeyBinding Keys(Node n) => n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+
+    /// <summary>Keys of a panel that covers what lies beneath it.</summary>
+    public static KeyBinding ModalKeys(Node n) { var k = Keys(n); k.Modal = true; return k; }
 }
