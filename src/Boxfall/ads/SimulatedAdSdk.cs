@@ -408,7 +408,7 @@ public sealed class SimulatedAdSdk : IAdSdk
             ButtonOn(strip, Clicked);
             Panel(e, strip, "Tag", new(-410, 0), new(200, 56), Sunny, Shape.RoundRect, 0.5f, false);
             Label(e, strip, "Sponsored", new(-410, 0), "Sponsored", 34, Rgba.White, true);
-            Label(e, strip, "Text", new(20, 0), "Jelly Jam Party - play free!", 44, Ink);
+            Label(e, strip, "Text", new(40, 0), "Jelly Jam Party - play free!", 40, Ink);
             var close = Panel(e, strip, "Close", new(480, 0), new(76, 76), Rgba.FromBytes(238, 240, 248), Shape.Circle, 0.5f, true);
             Label(e, close, "X", Vector2.Zero, "x", 44, Muted);
             ButtonOn(close, Hide);
