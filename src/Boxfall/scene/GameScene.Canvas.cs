@@ -14,6 +14,7 @@ public static partial class GameScene
         BuildIngame(s);
         BuildStartMenu(s);
         BuildHelp(s);
+        BuildAdsTest(s);
     }
 
     static ControlGame G => ControlGame.instance;
