@@ -31,6 +31,9 @@ public sealed class ControlItem : Behaviour
         var it = (Item)item;
         // The keys reach here even while the undo button is greyed; a greyed undo has nothing to restore.
         if (it == Item.Undo && game.undoItem != null && !game.undoItem.Interactable) return;
+        // A break walks BreakField while it takes boxes off: emptying it or restoring the board
+        // under it would leave a half-settled board and taps locked for good.
+        if (!game.canClick) return;
         game.BreakField.Clear();
         switch (it)
         {
@@ -47,8 +50,6 @@ public sealed class ControlItem : Behaviour
                 OfferOnEmpty(it, VideoReady());
                 return;
             case Item.Undo:
-                // Restoring over a break that is still taking boxes off would mix two boards.
-                if (!game.canClick) return;
                 if (Stock(it) != 0)
                 {
                     _item = Item.Undo;
