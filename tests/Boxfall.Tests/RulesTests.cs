@@ -101,6 +101,8 @@ public class CasualEndTests
         g.Game.score = g.Game.target; // 9200
         g.Game.SetScore();
         g.Game.revived = true;
+        CasualGameManager.instance.giftBox = new Location(3, 3);
+        CasualGameManager.instance.SetGiftBox();
         Boards.PostLost();
         Assert.Equal(BoxColor.Space, CasualGameManager.instance.GetMap()[0][0]);
         g.Run(1.5);
@@ -113,6 +115,7 @@ public class CasualEndTests
         Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
         Assert.NotEqual(BoxColor.Space, c.GetMap()[0][0]); // a new board was dealt
         Assert.True(g.Game.revived); // a revive is not offered again after a passed level
+        Assert.Equal(new Location(3, 3), c.GetGiftBox()); // no video ready: no new gift placed
     }
 
     [Fact]
