@@ -15,7 +15,7 @@ sealed class Options
     /// <summary>Measured games; 0 means no limit (the frame count decides).</summary>
     public int Games;
     /// <summary>Measured frames after warm-up.</summary>
-    public int Frames = 2_000_000;
+    public int Frames = 6_000_000;
     public int WarmupFrames = 60_000;
     public int PerMode = 2;
     public int IdleFrames = 20_000;
@@ -77,7 +77,7 @@ sealed class NullAnalytics : IAnalytics
 sealed class Runner
 {
     enum State { Menu, Entering, Playing, Declined }
-    enum Kind { Tap, Busy, Rest }
+    enum Kind { Tap, Started, Grew, Plain }
 
     const float Dt = Engine.HeadlessFrame;
     /// <summary>Frames without a move before a game counts as over (3 s).</summary>
@@ -96,12 +96,14 @@ sealed class Runner
 
     // Counters of the current phase.
     long _frames, _breaks, _taps, _games, _missedTaps;
-    readonly long[] _bytes = new long[3];
-    readonly long[] _count = new long[3];
-    readonly long[] _allocFrames = new long[3];
+    readonly long[] _bytes = new long[4];
+    readonly long[] _count = new long[4];
+    readonly long[] _allocFrames = new long[4];
     long _maxFrameBytes;
     readonly long[] _games3 = new long[3];
-    long[] _ticks;
+    int[] _ticks;
+    int _plainReported;
+    bool _keyed, _grewLast;
 
     public Runner(Options o)
     {
@@ -123,7 +125,7 @@ sealed class Runner
         Console.WriteLine($"runtime {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}, {(IsOptimized() ? "optimized" : "DEBUG build")}");
 
         // Warm-up: pools grow and the JIT settles; at least one finished game of each mode.
-        _ticks = new long[Math.Max(1, _o.WarmupFrames)];
+        _ticks = new int[Math.Max(1, _o.WarmupFrames)];
         var wall = Stopwatch.StartNew();
         while (_frames < _o.WarmupFrames || _games3[0] == 0 || _games3[1] == 0 || _games3[2] == 0)
         {
@@ -135,7 +137,7 @@ sealed class Runner
         listener?.Reset();
 
         ResetCounters();
-        _ticks = new long[_o.Frames];
+        _ticks = new int[_o.Frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -148,6 +150,7 @@ sealed class Runner
         int dg0 = GC.CollectionCount(0) - g0, dg1 = GC.CollectionCount(1) - g1, dg2 = GC.CollectionCount(2) - g2;
 
         long n = _frames;
+        if (n == 0) { Console.WriteLine("nothing measured"); return 0; }
         long stepTicks = 0;
         for (long i = 0; i < n; i++) stepTicks += _ticks[i];
         double stepS = stepTicks / (double)Stopwatch.Frequency;
@@ -161,8 +164,12 @@ sealed class Runner
         Console.WriteLine($"breaks/s: {_breaks / simS:F2} simulated, {_breaks / wallS:N0} wall");
         Console.WriteLine($"Engine.Step: p50 {Us(_ticks[Pct(n, 0.50)])} us, p99 {Us(_ticks[Pct(n, 0.99)])} us, p99.9 {Us(_ticks[Pct(n, 0.999)])} us, max {Us(_ticks[n - 1])} us");
         Console.WriteLine($"allocated: {allocAll:N0} B total on this thread, {allocAll / (double)n:F1} B/frame, {(_breaks > 0 ? allocAll / (double)_breaks : 0):F0} B/break");
-        string[] names = { "tap frames", "busy frames (break, wobble or board entry running)", "rest frames (no tap, taps accepted)" };
-        for (int k = 0; k < 3; k++)
+        string[] names =
+        {
+            "frames with a tap or key press", "frames that started a Sequence (no tap)", "frames in which a pool grew, or the frame after (no tap)",
+            "plain frames (no tap, no Sequence started, no pool growth)",
+        };
+        for (int k = 0; k < 4; k++)
             Console.WriteLine($"  {names[k]}: {_count[k]:N0}, {(_count[k] > 0 ? _bytes[k] / (double)_count[k] : 0):F1} B/frame, {_allocFrames[k]:N0} frames allocated anything");
         Console.WriteLine($"  largest single frame: {_maxFrameBytes:N0} B");
         Console.WriteLine($"GC collections during measurement: gen0 {dg0}, gen1 {dg1}, gen2 {dg2}; whole process: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
@@ -176,18 +183,22 @@ sealed class Runner
     void Idle()
     {
         if (_o.IdleFrames == 0) return;
-        var g = ControlGame.instance;
         // Let the last break, labels, effects and sounds finish.
+        double board = IdleBytes();
+        Press(Key.P);
+        double paused = IdleBytes();
+        Press(Key.P);
+        Press(Key.H);
+        double menu = IdleBytes();
+        Console.WriteLine($"idle, no input ({_o.IdleFrames} frames each after 10 s to settle): board at rest {board:F2} B/frame, paused {paused:F2} B/frame, start menu {menu:F2} B/frame");
+    }
+
+    double IdleBytes()
+    {
         for (int i = 0; i < 600; i++) _e.Step(Dt);
         long a = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < _o.IdleFrames; i++) _e.Step(Dt);
-        long board = GC.GetAllocatedBytesForCurrentThread() - a;
-        _e.PressKey(Key.H);
-        for (int i = 0; i < 600; i++) _e.Step(Dt);
-        a = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < _o.IdleFrames; i++) _e.Step(Dt);
-        long menu = GC.GetAllocatedBytesForCurrentThread() - a;
-        Console.WriteLine($"idle: board at rest {board / (double)_o.IdleFrames:F2} B/frame, start menu {menu / (double)_o.IdleFrames:F2} B/frame ({_o.IdleFrames} frames each; sequences left {_e.RunningSequenceCount}, canClick {g.canClick})");
+        return (GC.GetAllocatedBytesForCurrentThread() - a) / (double)_o.IdleFrames;
     }
 
     void ResetCounters()
@@ -195,13 +206,16 @@ sealed class Runner
         _frames = _breaks = _taps = _games = _missedTaps = 0;
         Array.Clear(_bytes); Array.Clear(_count); Array.Clear(_allocFrames); Array.Clear(_games3);
         _maxFrameBytes = 0;
+        _plainReported = 0;
     }
 
     void OneFrame(bool record)
     {
+        _keyed = false;
         bool tapped = Drive();
         var g = ControlGame.instance;
-        var kind = tapped ? Kind.Tap : (_state != State.Playing || !g.canClick) ? Kind.Busy : Kind.Rest;
+        long seq0 = _e.SequencesStarted;
+        int pool0 = PoolNodes();
 
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
@@ -209,7 +223,17 @@ sealed class Runner
         long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
 
-        if (record) _ticks[_frames] = t1 - t0;
+        // New instances start on the frame after they were made: that belongs to the growth too.
+        bool grew = PoolNodes() != pool0;
+        var kind = tapped || _keyed ? Kind.Tap : grew || _grewLast ? Kind.Grew : _e.SequencesStarted != seq0 ? Kind.Started : Kind.Plain;
+        _grewLast = grew;
+        if (kind == Kind.Plain && bytes > 0 && _plainReported < 20 && _o.AllocTypes)
+        {
+            _plainReported++;
+            Console.WriteLine($"  plain frame {_frames} allocated {bytes} B (state {_state}, {_stateFrames} frames in, canClick {g.canClick}, running: {RunningNames()})");
+        }
+
+        if (record) _ticks[_frames] = (int)Math.Min(int.MaxValue, t1 - t0);
         _frames++;
         int k = (int)kind;
         _count[k]++;
@@ -233,13 +257,13 @@ sealed class Runner
         switch (_state)
         {
             case State.Menu:
-                if (start != null && start.DailyShown) { _e.PressKey(Key.Escape); return false; }
+                if (start != null && start.DailyShown) { Press(Key.Escape); return false; }
                 // A saved board asks first: start a new one.
-                if (start?.popup != null && start.popup.ActiveInHierarchy) { _e.PressKey(Key.N); Enter(); return false; }
+                if (start?.popup != null && start.popup.ActiveInHierarchy) { Press(Key.N); Enter(); return false; }
                 if (_modeKeyPressed && !g.startMenu.ActiveInHierarchy) { Enter(); return false; }
                 if (!_modeKeyPressed && g.startMenu.ActiveInHierarchy && _stateFrames > 2)
                 {
-                    _e.PressKey(_mode == 0 ? Key.D1 : _mode == 1 ? Key.D2 : Key.D3);
+                    Press(_mode == 0 ? Key.D1 : _mode == 1 ? Key.D2 : Key.D3);
                     _modeKeyPressed = true;
                 }
                 return false;
@@ -263,6 +287,8 @@ sealed class Runner
         if (_gameFrames > MaxGameFrames) { EndGame(); return false; }
         if (_cooldown > 0) { _cooldown--; return false; }
         if (!g.canClick || g.isPause || PanelOpen(ov)) return false;
+        // Like a player, wait until the pieces have reached their cells.
+        if (_e.CountSequences("WaitForMove") > 0) return false;
 
         int n = _bot.Largest(g.BoxMatrix, g.size, out int x, out int y);
         if (n < 2)
@@ -276,6 +302,16 @@ sealed class Runner
         _taps++;
         return true;
     }
+
+    /// <summary>Names of the running Sequences, read by reflection: diagnostics only.</summary>
+    string RunningNames()
+    {
+        var f = typeof(Engine).GetField("_sequences", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (f?.GetValue(_e) is not List<Sequence> list) return "?";
+        return string.Join(", ", list.Where(q => q.IsRunning).Select(q => q.Name));
+    }
+
+    void Press(Key k) { _e.PressKey(k); _keyed = true; }
 
     static bool PanelOpen(UIIngame ov)
     {
@@ -302,10 +338,12 @@ sealed class Runner
         {
             _gamesInMode = 0;
             _mode = (_mode + 1) % 3;
-            _e.PressKey(Key.H);
+            Press(Key.H);
             SetState(State.Menu);
         }
     }
+
+    static int PoolNodes() => Kids(BoxPool.Pool) + Kids(EffectPool.Pool) + Kids(ScoreObjectPool.Pool) + Kids(SoundPool.soundPool);
 
     static int Kids(ObjectPool p) => p?.Holder.Children.Count ?? 0;
     static long Pct(long n, double q) => Math.Min(n - 1, (long)(q * (n - 1)));
