@@ -29,7 +29,12 @@ public sealed partial class ControlGame
     }
 
     /// <summary>Asked by every score label just before its points are added.</summary>
-    public void CompleteLevel() => StartSequence(OnCompleteLevel());
+    public void CompleteLevel()
+    {
+        // Same test as the Sequence's first step: skipping the start spares an allocation per label.
+        if (gameMode != GameMode.Casual || completeLevel || score <= target) return;
+        StartSequence(OnCompleteLevel());
+    }
 
     static readonly WaitSeconds BlinkStep = Wait.Seconds(0.005f);
 
