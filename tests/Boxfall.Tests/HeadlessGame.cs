@@ -61,10 +61,15 @@ sealed class HeadlessGame : IDisposable
     /// <summary>Starts a mode and lets the board drop in and settle.</summary>
     public void StartMode(GameMode mode)
     {
-        // The first launch opens the daily gift over the menu; it takes the keys until closed.
-        if (UIStart.instance?.dailyGift?.ActiveSelf == true) Key(Platform.Key.Escape);
+        CloseDaily();
         Key(mode == GameMode.Casual ? Platform.Key.D1 : mode == GameMode.Classic ? Platform.Key.D2 : Platform.Key.D3);
         Run(5.5);
+    }
+
+    /// <summary>A launch may open the daily gift over the menu; it takes the keys until closed.</summary>
+    public void CloseDaily()
+    {
+        if (UIStart.instance?.dailyGift?.ActiveSelf == true) Key(Platform.Key.Escape);
     }
 
     public IEnumerable<MoveBox> Pieces()

@@ -154,6 +154,7 @@ public class StonesTests
 
         using (var g = new HeadlessGame(prefs: prefs))
         {
+            g.CloseDaily();
             g.Key(Key.D3);
             g.Key(Key.C);
             g.Run(5.5);
