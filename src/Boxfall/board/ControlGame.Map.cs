@@ -134,6 +134,8 @@ public sealed partial class ControlGame
         node.Rotation = 0;
         var piece = node.Get<MoveBox>();
         piece.SetAlpha(1f);
+        // A pooled piece may come back from a drop that was cut short; it starts free to move.
+        piece.canMove = true;
         return piece;
     }
 

@@ -154,6 +154,8 @@ public sealed partial class ControlGame : Behaviour
 
     public void ChangeRestart()
     {
+        // A revive belongs to the game it was watched in, not to the next one.
+        revived = false;
         var record = CurrentRecord;
         if (gameMode == GameMode.Casual)
         {
@@ -196,6 +198,7 @@ public sealed partial class ControlGame : Behaviour
 
     public void Replay()
     {
+        revived = false;
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);
         score = 0;

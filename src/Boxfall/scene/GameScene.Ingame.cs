@@ -123,6 +123,7 @@ public static partial class GameScene
         string[] keys = { "1", "2", "3", "4" };
         Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
         var counts = new TextLabel[4];
+        var buttons = new Button[4];
         for (int i = 0; i < 4; i++)
         {
             int item = i;
@@ -130,6 +131,7 @@ public static partial class GameScene
             var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
             counts[i] = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
             UI.Text(b.Node, "Key", 0, 78, keys[i], 26, new Rgba(1, 1, 1, 0.6f));
+            buttons[i] = b;
             if (i == 3) s.UndoButton = b;
         }
         hud.coinBreak = counts[0];
@@ -143,11 +145,12 @@ public static partial class GameScene
         hud.ShowVideo = video;
 
         UI.Keys(hudNode)
-            .Bind(Key.D1, () => ControlItem.instance.UseItem(0))
-            .Bind(Key.D2, () => ControlItem.instance.UseItem(1))
-            .Bind(Key.D3, () => ControlItem.instance.UseItem(2))
-            .Bind(Key.D4, () => ControlItem.instance.UseItem(3))
-            .Bind(Key.U, () => ControlItem.instance.UseItem(3));
+            // Keys press the buttons, so a greyed Undo stays refused.
+            .Bind(Key.D1, () => buttons[0].Click())
+            .Bind(Key.D2, () => buttons[1].Click())
+            .Bind(Key.D3, () => buttons[2].Click())
+            .Bind(Key.D4, () => buttons[3].Click())
+            .Bind(Key.U, () => buttons[3].Click());
     }
 
     static void BuildEndlessHud(Built s, Node root, UIIngame ov)
