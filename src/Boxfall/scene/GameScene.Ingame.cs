@@ -132,7 +132,14 @@ public static partial class GameScene
             counts[i] = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
             UI.Text(b.Node, "Key", 0, 78, keys[i], 26, new Rgba(1, 1, 1, 0.6f));
             buttons[i] = b;
-            if (i == 3) s.UndoButton = b;
+            if (i == 3)
+            {
+                // Undo is tinted white or grey as it is enabled; its own colour lives in the base.
+                var pic = b.Node.Get<Picture>();
+                pic.BaseColor = colors[i];
+                pic.Color = Rgba.White;
+                s.UndoButton = b;
+            }
         }
         hud.coinBreak = counts[0];
         hud.coinChange1 = counts[1];
