@@ -427,7 +427,7 @@ public class QuickPlayTests
         for (int i = 0; i < 12; i++)
             if (g.Game.CheckLost() || !TapAGroup(g, p => Sliding(g, p))) break;
         Settle(g);
-        Assert.Empty(g.Log.Lines.Where(l => l.StartsWith("sequence")));
+        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("sequence"));
         if (!g.Game.CheckLost()) AssertDrawnMatchesSaved(g, "ClassicClassicMap");
     }
 
