@@ -12,6 +12,8 @@ public class SearchTests
     {
         // Start, then above, then right; the corner cell comes from the cell above.
         { new[] { "GPGPG", "PGRRP", "GPRRG", "PGPGP", "GPGPG" }, 2, 2, "2,2 3,2 2,3 3,3" },
+        // All four neighbours at once: above, below, left, right.
+        { new[] { "GRG", "RRR", "GRG" }, 1, 1, "1,1 2,1 0,1 1,0 1,2" },
         // A lone box among boxes that touch it only at the corners.
         { new[] { "RGR", "GRG", "RGR" }, 1, 1, "1,1" },
         { new[] { "RG", "GR" }, 0, 0, "0,0" },
