@@ -15,10 +15,14 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
     /// <summary>The picture whose alpha the end-of-board blink fades.</summary>
     public Picture sprite;
     Action _move;
+    /// <summary>Counts spawns: a slide the controller runs must let go of a piece broken and spawned again meanwhile.</summary>
+    int _spawns;
 
     static readonly WaitSeconds WobbleStep = Wait.Seconds(0.01f);
     static readonly float[] WobbleIncrements = { -1f, 0.5f, -0.25f, 0.125f };
     static readonly float[] SettleDivisors = { 28f, 28f, 47f, 47f, 74f, 74f };
+
+    public override void OnEnable() => _spawns++;
 
     public override void Start()
     {
@@ -117,11 +121,13 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
         float pitch = 10f / game.size * game.kc;
         var m = new Vector3((newVt.y - vt.y) * pitch, (newVt.x - vt.x) * pitch, 0);
         vt = newVt;
+        int spawn = _spawns;
         var step = m / 10f;
         for (int i = 0; i < 10; i++)
         {
             Node.LocalPosition += step;
             yield return null;
+            if (spawn != _spawns) yield break;
         }
         for (int run = 0; run < 6; run++)
         {
@@ -131,6 +137,7 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
             {
                 Node.LocalPosition += d;
                 yield return null;
+                if (spawn != _spawns) yield break;
             }
         }
         yield return null;
