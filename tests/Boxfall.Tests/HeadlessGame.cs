@@ -14,7 +14,7 @@ sealed class HeadlessGame : IDisposable
     readonly TempDir _dir;
     readonly SqlitePrefs _sqlite;
 
-    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920)
+    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true)
     {
         Clock = clock ?? new ManualClock();
         Log = new ListLog();
@@ -31,6 +31,8 @@ sealed class HeadlessGame : IDisposable
         };
         E = GameScene.Build(Setup);
         E.Step(Engine.HeadlessFrame);
+        // Most tests play; the daily gift of a first launch would take their keys.
+        if (closeDaily) CloseDaily();
     }
 
     public ControlGame Game => ControlGame.instance;

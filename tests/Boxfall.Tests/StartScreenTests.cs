@@ -15,7 +15,7 @@ public class StartScreenTests
     public void FirstLaunchOffersDayOneAndClaimPaysIt()
     {
         var prefs = new MemoryPrefs();
-        using var g = new HeadlessGame(prefs: prefs, clock: new ManualClock { Now = T0 });
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: new ManualClock { Now = T0 });
         Assert.True(DailyShown(g));
         Assert.Equal(0, Ticks());
 
@@ -41,10 +41,10 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         var clock = new ManualClock { Now = T0 };
-        using (var first = new HeadlessGame(prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
+        using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
         prefs.SetInt("Daily", daily);
         clock.Now = T0.AddMinutes(minutesAfterClaim);
-        using var g = new HeadlessGame(prefs: prefs, clock: clock);
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         Assert.Equal(shown, DailyShown(g));
         if (shown) Assert.Equal(ticks, Ticks());
     }
@@ -54,13 +54,13 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         var clock = new ManualClock { Now = T0 };
-        using (var first = new HeadlessGame(prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
+        using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
         clock.Now = T0.AddDays(-5);
-        using (var back = new HeadlessGame(prefs: prefs, clock: clock)) Assert.False(DailyShown(back));
+        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(back));
         clock.Now = T0.AddHours(23);
-        using (var almost = new HeadlessGame(prefs: prefs, clock: clock)) Assert.False(DailyShown(almost));
+        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(almost));
         clock.Now = T0.AddHours(24);
-        using var due = new HeadlessGame(prefs: prefs, clock: clock);
+        using var due = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         Assert.True(DailyShown(due));
     }
 
@@ -69,7 +69,7 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         var clock = new ManualClock { Now = T0 };
-        using var g = new HeadlessGame(prefs: prefs, clock: clock);
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Escape); // close the daily panel unclaimed: the cards share its clock
         g.Click("CardsButton");
         var panel = g.E.UIRoot.Find("CoinCards");
@@ -109,7 +109,7 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         var clock = new ManualClock { Now = T0 };
-        using var g = new HeadlessGame(prefs: prefs, clock: clock);
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Enter); // claim day 1 now
         g.Click("CardsButton");
         Assert.False(g.E.UIRoot.Find("CoinCards").ActiveSelf);
