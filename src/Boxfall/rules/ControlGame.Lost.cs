@@ -104,6 +104,13 @@ public sealed partial class ControlGame
     /// <summary>The game over that follows the interstitial after a second loss.</summary>
     void EndCasualGame()
     {
+        CasualGameOver();
+        UICasual.instance?.UpdateItem();
+    }
+
+    /// <summary>Panel with the score reached, the sound, the best; then score 0 and level 1.</summary>
+    void CasualGameOver()
+    {
         UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
         SpawnAudio(gameOver);
         SetBest();
@@ -112,7 +119,6 @@ public sealed partial class ControlGame
         var c = CasualGameManager.instance;
         c.level = 1;
         c.SetLevel();
-        UICasual.instance?.UpdateItem();
     }
 
     /// <summary>The revive control: one more Break booster for a watched video.</summary>
@@ -139,14 +145,7 @@ public sealed partial class ControlGame
     public void NoRevive()
     {
         revived = false;
-        UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
-        SpawnAudio(gameOver);
-        SetBest();
-        score = 0;
-        SetScore();
-        var c = CasualGameManager.instance;
-        c.level = 1;
-        c.SetLevel();
+        CasualGameOver();
         ManagerAds.Ins?.ShowInterstitial();
     }
 }

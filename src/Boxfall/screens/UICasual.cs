@@ -159,15 +159,7 @@ public sealed class UICasual : Behaviour
         giftMenu?.Hide();
     }
 
-    public IEnumerator Anim()
-    {
-        var S = giftgo.LocalScale;
-        var v = S * 0.4f / 11f;
-        giftgo.LocalScale = 0.6f * S;
-        for (int i = 0; i < 15; i++) { giftgo.LocalScale += v; yield return null; }
-        for (int i = 0; i < 4; i++) { giftgo.LocalScale -= v; yield return null; }
-        giftgo.LocalScale = S;
-    }
+    public IEnumerator Anim() => PopIn.Run(giftgo);
 
     public IEnumerator OnCloseGift()
     {
@@ -225,6 +217,20 @@ public sealed class ControlGift : Behaviour
         if (!string.Equals(entry.AnimationName, explo, StringComparison.Ordinal)) return;
         UICasual.instance.ShowReward();
         Node.Hide();
+    }
+}
+
+/// <summary>The pop-in of a popup: from 0.6 of its scale up past it, then back to exactly it, a frame a step.</summary>
+public static class PopIn
+{
+    public static IEnumerator Run(Node node)
+    {
+        var S = node.LocalScale;
+        var v = S * 0.4f / 11f;
+        node.LocalScale = 0.6f * S;
+        for (int i = 0; i < 15; i++) { node.LocalScale += v; yield return null; }
+        for (int i = 0; i < 4; i++) { node.LocalScale -= v; yield return null; }
+        node.LocalScale = S;
     }
 }
 

@@ -130,12 +130,8 @@ public sealed class UIStart : Behaviour
     public IEnumerator Anim()
     {
         if (daily == null) yield break;
-        var S = daily.LocalScale;
-        var v = S * 0.4f / 11f;
-        daily.LocalScale = 0.6f * S;
-        for (int i = 0; i < 15; i++) { daily.LocalScale += v; yield return null; }
-        for (int i = 0; i < 4; i++) { daily.LocalScale -= v; yield return null; }
-        daily.LocalScale = S;
+        var pop = PopIn.Run(daily);
+        while (pop.MoveNext()) yield return pop.Current;
     }
 
     public void ShowLeaderBoard() { }
