@@ -1,0 +1,25 @@
+using System.Diagnostics;
+
+namespace Boxfall.Desktop;
+
+public static class Program
+{
+    public static readonly Stopwatch StartTicks = Stopwatch.StartNew();
+
+    public static int Main(string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        if (!r.Ok)
+        {
+            Console.Error.WriteLine("boxfall: " + r.Error);
+            Console.Error.WriteLine(CommandLine.Hint);
+            return 2;
+        }
+        if (r.Options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        return new Host(r.Options).Run();
+    }
+}

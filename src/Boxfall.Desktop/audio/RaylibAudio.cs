@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Boxfall.Platform;
+using Raylib_cs;
+using Names = Boxfall.Scene.Art;
+
+namespace Boxfall.Desktop.Audio;
+
+/// <summary>
+/// Sound through Raylib: each clip is synthesised once and played through a few pooled aliases;
+/// a looped clip (the music) streams from an in-memory WAV so it loops without a gap.
+/// Without an audio device every call still answers and nothing is heard.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudio, IDisposable
+{
+    sealed class Entry
+    {
+        public Sound Master;
+        public Sound[] Voices;
+        public int[] VoiceIds;
+        public int Next;
+        public Music Music;
+        public bool HasMusic;
+        public int MusicId;
+        public IntPtr WavMemory;
+        public short[] Pcm;
+    }
+
+    readonly Dictionary<string, Entry> _clips = new();
+    readonly List<Entry> _entries = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    int _ids;
+    double _lastBreak = -1;
+    float _breakPitch = 1;
+
+    public bool Ready { get; }
+
+    public RaylibAudio(IDebugLog log)
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            log.Log("No audio device found: the game runs silently.");
+            return;
+        }
+        // Music sub-buffers long enough for a host that polls every 50 ms.
+        Raylib.SetAudioStreamBufferSizeDefault(8192);
+        var clips = new List<AudioClip>(Names.AllClips());
+        var pcms = new short[clips.Count][];
+        Parallel.For(0, clips.Count, i => pcms[i] = Synth.Make(clips[i]));
+        for (int i = 0; i < clips.Count; i++)
+        {
+            var clip = clips[i];
+            var e = new Entry { Pcm = pcms[i] };
+            fixed (short* data = e.Pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)e.Pcm.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = data };
+                e.Master = Raylib.LoadSoundFromWave(wave);
+            }
+            int count = clip == Names.Break ? 10 : clip == Names.Music ? 1 : 3;
+            e.Voices = new Sound[count];
+            e.VoiceIds = new int[count];
+            e.Voices[0] = e.Master;
+            for (int v = 1; v < count; v++) e.Voices[v] = Raylib.LoadSoundAlias(e.Master);
+            _clips[clip.Name] = e;
+            _entries.Add(e);
+        }
+    }
+
+    Entry Find(AudioClip clip) => clip != null && _clips.TryGetValue(clip.Name, out var e) ? e : null;
+
+    public int Play(AudioClip clip, bool loop)
+    {
+        int id = ++_ids;
+        if (!Ready) return id;
+        var e = Find(clip);
+        if (e == null) return id;
+        if (loop)
+        {
+            if (!e.HasMusic) LoadMusic(e);
+            Raylib.StopMusicStream(e.Music);
+            Raylib.PlayMusicStream(e.Music);
+            e.MusicId = id;
+            return id;
+        }
+        int slot = -1;
+        for (int v = 0; v < e.Voices.Length; v++)
+            if (!Raylib.IsSoundPlaying(e.Voices[v])) { slot = v; break; }
+        if (slot < 0) { slot = e.Next; e.Next = (e.Next + 1) % e.Voices.Length; }
+        var s = e.Voices[slot];
+        if (clip == Names.Break)
+        {
+            // Pieces of one group pop one after another; let them climb in pitch.
+            double now = _clock.Elapsed.TotalSeconds;
+            _breakPitch = now - _lastBreak < 0.3 ? MathF.Min(1.6f, _breakPitch * 1.04f) : 1;
+            _lastBreak = now;
+            Raylib.SetSoundPitch(s, _breakPitch);
+        }
+        Raylib.PlaySound(s);
+        e.VoiceIds[slot] = id;
+        return id;
+    }
+
+    void LoadMusic(Entry e)
+    {
+        var wav = Synth.Wav(e.Pcm);
+        e.WavMemory = Marshal.AllocHGlobal(wav.Length);
+        Marshal.Copy(wav, 0, e.WavMemory, wav.Length);
+        // The stream reads from this memory while it plays, so it stays allocated.
+        fixed (byte* ext = ".wav\0"u8)
+            e.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)e.WavMemory, wav.Length);
+        e.Music.Looping = true;
+        e.HasMusic = true;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!Ready || voice == 0) return;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.HasMusic && e.MusicId == voice) { Raylib.StopMusicStream(e.Music); e.MusicId = 0; return; }
+            for (int v = 0; v < e.VoiceIds.Length; v++)
+                if (e.VoiceIds[v] == voice) { Raylib.StopSound(e.Voices[v]); e.VoiceIds[v] = 0; return; }
+        }
+    }
+
+    /// <summary>Feeds the music streams; the host calls it every loop, drawn or not.</summary>
+    public void Update()
+    {
+        if (!Ready) return;
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].HasMusic && _entries[i].MusicId != 0) Raylib.UpdateMusicStream(_entries[i].Music);
+    }
+
+    public bool MusicPlaying
+    {
+        get
+        {
+            for (int i = 0; i < _entries.Count; i++) if (_entries[i].HasMusic && _entries[i].MusicId != 0) return true;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var e in _entries)
+        {
+            if (e.HasMusic) { Raylib.UnloadMusicStream(e.Music); Marshal.FreeHGlobal(e.WavMemory); }
+            for (int v = 1; v < e.Voices.Length; v++) Raylib.UnloadSoundAlias(e.Voices[v]);
+            Raylib.UnloadSound(e.Master);
+        }
+        _entries.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
