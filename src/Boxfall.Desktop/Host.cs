@@ -41,7 +41,17 @@ public sealed class Host
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(_o.Stats ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Everything that needs no window is made while the window opens.
+        var assets = new Assets();
+        RaylibAudio audio = null;
+        IPrefs prefs = null;
+        string notice = null;
+        var prepare = Task.Run(() => Parallel.Invoke(
+            assets.Prepare,
+            () => audio = new RaylibAudio(_log),
+            () => prefs = Store.Open(_o.DataDir, out notice)));
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
         Raylib.InitWindow(w0, h0, "Boxfall");
@@ -50,11 +60,16 @@ public sealed class Host
             Console.Error.WriteLine(NoDisplay);
             return 1;
         }
-        try { return RunWindow(); }
+        try
+        {
+            try { prepare.Wait(); }
+            catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
+            using (audio) return RunWindow(assets, audio, prefs, notice);
+        }
         finally { Raylib.CloseWindow(); }
     }
 
-    int RunWindow()
+    int RunWindow(Assets assets, RaylibAudio audio, IPrefs prefs, string notice)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -72,13 +87,11 @@ public sealed class Host
         Raylib.SetWindowMinSize(180, 320);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var assets = new Assets();
-        assets.Load();
+        Phase("window and preparation");
+        assets.Upload();
         var renderer = new Renderer(assets);
         double artDone = _clock.Elapsed.TotalSeconds;
-        using var audio = new RaylibAudio(_log);
-
-        var prefs = Store.Open(_o.DataDir, out string notice);
+        Phase("upload");
         if (!string.IsNullOrEmpty(notice)) Console.Error.WriteLine(notice);
         var setup = new GameSetup
         {
@@ -95,11 +108,11 @@ public sealed class Host
             Notice = notice,
         };
         var engine = Scenes.Build(setup, _o.Demo);
+        Phase("scene");
 
         try { return Loop(engine, renderer, audio, artDone); }
         finally
         {
-            renderer.Unload();
             assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }
@@ -185,7 +198,11 @@ public sealed class Host
                 if (firstFrame < 0)
                 {
                     firstFrame = _clock.Elapsed.TotalSeconds;
-                    if (_o.Stats) _log.Log($"stats: art ready {artDone * 1000:0} ms, first frame {(Program.StartTicks.Elapsed.TotalSeconds) * 1000:0} ms after start");
+                    if (_o.Stats)
+                    {
+                        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                        _log.Log($"stats: art {artDone * 1000:0} ms after Main, first frame {sinceStart:0} ms after process start");
+                    }
                 }
                 if (exitNow) break;
                 double wait = FramePeriod - (_clock.Elapsed.TotalSeconds - now);
@@ -208,6 +225,16 @@ public sealed class Host
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
         }
         return 0;
+    }
+
+    double _lastPhase;
+
+    void Phase(string name)
+    {
+        if (!_o.Stats) return;
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _log.Log($"stats: {name} {now - _lastPhase:0} ms, RSS {Environment.WorkingSet >> 20} MiB");
+        _lastPhase = now;
     }
 
     void Screenshot(string path)

@@ -1,11 +1,7 @@
-using System.Diagnostics;
-
 namespace Boxfall.Desktop;
 
 public static class Program
 {
-    public static readonly Stopwatch StartTicks = Stopwatch.StartNew();
-
     public static int Main(string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -16,7 +16,7 @@ public sealed class Renderer
     readonly List<Node> _order = new(512);
     readonly GlyphTable _bold, _regular;
     Texture2D _disk;
-    const int DiskSize = 256;
+    const int DiskSize = ArtFactory.DiskSize;
     Texture2D _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
 
@@ -27,19 +27,11 @@ public sealed class Renderer
         _assets = assets;
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
-        var p = new Paint(DiskSize, DiskSize);
-        p.Fill((x, y) => Sdf.Circle(x, y, DiskSize / 2f, DiskSize / 2f, DiskSize / 2f - 1.5f), Col.White, 1.5f);
-        var img = p.ToImage();
-        _disk = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref _disk);
-        Raylib.SetTextureFilter(_disk, TextureFilter.Trilinear);
+        _disk = assets.Textures[ArtFactory.Disk];
         _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
         _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
         _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
     }
-
-    public void Unload() => Raylib.UnloadTexture(_disk);
 
     public void Draw(Engine engine)
     {

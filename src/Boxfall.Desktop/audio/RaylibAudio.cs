@@ -27,6 +27,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     }
 
     readonly Dictionary<string, Entry> _clips = new();
+    readonly List<(AudioClip Clip, Task<short[]> Pcm)> _late = new();
+    /// <summary>A loop asked for before its clip was ready: (clip name, voice).</summary>
+    readonly List<(string Name, int Voice)> _pending = new();
     readonly List<Entry> _entries = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     int _ids;
@@ -46,25 +49,31 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
         // Music sub-buffers long enough for a host that polls every 50 ms.
         Raylib.SetAudioStreamBufferSizeDefault(8192);
-        var clips = new List<AudioClip>(Names.AllClips());
+        var clips = new List<AudioClip>();
+        foreach (var c in Names.AllClips())
+        {
+            // Long clips (the music) are made in the background and loaded when ready.
+            if (c.Length > 5) _late.Add((c, Task.Run(() => Synth.Make(c))));
+            else clips.Add(c);
+        }
         var pcms = new short[clips.Count][];
         Parallel.For(0, clips.Count, i => pcms[i] = Synth.Make(clips[i]));
         for (int i = 0; i < clips.Count; i++)
         {
             var clip = clips[i];
-            var e = new Entry { Pcm = pcms[i] };
+            var e = new Entry { Pcm = pcms[i], Voices = Array.Empty<Sound>(), VoiceIds = Array.Empty<int>() };
+            _clips[clip.Name] = e;
+            _entries.Add(e);
             fixed (short* data = e.Pcm)
             {
                 var wave = new Wave { SampleCount = (uint)e.Pcm.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = data };
                 e.Master = Raylib.LoadSoundFromWave(wave);
             }
-            int count = clip == Names.Break ? 10 : clip == Names.Music ? 1 : 3;
+            int count = clip == Names.Break ? 10 : 3;
             e.Voices = new Sound[count];
             e.VoiceIds = new int[count];
             e.Voices[0] = e.Master;
             for (int v = 1; v < count; v++) e.Voices[v] = Raylib.LoadSoundAlias(e.Master);
-            _clips[clip.Name] = e;
-            _entries.Add(e);
         }
     }
 
@@ -75,8 +84,12 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         int id = ++_ids;
         if (!Ready) return id;
         var e = Find(clip);
-        if (e == null) return id;
-        if (loop)
+        if (e == null)
+        {
+            if (loop && clip != null) _pending.Add((clip.Name, id));
+            return id;
+        }
+        if (loop || e.Voices.Length == 0)
         {
             if (!e.HasMusic) LoadMusic(e);
             Raylib.StopMusicStream(e.Music);
@@ -117,6 +130,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public void Stop(int voice)
     {
         if (!Ready || voice == 0) return;
+        for (int i = 0; i < _pending.Count; i++) if (_pending[i].Voice == voice) { _pending.RemoveAt(i); return; }
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -130,8 +144,31 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public void Update()
     {
         if (!Ready) return;
+        if (_late.Count > 0) LoadLate();
         for (int i = 0; i < _entries.Count; i++)
             if (_entries[i].HasMusic && _entries[i].MusicId != 0) Raylib.UpdateMusicStream(_entries[i].Music);
+    }
+
+    void LoadLate()
+    {
+        for (int i = _late.Count - 1; i >= 0; i--)
+        {
+            var (clip, task) = _late[i];
+            if (!task.IsCompleted) continue;
+            _late.RemoveAt(i);
+            var e = new Entry { Pcm = task.Result, Voices = Array.Empty<Sound>(), VoiceIds = Array.Empty<int>() };
+            LoadMusic(e);
+            _clips[clip.Name] = e;
+            _entries.Add(e);
+            for (int p = 0; p < _pending.Count; p++)
+            {
+                if (_pending[p].Name != clip.Name) continue;
+                Raylib.PlayMusicStream(e.Music);
+                e.MusicId = _pending[p].Voice;
+                _pending.RemoveAt(p);
+                break;
+            }
+        }
     }
 
     public bool MusicPlaying
@@ -150,7 +187,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             if (e.HasMusic) { Raylib.UnloadMusicStream(e.Music); Marshal.FreeHGlobal(e.WavMemory); }
             for (int v = 1; v < e.Voices.Length; v++) Raylib.UnloadSoundAlias(e.Voices[v]);
-            Raylib.UnloadSound(e.Master);
+            if (e.Voices.Length > 0) Raylib.UnloadSound(e.Master);
         }
         _entries.Clear();
         Raylib.CloseAudioDevice();

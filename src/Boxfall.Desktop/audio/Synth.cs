@@ -121,27 +121,34 @@ public static class Synth
 
     static void Music(float[] buf)
     {
-        // 8 bars of 2 s: C  Am  F  G, twice. Soft pad, bass and a plucked arpeggio.
+        // 8 bars of 2 s: C  Am  F  G, twice. Soft pad, bass and a plucked arpeggio. Bars are made in
+        // parallel, each with room for its tails, then laid in; tails past the end wrap to the start
+        // so the loop is seamless.
         int n = buf.Length;
-        var tmp = new float[n + Rate * 2];
         int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
         const float bar = 2f, beat = 0.5f;
-        for (int b = 0; b < 8; b++)
+        var bars = new float[8][];
+        Parallel.For(0, 8, b =>
         {
+            var local = new float[(int)((bar + 1.2f) * Rate)];
             var ch = chords[b % 4];
-            float t0 = b * bar;
-            for (int v = 0; v < 3; v++) Pad(tmp, t0, Freq(ch[v]), bar, 0.05f);
-            Pluck(tmp, t0, Freq(ch[0] - 24), 0.9f, 0.16f);
-            Pluck(tmp, t0 + 2 * beat, Freq(ch[0] - 24), 0.7f, 0.12f);
+            for (int v = 0; v < 3; v++) Pad(local, 0, Freq(ch[v]), bar, 0.05f);
+            Pluck(local, 0, Freq(ch[0] - 24), 0.9f, 0.16f);
+            Pluck(local, 2 * beat, Freq(ch[0] - 24), 0.7f, 0.12f);
             int[] pattern = { 0, 1, 2, 1, 2, 0, 1, 2 };
             for (int k = 0; k < 8; k++)
             {
                 int note = ch[pattern[k]] + 12 + (k == 7 && b % 2 == 1 ? 2 : 0);
-                Pluck(tmp, t0 + k * beat / 2, Freq(note), 0.45f, k % 2 == 0 ? 0.07f : 0.05f);
+                Pluck(local, k * beat / 2, Freq(note), 0.45f, k % 2 == 0 ? 0.07f : 0.05f);
             }
+            bars[b] = local;
+        });
+        for (int b = 0; b < 8; b++)
+        {
+            int at = (int)(b * bar * Rate);
+            var local = bars[b];
+            for (int i = 0; i < local.Length; i++) buf[(at + i) % n] += local[i];
         }
-        // Tails that run past the end wrap to the start, so the loop is seamless.
-        for (int i = 0; i < n; i++) buf[i] = tmp[i] + (i + n < tmp.Length ? tmp[i + n] : 0);
     }
 
     static void Pad(float[] buf, float start, float freq, float length, float gain)

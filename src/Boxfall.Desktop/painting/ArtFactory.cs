@@ -15,10 +15,13 @@ public static class ArtFactory
 
     // Chest parts drawn by the renderer per animation frame.
     public const string ChestBase = "_chest_base", ChestLid = "_chest_lid";
+    /// <summary>A white antialiased disk: circles, rounded corners and (its middle) solid fills.</summary>
+    public const string Disk = "_disk";
+    public const int DiskSize = 256;
 
     static readonly Col Ink = Col.Rgb(34, 22, 70);
 
-    public static Dictionary<string, Func<Paint>> Painters(Font font)
+    public static Dictionary<string, Func<Paint>> Painters(Func<Font> wordFont)
     {
         var d = new Dictionary<string, Func<Paint>>();
         for (int i = 0; i < 5; i++) { int k = i; d[Names.Boxes[i]] = () => Box(BoxHues[k], k); }
@@ -28,21 +31,27 @@ public static class ArtFactory
         d[Names.ItemEffect] = SelectionRing;
         d[Names.Background] = Background;
         d[Names.BoardFrame] = BoardFrame;
-        d[Names.Logo] = () => Logo(font);
+        d[Names.Logo] = () => Logo(wordFont());
         d[Names.Light] = Light;
         d[Names.Chest] = () => Chest(true, true);
         d[ChestBase] = () => Chest(true, false);
         d[ChestLid] = () => Chest(false, true);
+        d[Disk] = () =>
+        {
+            var p = new Paint(DiskSize, DiskSize);
+            p.Fill((x, y) => Sdf.Circle(x, y, DiskSize / 2f, DiskSize / 2f, DiskSize / 2f - 1.5f), Col.White, 1.5f);
+            return p;
+        };
         d[Names.Tick] = Tick;
         d[Names.Coin] = Coin;
-        d[Names.TitleClassic] = () => TextArt.Word(font, "Classic", 120, 10, Ink, Col.White,
+        d[Names.TitleClassic] = () => TextArt.Word(wordFont(), "Classic", 120, 10, Ink, Col.White,
             (_, t) => Col.Lerp(Col.Rgb(120, 235, 255), Col.Rgb(40, 110, 235), t));
-        d[Names.TitleSurvival] = () => TextArt.Word(font, "Survival", 120, 10, Ink, Col.White,
+        d[Names.TitleSurvival] = () => TextArt.Word(wordFont(), "Survival", 120, 10, Ink, Col.White,
             (_, t) => Col.Lerp(Col.Rgb(255, 225, 90), Col.Rgb(240, 70, 40), t));
-        for (int i = 0; i < Names.Combos.Length; i++) { int k = i; d[Names.Combos[i]] = () => Combo(font, k); }
+        for (int i = 0; i < Names.Combos.Length; i++) { int k = i; d[Names.Combos[i]] = () => Combo(wordFont(), k); }
         foreach (var (name, sdf) in Icons()) { var s = sdf; d[name] = () => Icon(s); }
-        d[Names.IconHelp] = () => TextIcon(font, "?", 110);
-        d[Names.IconNoAds] = () => NoAds(font);
+        d[Names.IconHelp] = () => TextIcon(wordFont(), "?", 110);
+        d[Names.IconNoAds] = () => NoAds(wordFont());
         return d;
     }
 
@@ -172,7 +181,8 @@ public static class ArtFactory
 
     static Paint Background()
     {
-        const int W = 540, H = 960;
+        // Half the canvas resolution: it is a soft picture and is drawn filtered.
+        const int W = 270, H = 480;
         var p = new Paint(W, H);
         var top = Col.Rgb(72, 92, 206);
         var mid = Col.Rgb(88, 60, 170);
@@ -184,9 +194,9 @@ public static class ArtFactory
             for (int x = 0; x < W; x++)
             {
                 // A faint tilted lattice of rounded squares.
-                float u = (x * 0.94f + y * 0.34f) / 54f, v = (-x * 0.34f + y * 0.94f) / 54f;
+                float u = (x * 0.94f + y * 0.34f) / 27f, v = (-x * 0.34f + y * 0.94f) / 27f;
                 float fu = u - MathF.Floor(u) - 0.5f, fv = v - MathF.Floor(v) - 0.5f;
-                float sq = Sdf.RoundBox(fu * 54, fv * 54, 0, 0, 15, 15, 5);
+                float sq = Sdf.RoundBox(fu * 27, fv * 27, 0, 0, 7.5f, 7.5f, 2.5f);
                 float pat = Math.Clamp(0.5f - sq, 0, 1) * 0.05f;
                 float dx = (x - W / 2f) / W, dy = (y - H * 0.18f) / H;
                 float glow = MathF.Exp(-(dx * dx * 5 + dy * dy * 7)) * 0.16f;

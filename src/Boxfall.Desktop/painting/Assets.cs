@@ -3,12 +3,18 @@ using Raylib_cs;
 
 namespace Boxfall.Desktop.Painting;
 
-/// <summary>Textures and fonts, made once at start-up and kept for the life of the window.</summary>
-public sealed class Assets
+/// <summary>
+/// Textures and fonts, made once at start-up. <see cref="Prepare"/> is CPU work (glyphs, painting,
+/// mip chains) and runs while the window opens; <see cref="Upload"/> hands the results to GL.
+/// </summary>
+public sealed unsafe class Assets
 {
     public readonly Dictionary<string, Texture2D> Textures = new();
     public Font Bold, Regular;
     public const int FontSize = 96;
+
+    readonly ConcurrentDictionary<string, Image> _images = new();
+    Image _boldAtlas, _regularAtlas;
 
     static readonly int[] Codepoints = BuildCodepoints();
 
@@ -17,45 +23,79 @@ public sealed class Assets
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        // Arrows, bullets, dashes, stars, music notes and check marks the scene may write.
+        // Dashes, quotes, bullets, arrows, stars, notes and check marks the scene may write.
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716, 0x00D7 });
+            0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716 });
         return list.ToArray();
     }
 
     public static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    public static Font LoadFont(string file, int size, int[] codepoints = null)
+    /// <summary>Glyphs and atlas on the CPU; the atlas texture comes later, in <see cref="Upload"/>.</summary>
+    static Font LoadFontCpu(string file, int size, int[] codepoints, out Image atlas)
     {
-        codepoints ??= Codepoints;
-        var font = Raylib.LoadFontEx(Path.Combine(FontDir, file), size, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        var bytes = File.ReadAllBytes(Path.Combine(FontDir, file));
+        GlyphInfo* glyphs;
+        fixed (byte* b = bytes)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(b, bytes.Length, size, cp, codepoints.Length, FontType.Default);
+        Rectangle* recs = null;
+        const int padding = 4;
+        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        // Word art draws glyph images onto images; they need the atlas's alpha, as Raylib's own loader does.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
     }
 
-    public void Load()
+    public void Prepare()
     {
-        Bold = LoadFont("DejaVuSans-Bold.ttf", FontSize);
-        Regular = LoadFont("DejaVuSans.ttf", FontSize);
-        // Word art wants larger glyphs than the screen font.
-        var ascii = new int[95];
-        for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
-        var artFont = Raylib.LoadFontEx(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), 150, ascii, ascii.Length);
-
-        var painters = ArtFactory.Painters(artFont);
-        var images = new ConcurrentDictionary<string, Image>();
-        Parallel.ForEach(painters, kv => images[kv.Key] = kv.Value().ToImage());
-        foreach (var kv in images)
+        Image artAtlas = default;
+        // Word art wants larger glyphs than the screen font; pictures without words do not wait for it.
+        var wordFont = new Lazy<Font>(() =>
         {
-            var img = kv.Value;
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Textures[kv.Key] = tex;
-            Raylib.UnloadImage(img);
+            var ascii = new int[95];
+            for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
+            var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas);
+            return f;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var work = new List<Action>
+        {
+            () => { Bold = LoadFontCpu("DejaVuSans-Bold.ttf", FontSize, Codepoints, out _boldAtlas); Paint.AddMips(ref _boldAtlas); },
+            () => { Regular = LoadFontCpu("DejaVuSans.ttf", FontSize, Codepoints, out _regularAtlas); Paint.AddMips(ref _regularAtlas); },
+        };
+        foreach (var kv in ArtFactory.Painters(() => wordFont.Value))
+        {
+            var (name, paint) = (kv.Key, kv.Value);
+            work.Add(() => _images[name] = paint().ToImage(mipmaps: true));
         }
-        Raylib.UnloadFont(artFont);
+        Parallel.ForEach(work, a => a());
+        if (wordFont.IsValueCreated)
+        {
+            Raylib.UnloadImage(artAtlas);
+            Raylib.UnloadFontData(wordFont.Value.Glyphs, wordFont.Value.GlyphCount);
+            Raylib.MemFree(wordFont.Value.Recs);
+        }
+    }
+
+    /// <summary>Creates the textures; needs the window's GL context.</summary>
+    public void Upload()
+    {
+        Bold.Texture = ToTexture(_boldAtlas);
+        Regular.Texture = ToTexture(_regularAtlas);
+        foreach (var kv in _images) Textures[kv.Key] = ToTexture(kv.Value);
+        _images.Clear();
+    }
+
+    static Texture2D ToTexture(Image img)
+    {
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, img.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+        return tex;
     }
 
     public void Unload()

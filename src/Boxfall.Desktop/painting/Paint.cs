@@ -41,14 +41,24 @@ public sealed class Paint
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, float> sdf, Func<float, float, Col> color, float soft = 1f)
     {
-        for (int y = 0; y < H; y++)
-        for (int x = 0; x < W; x++)
+        // Skip 8 x 8 blocks whose centre is far outside the shape. Some shapes are squashed circles,
+        // whose distances run up to 1.5 times fast, hence the margin of 2.
+        const int B = 8;
+        float skip = 2 * (B * 0.7072f + soft + 1);
+        for (int by = 0; by < H; by += B)
+        for (int bx = 0; bx < W; bx += B)
         {
-            float px = x + 0.5f, py = y + 0.5f;
-            float d = sdf(px, py);
-            float cover = Math.Clamp(0.5f - d / soft, 0, 1);
-            if (cover <= 0) continue;
-            Over(y * W + x, color(px, py), cover);
+            if (sdf(bx + B / 2f, by + B / 2f) > skip) continue;
+            int ye = Math.Min(H, by + B), xe = Math.Min(W, bx + B);
+            for (int y = by; y < ye; y++)
+            for (int x = bx; x < xe; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = sdf(px, py);
+                float cover = Math.Clamp(0.5f - d / soft, 0, 1);
+                if (cover <= 0) continue;
+                Over(y * W + x, color(px, py), cover);
+            }
         }
     }
 
@@ -85,20 +95,81 @@ public sealed class Paint
         }
     }
 
-    public unsafe Image ToImage()
+    /// <summary>The picture as RGBA8, with a full mip chain (box filter on premultiplied colour) when asked.</summary>
+    public unsafe Image ToImage(bool mipmaps = false)
     {
-        var img = Raylib.GenImageColor(W, H, new Color(0, 0, 0, 0));
-        byte* p = (byte*)img.Data;
-        for (int i = 0; i < W * H; i++)
+        int levels = 1;
+        long bytes = (long)W * H * 4;
+        for (int w = W, h = H; mipmaps && (w > 1 || h > 1); levels++)
         {
-            float a = Px[i * 4 + 3];
-            if (a <= 0.0001f) { p[i * 4] = p[i * 4 + 1] = p[i * 4 + 2] = 255; p[i * 4 + 3] = 0; continue; }
-            p[i * 4] = ToByte(Px[i * 4] / a);
-            p[i * 4 + 1] = ToByte(Px[i * 4 + 1] / a);
-            p[i * 4 + 2] = ToByte(Px[i * 4 + 2] / a);
-            p[i * 4 + 3] = ToByte(a);
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            bytes += (long)w * h * 4;
+        }
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
+        var img = new Image { Data = data, Width = W, Height = H, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        float[] src = Px;
+        int sw = W, sh = H;
+        byte* p = data;
+        for (int level = 0; level < levels; level++)
+        {
+            if (level > 0)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                var dst = new float[dw * dh * 4];
+                for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                    for (int c = 0; c < 4; c++)
+                        dst[(y * dw + x) * 4 + c] = 0.25f * (src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c]);
+                }
+                src = dst; sw = dw; sh = dh;
+            }
+            for (int i = 0; i < sw * sh; i++)
+            {
+                float a = src[i * 4 + 3];
+                if (a <= 0.0001f) { p[0] = p[1] = p[2] = 255; p[3] = 0; }
+                else
+                {
+                    p[0] = ToByte(src[i * 4] / a); p[1] = ToByte(src[i * 4 + 1] / a); p[2] = ToByte(src[i * 4 + 2] / a); p[3] = ToByte(a);
+                }
+                p += 4;
+            }
         }
         return img;
+    }
+
+    /// <summary>Adds a box-filtered mip chain to a grey+alpha image (a font atlas), in place.</summary>
+    public static unsafe void AddMips(ref Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedGrayAlpha || img.Mipmaps > 1) return;
+        int levels = 1;
+        long bytes = (long)img.Width * img.Height * 2;
+        for (int w = img.Width, h = img.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            bytes += (long)w * h * 2;
+        }
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(img.Data, data, bytes, (long)img.Width * img.Height * 2);
+        byte* src = data;
+        int sw = img.Width, sh = img.Height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + sw * sh * 2;
+            for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int c = 0; c < 2; c++)
+                    dst[(y * dw + x) * 2 + c] = (byte)((src[(y0 * sw + x0) * 2 + c] + src[(y0 * sw + x1) * 2 + c] + src[(y1 * sw + x0) * 2 + c] + src[(y1 * sw + x1) * 2 + c] + 2) / 4);
+            }
+            src = dst; sw = dw; sh = dh;
+        }
+        Raylib.MemFree(img.Data);
+        img.Data = data;
+        img.Mipmaps = levels;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
