@@ -198,6 +198,7 @@ public sealed class Host
                 if (firstFrame < 0)
                 {
                     firstFrame = _clock.Elapsed.TotalSeconds;
+                    Native.ReleaseStartupMemory();
                     if (_o.Stats)
                     {
                         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -40,6 +40,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio(IDebugLog log)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
@@ -76,6 +77,18 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             for (int v = 1; v < count; v++) e.Voices[v] = Raylib.LoadSoundAlias(e.Master);
         }
     }
+
+    /// <summary>Without a sound card libasound writes a page of errors to stderr; the game says it in one line.</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    // The handler is variadic in C; ignoring every argument is safe on the C calling conventions.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 
     Entry Find(AudioClip clip) => clip != null && _clips.TryGetValue(clip.Name, out var e) ? e : null;
 

@@ -22,9 +22,9 @@ public sealed unsafe class Assets
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        // Dashes, quotes, bullets, arrows, stars, notes and check marks the scene may write.
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+        // The game writes English; a few Latin-1 signs, dashes, quotes, bullets, arrows, stars, notes
+        // and check marks. Fewer glyphs keep the atlas at 1024 x 1024.
+        list.AddRange(new[] { 0xA9, 0xB0, 0xB7, 0xD7, 0xE9, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716 });
         return list.ToArray();
     }

@@ -6,15 +6,31 @@ namespace Boxfall.Desktop.Painting;
 /// <summary>Word art: a font's coverage turned into outlined, gradient-filled pictures.</summary>
 public static class TextArt
 {
+    /// <summary>Coverage of the text at <paramref name="size"/> px: drawn at the font's own size, then area-averaged down.</summary>
     public static unsafe float[] Mask(Font font, string text, float size, out int w, out int h)
     {
-        var img = Raylib.ImageTextEx(font, text, size, size / 40f, Color.White);
+        float baseSize = font.BaseSize;
+        var img = Raylib.ImageTextEx(font, text, baseSize, baseSize / 40f, Color.White);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        w = img.Width; h = img.Height;
-        var m = new float[w * h];
+        int sw = img.Width, sh = img.Height;
+        var src = new float[sw * sh];
         byte* p = (byte*)img.Data;
-        for (int i = 0; i < m.Length; i++) m[i] = p[i * 4 + 3] / 255f;
+        for (int i = 0; i < src.Length; i++) src[i] = p[i * 4 + 3] / 255f;
         Raylib.UnloadImage(img);
+        float f = MathF.Min(1, size / baseSize);
+        if (f >= 0.999f) { w = sw; h = sh; return src; }
+        w = Math.Max(1, (int)MathF.Ceiling(sw * f)); h = Math.Max(1, (int)MathF.Ceiling(sh * f));
+        var m = new float[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int x0 = (int)(x / f), x1 = Math.Min(sw, (int)((x + 1) / f)), y0 = (int)(y / f), y1 = Math.Min(sh, (int)((y + 1) / f));
+            float sum = 0;
+            int n = 0;
+            for (int yy = y0; yy < y1; yy++)
+            for (int xx = x0; xx < x1; xx++) { sum += src[yy * sw + xx]; n++; }
+            m[y * w + x] = n > 0 ? sum / n : 0;
+        }
         return m;
     }
 
