@@ -24,6 +24,8 @@ public abstract class Behaviour
     /// <summary>Called when the node becomes active in the hierarchy (also the first time).</summary>
     public virtual void OnEnable() { }
     public virtual void OnDisable() { }
+    /// <summary>Called when the node is destroyed.</summary>
+    public virtual void OnDestroy() { }
 
     public bool IsActive => Node.ActiveInHierarchy;
 

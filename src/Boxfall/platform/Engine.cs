@@ -134,7 +134,7 @@ public sealed class Engine
 
     internal void OnDestroyed(Node node)
     {
-        foreach (var b in node.Behaviours) _updaters.Remove(b);
+        foreach (var b in node.Behaviours) { _updaters.Remove(b); if (b.Awoken) b.OnDestroy(); }
         foreach (var c in node.Children) OnDestroyed(c);
     }
 
@@ -144,8 +144,12 @@ public sealed class Engine
             if (_sequences[i].Owner == b) _sequences[i].Stop();
     }
 
+    /// <summary>Sequences started so far; each start allocates, so the bench tells those frames apart.</summary>
+    public long SequencesStarted { get; private set; }
+
     public Sequence StartSequence(Behaviour owner, IEnumerator routine)
     {
+        SequencesStarted++;
         var s = new Sequence(this, owner, routine);
         if (owner != null)
         {

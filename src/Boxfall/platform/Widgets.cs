@@ -21,6 +21,9 @@ public sealed class Picture : Behaviour
 
     public string Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
     public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
+    /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
+    public Rgba BaseColor = Rgba.White;
+    public Rgba DrawColor => new(_color.R * BaseColor.R, _color.G * BaseColor.G, _color.B * BaseColor.B, _color.A * BaseColor.A);
     /// <summary>Size in the node's units (world units or canvas pixels) before scaling.</summary>
     public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(); } } }
 
@@ -222,12 +225,14 @@ public sealed class AudioPlayer : Behaviour
 public sealed class KeyBinding : Behaviour
 {
     readonly Dictionary<Key, Action> _map = new();
+    /// <summary>A modal panel keeps every other key from the panels beneath it (F-keys still pass).</summary>
+    public bool Modal;
     public KeyBinding Bind(Key k, Action a) { _map[k] = a; return this; }
     public IEnumerable<Key> Keys => _map.Keys;
 
     public bool TryHandle(Key k)
     {
-        if (!_map.TryGetValue(k, out var a)) return false;
+        if (!_map.TryGetValue(k, out var a)) return Modal && k != Key.F1 && k != Key.F11 && k != Key.F12;
         a();
         return true;
     }

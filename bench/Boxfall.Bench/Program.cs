@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using System.Globalization;
+using Boxfall;
+using Boxfall.Bench;
+using Boxfall.Platform;
+using Boxfall.Scene;
+
+var opt = Options.Parse(args);
+if (opt == null) return 2;
+return new Runner(opt).Run();
+
+sealed class Options
+{
+    public int Seed = 1;
+    /// <summary>Measured games; 0 means no limit (the frame count decides).</summary>
+    public int Games;
+    /// <summary>Measured frames after warm-up.</summary>
+    public int Frames = 6_000_000;
+    public int WarmupFrames = 60_000;
+    public int PerMode = 2;
+    public int IdleFrames = 20_000;
+    /// <summary>Samples allocation types through the runtime's event source (allocates itself).</summary>
+    public bool AllocTypes;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--help" || a == "-h")
+            {
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--alloc-types]");
+                return null;
+            }
+            if (a == "--alloc-types") { o.AllocTypes = true; continue; }
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < 0)
+            {
+                Console.Error.WriteLine($"bad or missing value for {a}");
+                return null;
+            }
+            i++;
+            switch (a)
+            {
+                case "--seed": o.Seed = v; break;
+                case "--games": o.Games = v; break;
+                case "--frames": o.Frames = v; break;
+                case "--warmup": o.WarmupFrames = v; break;
+                case "--per-mode": o.PerMode = Math.Max(1, v); break;
+                case "--idle": o.IdleFrames = v; break;
+                default: Console.Error.WriteLine($"unknown option {a}"); return null;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>Sound output that plays nothing and, unlike the test double, keeps no record.</summary>
+sealed class NullAudio : IAudio
+{
+    int _next;
+    public int Play(AudioClip clip, bool loop) => ++_next;
+    public void Stop(int voice) { }
+}
+
+sealed class NullLog : IDebugLog
+{
+    public int Lines;
+    public void Log(string line) => Lines++;
+}
+
+sealed class NullAnalytics : IAnalytics
+{
+    public void LogEvent(string name, string parameterName, object parameterValue) { }
+}
+
+sealed class Runner
+{
+    enum State { Menu, Entering, Playing, Declined }
+    enum Kind { Tap, Started, Grew, Plain }
+
+    const float Dt = Engine.HeadlessFrame;
+    /// <summary>Frames without a move before a game counts as over (3 s).</summary>
+    const int NoMoveFrames = 180;
+    /// <summary>A tap that broke nothing (a piece still sliding in) is retried after this many frames.</summary>
+    const int RetryFrames = 6;
+    /// <summary>A game that runs this long is abandoned, so a stuck board cannot hang the run.</summary>
+    const int MaxGameFrames = 200_000;
+
+    readonly Options _o;
+    readonly Engine _e;
+    readonly Bot _bot = new();
+    State _state = State.Menu;
+    bool _modeKeyPressed;
+    int _mode, _gamesInMode, _stateFrames, _noMove, _cooldown, _gameFrames;
+
+    // Counters of the current phase.
+    long _frames, _breaks, _taps, _games, _missedTaps;
+    readonly long[] _bytes = new long[4];
+    readonly long[] _count = new long[4];
+    readonly long[] _allocFrames = new long[4];
+    long _maxFrameBytes;
+    readonly long[] _games3 = new long[3];
+    int[] _ticks;
+    int _plainReported;
+    bool _keyed, _grewLast;
+
+    public Runner(Options o)
+    {
+        _o = o;
+        var setup = new GameSetup
+        {
+            Clock = new ManualClock(), Random = new SeededRandom(o.Seed), Prefs = new MemoryPrefs(),
+            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = true,
+        };
+        _e = GameScene.Build(setup);
+        _e.Step(Dt);
+    }
+
+    public int Run()
+    {
+        AllocTypeListener listener = _o.AllocTypes ? new AllocTypeListener() : null;
+        Console.WriteLine($"Boxfall.Bench seed {_o.Seed}, warm-up {_o.WarmupFrames} frames, measure {_o.Frames} frames" +
+                          (_o.Games > 0 ? $" or {_o.Games} games" : "") + $", {_o.PerMode} games per mode visit");
+        Console.WriteLine($"runtime {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}, {(IsOptimized() ? "optimized" : "DEBUG build")}");
+
+        // Warm-up: pools grow and the JIT settles; at least one finished game of each mode.
+        _ticks = new int[Math.Max(1, _o.WarmupFrames)];
+        var wall = Stopwatch.StartNew();
+        while (_frames < _o.WarmupFrames || _games3[0] == 0 || _games3[1] == 0 || _games3[2] == 0)
+        {
+            OneFrame(record: _frames < _ticks.Length);
+            if (_frames > 50_000_000) { Console.Error.WriteLine("warm-up never finished a game of every mode"); return 1; }
+        }
+        Console.WriteLine($"warm-up: {_frames} frames, {_games} games, {_breaks} breaks, {wall.Elapsed.TotalSeconds:F1} s, " +
+                          $"pools: pieces {Kids(BoxPool.Pool)}, effects {Kids(EffectPool.Pool)}, labels {Kids(ScoreObjectPool.Pool)}, sounds {Kids(SoundPool.soundPool)}");
+        listener?.Reset();
+
+        ResetCounters();
+        _ticks = new int[_o.Frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        wall.Restart();
+        while (_frames < _o.Frames && (_o.Games == 0 || _games < _o.Games)) OneFrame(record: true);
+        double wallS = wall.Elapsed.TotalSeconds;
+        long allocAll = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int dg0 = GC.CollectionCount(0) - g0, dg1 = GC.CollectionCount(1) - g1, dg2 = GC.CollectionCount(2) - g2;
+
+        long n = _frames;
+        if (n == 0) { Console.WriteLine("nothing measured"); return 0; }
+        long stepTicks = 0;
+        for (long i = 0; i < n; i++) stepTicks += _ticks[i];
+        double stepS = stepTicks / (double)Stopwatch.Frequency;
+        Array.Sort(_ticks, 0, (int)n);
+        double simS = n * (double)Dt;
+
+        Console.WriteLine();
+        Console.WriteLine($"measured: {n} frames ({simS:F0} s simulated), {_games} games (Casual {_games3[0]}, Classic {_games3[1]}, Survival {_games3[2]}), {_breaks} breaks, {_taps} taps ({_missedTaps} broke nothing)");
+        Console.WriteLine($"wall {wallS:F2} s, in Engine.Step {stepS:F2} s");
+        Console.WriteLine($"frames/s: {n / stepS:N0} (Engine.Step only), {n / wallS:N0} (with bot)");
+        Console.WriteLine($"breaks/s: {_breaks / simS:F2} simulated, {_breaks / wallS:N0} wall");
+        Console.WriteLine($"Engine.Step: p50 {Us(_ticks[Pct(n, 0.50)])} us, p99 {Us(_ticks[Pct(n, 0.99)])} us, p99.9 {Us(_ticks[Pct(n, 0.999)])} us, max {Us(_ticks[n - 1])} us");
+        Console.WriteLine($"allocated: {allocAll:N0} B total on this thread, {allocAll / (double)n:F1} B/frame, {(_breaks > 0 ? allocAll / (double)_breaks : 0):F0} B/break");
+        string[] names =
+        {
+            "frames with a tap or key press", "frames that started a Sequence (no tap)", "frames in which a pool grew, or the frame after (no tap)",
+            "plain frames (no tap, no Sequence started, no pool growth)",
+        };
+        for (int k = 0; k < 4; k++)
+            Console.WriteLine($"  {names[k]}: {_count[k]:N0}, {(_count[k] > 0 ? _bytes[k] / (double)_count[k] : 0):F1} B/frame, {_allocFrames[k]:N0} frames allocated anything");
+        Console.WriteLine($"  largest single frame: {_maxFrameBytes:N0} B");
+        Console.WriteLine($"GC collections during measurement: gen0 {dg0}, gen1 {dg1}, gen2 {dg2}; whole process: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
+
+        Idle();
+        listener?.Print();
+        return 0;
+    }
+
+    /// <summary>Bytes over frames with no input: a board at rest, and the start menu.</summary>
+    void Idle()
+    {
+        if (_o.IdleFrames == 0) return;
+        // Let the last break, labels, effects and sounds finish.
+        double board = IdleBytes();
+        Press(Key.P);
+        double paused = IdleBytes();
+        Press(Key.P);
+        Press(Key.H);
+        double menu = IdleBytes();
+        Console.WriteLine($"idle, no input ({_o.IdleFrames} frames each after 10 s to settle): board at rest {board:F2} B/frame, paused {paused:F2} B/frame, start menu {menu:F2} B/frame");
+    }
+
+    double IdleBytes()
+    {
+        for (int i = 0; i < 600; i++) _e.Step(Dt);
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < _o.IdleFrames; i++) _e.Step(Dt);
+        return (GC.GetAllocatedBytesForCurrentThread() - a) / (double)_o.IdleFrames;
+    }
+
+    void ResetCounters()
+    {
+        _frames = _breaks = _taps = _games = _missedTaps = 0;
+        Array.Clear(_bytes); Array.Clear(_count); Array.Clear(_allocFrames); Array.Clear(_games3);
+        _maxFrameBytes = 0;
+        _plainReported = 0;
+    }
+
+    void OneFrame(bool record)
+    {
+        _keyed = false;
+        bool tapped = Drive();
+        var g = ControlGame.instance;
+        long seq0 = _e.SequencesStarted;
+        int pool0 = PoolNodes();
+
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        _e.Step(Dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+
+        // New instances start on the frame after they were made: that belongs to the growth too.
+        bool grew = PoolNodes() != pool0;
+        var kind = tapped || _keyed ? Kind.Tap : grew || _grewLast ? Kind.Grew : _e.SequencesStarted != seq0 ? Kind.Started : Kind.Plain;
+        _grewLast = grew;
+        if (kind == Kind.Plain && bytes > 0 && _plainReported < 20 && _o.AllocTypes)
+        {
+            _plainReported++;
+            Console.WriteLine($"  plain frame {_frames} allocated {bytes} B (state {_state}, {_stateFrames} frames in, canClick {g.canClick}, running: {RunningNames()})");
+        }
+
+        if (record) _ticks[_frames] = (int)Math.Min(int.MaxValue, t1 - t0);
+        _frames++;
+        int k = (int)kind;
+        _count[k]++;
+        _bytes[k] += bytes;
+        if (bytes > 0) _allocFrames[k]++;
+        if (bytes > _maxFrameBytes) _maxFrameBytes = bytes;
+        if (tapped)
+        {
+            if (!g.canClick && g.BreakField.Count >= 2) _breaks++;
+            else { _missedTaps++; _cooldown = RetryFrames; }
+        }
+    }
+
+    /// <summary>The bot's move for the coming frame; true when it tapped the board.</summary>
+    bool Drive()
+    {
+        var g = ControlGame.instance;
+        var ov = UIIngame.instance;
+        var start = UIStart.instance;
+        _stateFrames++;
+        switch (_state)
+        {
+            case State.Menu:
+                if (start != null && start.DailyShown) { Press(Key.Escape); return false; }
+                // A saved board asks first: start a new one.
+                if (start?.popup != null && start.popup.ActiveInHierarchy) { Press(Key.N); Enter(); return false; }
+                if (_modeKeyPressed && !g.startMenu.ActiveInHierarchy) { Enter(); return false; }
+                if (!_modeKeyPressed && g.startMenu.ActiveInHierarchy && _stateFrames > 2)
+                {
+                    Press(_mode == 0 ? Key.D1 : _mode == 1 ? Key.D2 : Key.D3);
+                    _modeKeyPressed = true;
+                }
+                return false;
+
+            case State.Entering:
+                if (g.display2Coroutine == null && _e.CountSequences("WaitForMove") == 0 && _stateFrames > 2)
+                {
+                    SetState(State.Playing);
+                    _noMove = 0; _cooldown = 0; _gameFrames = 0;
+                }
+                return false;
+
+            case State.Declined:
+                if (ov.gameOverMenu.ActiveInHierarchy || _stateFrames > 30 || ov.lostMenu.ActiveInHierarchy && _stateFrames > 10) EndGame();
+                return false;
+        }
+
+        _gameFrames++;
+        if (ov.gameOverMenu.ActiveInHierarchy) { EndGame(); return false; }
+        if (ov.lostMenu.ActiveInHierarchy) { g.NoRevive(); SetState(State.Declined); return false; }
+        if (_gameFrames > MaxGameFrames) { EndGame(); return false; }
+        if (_cooldown > 0) { _cooldown--; return false; }
+        if (!g.canClick || g.isPause || PanelOpen(ov)) return false;
+        // Like a player, wait until the pieces have reached their cells.
+        if (_e.CountSequences("WaitForMove") > 0) return false;
+
+        int n = _bot.Largest(g.BoxMatrix, g.size, out int x, out int y);
+        if (n < 2)
+        {
+            // No move left and nothing took the game away: it is over for the bot.
+            if (++_noMove > NoMoveFrames) EndGame();
+            return false;
+        }
+        _noMove = 0;
+        _e.TapWorld(g.CellPosition(x, y));
+        _taps++;
+        return true;
+    }
+
+    /// <summary>Names of the running Sequences, read by reflection: diagnostics only.</summary>
+    string RunningNames()
+    {
+        var f = typeof(Engine).GetField("_sequences", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (f?.GetValue(_e) is not List<Sequence> list) return "?";
+        return string.Join(", ", list.Where(q => q.IsRunning).Select(q => q.Name));
+    }
+
+    void Press(Key k) { _e.PressKey(k); _keyed = true; }
+
+    static bool PanelOpen(UIIngame ov)
+    {
+        if (ov.tip != null && ov.tip.ActiveInHierarchy) return true;
+        var hud = UICasual.instance;
+        return hud?.giftMenu != null && hud.giftMenu.ActiveInHierarchy;
+    }
+
+    void Enter() { _modeKeyPressed = false; SetState(State.Entering); }
+
+    void SetState(State s) { _state = s; _stateFrames = 0; }
+
+    void EndGame()
+    {
+        _games++;
+        _games3[_mode]++;
+        _gamesInMode++;
+        if (_gamesInMode < _o.PerMode)
+        {
+            ControlGame.instance.Replay();
+            Enter();
+        }
+        else
+        {
+            _gamesInMode = 0;
+            _mode = (_mode + 1) % 3;
+            Press(Key.H);
+            SetState(State.Menu);
+        }
+    }
+
+    static int PoolNodes() => Kids(BoxPool.Pool) + Kids(EffectPool.Pool) + Kids(ScoreObjectPool.Pool) + Kids(SoundPool.soundPool);
+
+    static int Kids(ObjectPool p) => p?.Holder.Children.Count ?? 0;
+    static long Pct(long n, double q) => Math.Min(n - 1, (long)(q * (n - 1)));
+    static string Us(long ticks) => (ticks * 1e6 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+
+    static bool IsOptimized()
+    {
+        var attr = (DebuggableAttribute)Attribute.GetCustomAttribute(typeof(ControlGame).Assembly, typeof(DebuggableAttribute));
+        return attr == null || !attr.IsJITOptimizerDisabled;
+    }
+}

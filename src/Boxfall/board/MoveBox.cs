@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Numerics;
+using Boxfall.Platform;
+using Observer;
+
+namespace Boxfall;
+
+/// <summary>A piece on the board: knows its cell, slides, wobbles, and turns taps into events.</summary>
+public sealed class MoveBox : Behaviour, IPointerDownHandler
+{
+    public Location vt;
+    public Location newVt;
+    public Node gift;
+    public bool canMove;
+    /// <summary>The picture whose alpha the end-of-board blink fades.</summary>
+    public Picture sprite;
+    Action _move;
+    /// <summary>Counts spawns: a slide the controller runs must let go of a piece broken and spawned again meanwhile.</summary>
+    int _spawns;
+
+    static readonly WaitSeconds WobbleStep = Wait.Seconds(0.01f);
+    static readonly float[] WobbleIncrements = { -1f, 0.5f, -0.25f, 0.125f };
+    static readonly float[] SettleDivisors = { 28f, 28f, 47f, 47f, 74f, 74f };
+
+    public override void OnEnable() => _spawns++;
+
+    public override void Start()
+    {
+        var game = ControlGame.instance;
+        _move = Move;
+        if (game != null) game.MoveBox += _move;
+        canMove = true;
+    }
+
+    public void ShowGift(bool on) { if (gift != null) gift.SetActive(on); }
+
+    public void SetStoneValue(int value)
+    {
+        var stone = Node.Get<ControlStoneBox>();
+        if (stone != null) stone.SetValue(value);
+    }
+
+    public void SetAlpha(float a)
+    {
+        if (sprite != null) sprite.Color = sprite.Color.WithAlpha(a);
+    }
+
+    public void Move()
+    {
+        if (Node.ActiveInHierarchy) StartSequence(WaitForMove());
+    }
+
+    public void OnPointerDown()
+    {
+        var game = ControlGame.instance;
+        if (game == null) return;
+        if (Engine.PointerOverUI) return;
+        var items = ControlItem.instance;
+        if (items != null && items.isUseItem)
+        {
+            EffectPool.Pool?.DespawnAll();
+            if (!game.canClick || !game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;
+            var field = game.BreakField;
+            if (field.Count == 1)
+            {
+                var s = field[0];
+                bool neighbour = (s.x == vt.x && Math.Abs(s.y - vt.y) == 1) || (s.y == vt.y && Math.Abs(s.x - vt.x) == 1);
+                if (neighbour) field.Add(vt);
+            }
+            else
+            {
+                field.Clear();
+                field.Add(vt);
+            }
+            this.PostEvent(EventID.OnUseItem);
+            return;
+        }
+        if (game.isPause || !game.canClick) return;
+        if (!game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;
+        game.BreakField.Clear();
+        game.BreakField.Add(vt);
+        game.FindBox(game.BoxMatrix);
+        if (game.BreakField.Count == 1) StartSequence(RotateBox());
+        else this.PostEvent(EventID.OnBreak);
+    }
+
+    /// <summary>The wobble of a lone box; taps wait until it ends.</summary>
+    public IEnumerator RotateBox()
+    {
+        var game = ControlGame.instance;
+        game.canClick = false;
+        float r = 7;
+        for (int run = 0; run < 4; run++)
+        {
+            float inc = WobbleIncrements[run];
+            for (int step = 0; step < 10; step++)
+            {
+                Node.Rotation = r;
+                r += inc;
+                yield return WobbleStep;
+            }
+        }
+        Node.Rotation = 0;
+        game.canClick = true;
+    }
+
+    /// <summary>Slides from vt to newVt: ten frames of travel, then a small settle.</summary>
+    public IEnumerator WaitForMove()
+    {
+        if (!canMove) { yield return null; yield break; }
+        var game = ControlGame.instance;
+        if (game.gameMode == GameMode.Casual)
+        {
+            var casual = CasualGameManager.instance;
+            if (casual != null && vt == casual.giftBox)
+            {
+                casual.giftBox = newVt;
+                casual.SetGiftBox();
+            }
+        }
+        float pitch = 10f / game.size * game.kc;
+        var m = new Vector3((newVt.y - vt.y) * pitch, (newVt.x - vt.x) * pitch, 0);
+        vt = newVt;
+        int spawn = _spawns;
+        var step = m / 10f;
+        for (int i = 0; i < 10; i++)
+        {
+            Node.LocalPosition += step;
+            yield return null;
+            if (spawn != _spawns) yield break;
+        }
+        for (int run = 0; run < 6; run++)
+        {
+            var d = m / 11f / SettleDivisors[run];
+            if (run % 2 == 0) d = -d;
+            for (int i = 0; i < 4; i++)
+            {
+                Node.LocalPosition += d;
+                yield return null;
+                if (spawn != _spawns) yield break;
+            }
+        }
+        yield return null;
+        m = Vector3.Zero;
+        yield return null;
+    }
+}

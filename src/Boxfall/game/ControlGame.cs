@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Numerics;
+using Boxfall.Platform;
+using Observer;
+
+namespace Boxfall;
+
+/// <summary>
+/// The one game controller: owns the board, the mode, the score and the flow between the start
+/// menu and play. Its operations are split over several files by subject.
+/// </summary>
+public sealed partial class ControlGame : Behaviour
+{
+    public static ControlGame instance;
+
+    public bool isPause;
+    public bool revived;
+    public Template Audio;
+    public Node MenuGame;
+    public Node playField;
+    public Node background;
+    public Node line;
+    public Template[] Box = new Template[6];
+    public List<Location> BreakField;
+    /// <summary>Every piece adds its slide here once; invoked after each break.</summary>
+    public Action MoveBox;
+    public bool completeLevel;
+    public Sequence display2Coroutine;
+    public AudioClip breaker;
+    public AudioClip gameOver;
+    public AudioClip gameStart;
+    public Node startMenu;
+    public Node ingameMenu;
+    public Template scoreObject;
+    public Template BreakEffect;
+    public Template BreakEffect2;
+    public BoxColor[,] lastMatrix;
+    public BoxColor[,] BoxMatrix;
+    public int lastScore;
+    public Location lastgift;
+    public GameMode gameMode = GameMode.Casual;
+    public int size;
+    public int score;
+    public int target;
+    public int best;
+    public float kc = 0.48f;
+    public float bot = 0.7f;
+    public float fPos = -3.07f;
+    public bool canClick;
+    public DailyGiftData dailyGift;
+    public Button undoItem;
+
+    /// <summary>Orthographic half-height of the main camera in world units.</summary>
+    public float cameraHalfHeight = Engine.CameraHalfHeight;
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this) { Node.Destroy(); return; }
+        instance = this;
+        BreakField = new List<Location>();
+        FitScreen();
+    }
+
+    public override void Start()
+    {
+        completeLevel = false;
+        isPause = false;
+        canClick = true;
+        ChangeMenu(0);
+        this.RegisterListener(EventID.OnLost, _ => OnLost());
+        this.RegisterListener(EventID.OnBreak, _ => StartSequence(DespawnBox()));
+        this.RegisterListener(EventID.OnUseItem, _ => OnUseItem());
+    }
+
+    // ---- geometry -----------------------------------------------------------------------------
+
+    /// <summary>Scales the UI root, background and play field to the screen, once.</summary>
+    void FitScreen()
+    {
+        float W = Engine.ScreenWidth, H = Engine.ScreenHeight;
+        if (MenuGame != null) MenuGame.LocalScale = new Vector3(W / 1080f, H / 1920f, 1);
+        float half = cameraHalfHeight;
+        float h = half + half;
+        float w = (h * W) / H;
+        if (background != null)
+        {
+            float z = background.LocalScale.Z;
+            background.LocalScale = new Vector3(w / 7.2f, h / 12.8f, z);
+        }
+        float s = w / 7.2f;
+        if (playField != null) playField.LocalScale = new Vector3(s, s, 1);
+        kc *= s;
+        fPos *= s;
+    }
+
+    /// <summary>World position of the centre of cell [x, y] for the current layout.</summary>
+    public Vector3 CellPosition(int x, int y)
+    {
+        float first = ((fPos / 9f) * 10f / size) * (size - 1);
+        float unit = 10f / size;
+        float pitch = unit * kc;
+        return new Vector3(first + pitch * y, pitch * x + (first - bot), 0);
+    }
+
+    public Vector3 PieceScale
+    {
+        get { float unit = 10f / size; return new Vector3(unit * 1.1f, unit * 1.1f, 0); }
+    }
+
+    public float Pitch => 10f / size * kc;
+
+    // ---- flow ---------------------------------------------------------------------------------
+
+    public void ChangeMenu(int menu)
+    {
+        if (menu == 1)
+        {
+            SpawnAudio(gameStart);
+            startMenu?.Hide();
+            ingameMenu?.Show();
+            line?.Show();
+        }
+        else if (menu == 0)
+        {
+            startMenu?.Show();
+            ingameMenu?.Hide();
+            line?.Hide();
+            BoxPool.Pool?.DespawnAll();
+            BackPool.Pool?.DespawnAll();
+            ScoreObjectPool.Pool?.DespawnAll();
+            UIIngame.instance?.coolImage?.Node.Hide();
+        }
+    }
+
+    public GameManager RecordOf(GameMode mode) => mode switch
+    {
+        GameMode.Casual => CasualGameManager.instance,
+        GameMode.Classic => ClassicGameManager.instance,
+        GameMode.Survival => SurvivalGameManager.instance,
+        _ => null,
+    };
+
+    public GameManager CurrentRecord => RecordOf(gameMode);
+
+    public void ChangeGameMode(int mode)
+    {
+        gameMode = (GameMode)mode;
+        var record = RecordOf(gameMode);
+        if (record == null) return;
+        var saved = record.GetMap();
+        if (saved.Count == 0 || saved[0].Count == 0 || saved[0][0] == BoxColor.Space) ChangeRestart();
+        else UIStart.instance?.ShowSavedGame();
+    }
+
+    public void ChangeRestart()
+    {
+        // A revive belongs to the game it was watched in, not to the next one.
+        revived = false;
+        var record = CurrentRecord;
+        if (gameMode == GameMode.Casual)
+        {
+            var c = CasualGameManager.instance;
+            c.level = 1; c.SetLevel();
+            c.score = 0; c.SetScore();
+            score = c.GetScore();
+        }
+        if (record != null) MarkNoBoard(record, save: false);
+        Play();
+    }
+
+    /// <summary>Puts the no-board marker into a record's saved map.</summary>
+    internal static void MarkNoBoard(GameManager record, bool save)
+    {
+        if (record.map.Count > 0 && record.map[0].Count > 0) record.map[0][0] = BoxColor.Space;
+        if (save) record.SetMap();
+    }
+
+    public void Play()
+    {
+        ChangeMenu(1);
+        if (gameMode == GameMode.Casual)
+        {
+            UIIngame.instance?.ChangeMenu(0);
+            UIIngame.instance?.ChangeMode(0);
+            if (line != null) line.LocalPosition = new Vector3(0, -1.1f, 0);
+            bot = 1.1f;
+        }
+        else if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
+        {
+            UIIngame.instance?.ChangeMenu(1);
+            UIIngame.instance?.ChangeMode(0);
+            if (line != null) line.LocalPosition = new Vector3(0, -0.1f, 0);
+            bot = 0.1f;
+        }
+        CreateMap();
+        UIStart.instance?.HideSavedGame();
+    }
+
+    public void Replay()
+    {
+        revived = false;
+        BoxPool.Pool?.DespawnAll();
+        UIIngame.instance?.ChangeMode(0);
+        score = 0;
+        SetScore();
+        if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
+            MarkNoBoard(CurrentRecord, save: true);
+        else if (gameMode == GameMode.Casual)
+        {
+            var c = CasualGameManager.instance;
+            MarkNoBoard(c, save: true);
+            c.level = 1; c.SetLevel();
+        }
+        CreateMap();
+        if (display2Coroutine != null) display2Coroutine.Stop();
+        display2Coroutine = StartSequence(Display2());
+    }
+
+    public void Pause() => isPause = true;
+    public void Continue() => isPause = false;
+
+    public void DebugMap() => Dump("Map", BoxMatrix);
+    public void DebugUndo() => Dump("Undo", lastMatrix);
+
+    void Dump(string head, BoxColor[,] m)
+    {
+        var log = Engine.Log;
+        log.Log(head);
+        if (m == null) return;
+        for (int x = 0; x < size; x++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int y = size - 1; y >= 0; y--) sb.Append((int)m[x, y]).Append(", ");
+            log.Log(sb.ToString());
+        }
+    }
+
+    // ---- helpers shared by the board files -----------------------------------------------------
+
+    public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < size && l.y < size;
+
+    /// <summary>The active piece standing for a cell, walking the box pool in child order.</summary>
+    public Boxfall.MoveBox PieceAt(int x, int y)
+    {
+        var pool = BoxPool.Pool;
+        if (pool == null) return null;
+        var kids = pool.Holder.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var n = kids[i];
+            if (!n.ActiveSelf) continue;
+            var p = n.Get<Boxfall.MoveBox>();
+            if (p != null && p.vt != null && p.vt.x == x && p.vt.y == y) return p;
+        }
+        return null;
+    }
+}

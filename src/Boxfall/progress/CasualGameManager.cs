@@ -1,0 +1,146 @@
+namespace Boxfall;
+
+/// <summary>
+/// Casual progress: besides board, score and best, the level, booster stocks, gift box and the
+/// daily gift state. Started by the start screen through <see cref="OnStart"/>.
+/// </summary>
+public sealed class CasualGameManager : GameManager
+{
+    public static CasualGameManager instance;
+
+    public int item1;
+    public int item2;
+    public int item3;
+    public int item4;
+    public int level;
+    public DateTime time;
+    public int daily;
+    /// <summary>Key prefix, set by the scene.</summary>
+    public string key = "Casual";
+    public Location giftBox = Location.None;
+
+    public const string timeKey = "Time";
+    public const string dailyKey = "Daily";
+    public const string levelKey = "Level";
+    public const string giftBoxKey = "Gift Box Key";
+    public const string item1Key = "Item 1";
+    public const string item2Key = "Item 2";
+    public const string item3Key = "Item 3";
+    public const string item4Key = "Item 4";
+
+    /// <summary>The daily gift clock of a fresh install, and of a stored time that is not a date.</summary>
+    public static readonly DateTime FirstTime = new(2019, 1, 1, 0, 0, 0);
+
+    bool _started;
+
+    public void OnStart()
+    {
+        // A second call on the live record must not destroy it, nor reload over memory.
+        if (_started && ReferenceEquals(instance, this)) return;
+        if (!Register(ref instance, 10, "CasualMap")) return;
+        _started = true;
+        FirstTimePlay(key);
+    }
+
+    public override void FirstTimePlay(string key)
+    {
+        _key = key;
+        if (Prefs.HasKey(_key))
+        {
+            level = GetLevel();
+            best = GetBest();
+            map = GetMap();
+            coin = GetCoin();
+            score = GetScore();
+            item1 = GetItem1();
+            item2 = GetItem2();
+            item3 = GetItem3();
+            item4 = GetItem4();
+            giftBox = GetGiftBox();
+            daily = GetDaily();
+            time = GetTime();
+        }
+        else
+        {
+            time = FirstTime;
+            Prefs.SetInt(_key, 0);
+            best = 0;
+            score = 0;
+            item1 = item2 = item3 = item4 = 1;
+            giftBox = new Location(-1, -1);
+            map = EmptyMap(size);
+            daily = 0;
+            coin = StartingCoins();
+            level = 1;
+            SetTime();
+            SetLevel();
+            SetMap();
+            SetBest();
+            SetCoin();
+            SetScore();
+            SetItem1();
+            SetItem2();
+            SetItem3();
+            SetItem4();
+            SetGiftBox();
+            SetDaily();
+        }
+    }
+
+    public void SetTime()
+    {
+        Prefs.SetInt(timeKey + "year", time.Year);
+        Prefs.SetInt(timeKey + "month", time.Month);
+        Prefs.SetInt(timeKey + "day", time.Day);
+        Prefs.SetInt(timeKey + "hour", time.Hour);
+        Prefs.SetInt(timeKey + "minute", time.Minute);
+        Prefs.SetInt(timeKey + "second", time.Second);
+    }
+
+    public DateTime GetTime()
+    {
+        int year = Prefs.GetInt(timeKey + "year"), month = Prefs.GetInt(timeKey + "month"), day = Prefs.GetInt(timeKey + "day");
+        int hour = Prefs.GetInt(timeKey + "hour"), minute = Prefs.GetInt(timeKey + "minute"), second = Prefs.GetInt(timeKey + "second");
+        if (year < 1 || year > 9999 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
+            || hour < 0 || hour > 23 || minute < 0 || minute > 59 || second < 0 || second > 59)
+            return FirstTime;
+        return new DateTime(year, month, day, hour, minute, second);
+    }
+
+    public void SetDaily() => Prefs.SetInt(dailyKey, daily);
+    public int GetDaily() => Prefs.GetInt(dailyKey);
+
+    public void SetGiftBox()
+    {
+        var g = giftBox ?? Location.None;
+        Prefs.SetInt(giftBoxKey + " X", g.x);
+        Prefs.SetInt(giftBoxKey + " Y", g.y);
+    }
+
+    /// <summary>A new location; a stored cell off the board reads as no gift box.</summary>
+    public Location GetGiftBox()
+    {
+        int x = Prefs.GetInt(giftBoxKey + " X"), y = Prefs.GetInt(giftBoxKey + " Y");
+        int side = size > 0 ? size : 10;
+        if (x < 0 || y < 0 || x >= side || y >= side) return new Location(-1, -1);
+        return new Location(x, y);
+    }
+
+    public void SetItem1() => Prefs.SetInt(item1Key, item1);
+    public void SetItem2() => Prefs.SetInt(item2Key, item2);
+    public void SetItem3() => Prefs.SetInt(item3Key, item3);
+    public void SetItem4() => Prefs.SetInt(item4Key, item4);
+    public int GetItem1() => Prefs.GetInt(item1Key);
+    public int GetItem2() => Prefs.GetInt(item2Key);
+    public int GetItem3() => Prefs.GetInt(item3Key);
+    public int GetItem4() => Prefs.GetInt(item4Key);
+
+    public void SetLevel() => Prefs.SetInt(levelKey, level);
+
+    /// <summary>Levels count from 1; a missing or damaged value reads as level 1.</summary>
+    public int GetLevel()
+    {
+        int l = Prefs.GetInt(levelKey);
+        return l < 1 ? 1 : l;
+    }
+}

@@ -1,0 +1,134 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>
+/// Base of the mode records: the board, score and best of one mode under its key prefix, and the
+/// shared coins. Set… writes the field to the store at once; Get… reads the store, not the field.
+/// </summary>
+public abstract class GameManager : Behaviour
+{
+    public List<List<BoxColor>> map;
+    public int best;
+    public static int coin;
+    public int score;
+    public static int isLogin;
+    public string mapKey;
+    public string _key;
+    public int size;
+
+    public const string bestKey = "Best";
+    public const string loginLKey = "Login";
+    public const string coinKey = "Coin";
+    public const string scoreKey = "Score";
+
+    /// <summary>The engine of the last record that started; the static operations save through it.</summary>
+    static Engine _engine;
+
+    protected IPrefs Prefs => Engine.Prefs;
+    static IPrefs SharedPrefs => _engine?.Prefs;
+
+    /// <summary>Single-instance check and key set-up; false when this copy removed itself.</summary>
+    protected bool Register<T>(ref T instance, int side, string mapSuffix) where T : GameManager
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            Node.Destroy();
+            return false;
+        }
+        instance = (T)this;
+        _engine = Engine;
+        size = side;
+        mapKey = mapSuffix;
+        return true;
+    }
+
+    public virtual void FirstTimePlay(string key)
+    {
+        _key = key;
+        if (!Prefs.HasKey(_key))
+        {
+            Prefs.SetInt(_key, 0);
+            isLogin = 0;
+            best = 0;
+            coin = StartingCoins();
+            score = 0;
+            map = EmptyMap(size);
+            SetMap();
+            SetBest();
+            SetCoin();
+            SetScore();
+        }
+        else
+        {
+            best = GetBest();
+            map = GetMap();
+            coin = GetCoin();
+            score = GetScore();
+            isLogin = CheckLogin();
+        }
+    }
+
+    /// <summary>
+    /// Coins a mode starts with on its first start. On a fresh store that is 0; coins already
+    /// earned (a mode whose prefix is new to this store) are kept, not wiped.
+    /// </summary>
+    protected int StartingCoins() => Prefs.HasKey(coinKey) ? Prefs.GetInt(coinKey) : 0;
+
+    public void SetScore() => Prefs.SetInt(_key + scoreKey, score);
+    public int GetScore() => Prefs.GetInt(_key + scoreKey);
+
+    public void SetBest() => Prefs.SetInt(_key + bestKey, best);
+    public int GetBest() => Prefs.GetInt(_key + bestKey);
+
+    public void SetMap()
+    {
+        var rows = new List<string>(map?.Count ?? 0);
+        if (map != null)
+            foreach (var row in map) rows.Add(JsonHelper.ToJson(row));
+        Prefs.SetString(_key + mapKey, JsonHelper.ToJson(rows));
+    }
+
+    /// <summary>
+    /// A new board read from the store. Anything that is not exactly size x size values 0 to 6
+    /// reads as no board, so a damaged save starts a new game instead of crashing.
+    /// </summary>
+    public List<List<BoxColor>> GetMap()
+    {
+        var text = Prefs.GetString(_key + mapKey);
+        if (!JsonHelper.TryFromJson<string>(text, out var rows) || rows.Count != size) return EmptyMap(size);
+        var result = new List<List<BoxColor>>(size);
+        foreach (var rowText in rows)
+        {
+            if (!JsonHelper.TryFromJson<BoxColor>(rowText, out var row) || row.Count != size) return EmptyMap(size);
+            foreach (var c in row)
+                if (c < BoxColor.Blue || c > BoxColor.Space) return EmptyMap(size);
+            result.Add(row);
+        }
+        return result;
+    }
+
+    /// <summary>A board of <paramref name="size"/> rows of Space: the no-board marker.</summary>
+    public static List<List<BoxColor>> EmptyMap(int size)
+    {
+        var m = new List<List<BoxColor>>(size);
+        for (int x = 0; x < size; x++)
+        {
+            var row = new List<BoxColor>(size);
+            for (int y = 0; y < size; y++) row.Add(BoxColor.Space);
+            m.Add(row);
+        }
+        return m;
+    }
+
+    public static void SetCoin() => SharedPrefs?.SetInt(coinKey, coin);
+    public static int GetCoin() => SharedPrefs?.GetInt(coinKey) ?? 0;
+
+    public static void Login()
+    {
+        isLogin = 1;
+        SharedPrefs?.SetInt(loginLKey, isLogin);
+    }
+
+    public static int CheckLogin() => SharedPrefs?.GetInt(loginLKey) ?? 0;
+}

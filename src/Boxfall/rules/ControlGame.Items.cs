@@ -1,0 +1,139 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    static readonly Rgba UndoOn = new(1, 1, 1, 1);
+    static readonly Rgba UndoOff = new(0.28f, 0.28f, 0.28f, 1);
+
+    public void UpdateLastMatrix()
+    {
+        if (BoxMatrix == null || lastMatrix == null) return;
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                lastMatrix[x, y] = BoxMatrix[x, y];
+    }
+
+    public void UpdateMatrix()
+    {
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                BoxMatrix[x, y] = lastMatrix[x, y];
+    }
+
+    public void EnableUndo()
+    {
+        if (undoItem == null) return;
+        undoItem.Interactable = true;
+        var pic = undoItem.Node.Get<Picture>();
+        if (pic != null) pic.Color = UndoOn;
+    }
+
+    public void DisableUndo()
+    {
+        if (undoItem == null) return;
+        undoItem.Interactable = false;
+        var pic = undoItem.Node.Get<Picture>();
+        if (pic != null) pic.Color = UndoOff;
+    }
+
+    /// <summary>Carries out the armed booster.</summary>
+    public void OnUseItem()
+    {
+        var items = ControlItem.instance;
+        var c = CasualGameManager.instance;
+        if (items == null || c == null) return;
+        switch (items._item)
+        {
+            case Item.Switch:
+                // Stays armed until a second, neighbouring cell is tapped.
+                if (!SwitchBoxes(c)) return;
+                break;
+            case Item.Change1:
+                ChangeToBestColour(c);
+                break;
+            case Item.Break:
+                c.item3--;
+                c.SetItem3();
+                StartSequence(DespawnBox());
+                break;
+            case Item.Undo:
+                UndoLastMove(c);
+                break;
+        }
+        UICasual.instance?.UpdateItem();
+        items.isUseItem = false;
+    }
+
+    /// <summary>Full snapshot before a booster, so Undo puts back this exact board, score and gift.</summary>
+    void TakeSnapshot(CasualGameManager c)
+    {
+        UpdateLastMatrix();
+        lastScore = score;
+        lastgift = c.giftBox;
+    }
+
+    bool SwitchBoxes(CasualGameManager c)
+    {
+        if (c.item1 <= 0 || BreakField.Count != 2) return false;
+        c.item1--;
+        c.SetItem1();
+        TakeSnapshot(c);
+        EnableUndo();
+        var a = BreakField[0];
+        var b = BreakField[1];
+        var pa = PieceAt(a.x, a.y);
+        var pb = PieceAt(b.x, b.y);
+        // The gift goes with its piece. Decided here, because each slide would carry it in turn
+        // and the second one would carry it back.
+        var gift = c.giftBox;
+        var giftTo = gift == a ? b : gift == b ? a : gift;
+        c.giftBox = Location.None;
+        if (pa != null) { pa.newVt = b; pa.Move(); }
+        if (pb != null) { pb.newVt = a; pb.Move(); }
+        c.giftBox = giftTo;
+        c.SetGiftBox();
+        (BoxMatrix[a.x, a.y], BoxMatrix[b.x, b.y]) = (BoxMatrix[b.x, b.y], BoxMatrix[a.x, a.y]);
+        UpdateMap();
+        return true;
+    }
+
+    void ChangeToBestColour(CasualGameManager c)
+    {
+        if (c.item2 <= 0 || BreakField.Count == 0) return;
+        TakeSnapshot(c);
+        EnableUndo();
+        c.item2--;
+        c.SetItem2();
+        var cell = BreakField[0];
+        var bestColour = BoxColor.Blue;
+        int bestSize = 0;
+        for (int k = (int)BoxColor.Blue; k <= (int)BoxColor.Yellow; k++)
+        {
+            BoxMatrix[cell.x, cell.y] = (BoxColor)k;
+            FindBox(BoxMatrix);
+            if (BreakField.Count > bestSize) { bestSize = BreakField.Count; bestColour = (BoxColor)k; }
+            BreakField.RemoveRange(1, BreakField.Count - 1);
+        }
+        BoxMatrix[cell.x, cell.y] = bestColour;
+        UpdateMap();
+        Display();
+    }
+
+    void UndoLastMove(CasualGameManager c)
+    {
+        if (c.item4 <= 0) return;
+        c.item4--;
+        c.SetItem4();
+        DisableUndo();
+        UpdateMatrix();
+        UpdateMap();
+        score = lastScore;
+        c.score = lastScore;
+        c.giftBox = lastgift ?? Location.None;
+        SetScore();
+        c.SetGiftBox();
+        Display();
+    }
+}

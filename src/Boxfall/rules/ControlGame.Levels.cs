@@ -1,0 +1,84 @@
+using System.Collections;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    /// <summary>Target of the saved level: 1000, then +1800 and +2300 by turns.</summary>
+    public int CountTarget()
+    {
+        int level = CasualGameManager.instance != null ? CasualGameManager.instance.GetLevel() : 1;
+        long t = 1000;
+        if (level > 1)
+        {
+            long steps = level - 1;
+            t = 1000 + 4100L * (steps / 2) + 1800L * (steps % 2);
+        }
+        target = (int)Math.Min(t, int.MaxValue);
+        return target;
+    }
+
+    /// <summary>Coins for passing the saved level: 2^level - 1.</summary>
+    public int CountCoin()
+    {
+        int level = CasualGameManager.instance != null ? CasualGameManager.instance.GetLevel() : 1;
+        if (level <= 1) return 1;
+        if (level >= 31) return int.MaxValue;
+        return (1 << level) - 1;
+    }
+
+    /// <summary>Asked by every score label just before its points are added.</summary>
+    public void CompleteLevel()
+    {
+        // Same test as the Sequence's first step: skipping the start spares an allocation per label.
+        if (gameMode != GameMode.Casual || completeLevel || score <= target) return;
+        StartSequence(OnCompleteLevel());
+    }
+
+    static readonly WaitSeconds BlinkStep = Wait.Seconds(0.005f);
+
+    public IEnumerator OnCompleteLevel()
+    {
+        if (gameMode != GameMode.Casual || completeLevel || score <= target) yield break;
+        var hud = UICasual.instance;
+        int alpha = 255;
+        for (int r = 0; r < 3; r++)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                SetProgressAlpha(hud, alpha);
+                alpha -= 25;
+                yield return BlinkStep;
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                SetProgressAlpha(hud, alpha);
+                alpha += 25;
+                yield return BlinkStep;
+            }
+        }
+        completeLevel = true;
+    }
+
+    static void SetProgressAlpha(UICasual hud, int alpha)
+    {
+        if (hud == null) return;
+        var c = new Rgba(1, 1, 1, alpha / 255f);
+        if (hud.progressBack != null) hud.progressBack.Color = c;
+        if (hud.progressFill != null) hud.progressFill.Color = c;
+    }
+
+    /// <summary>A new Casual board may carry a gift, only while a rewarded video is ready.</summary>
+    void PlaceGiftBox()
+    {
+        var loc = new Location(-1, -1);
+        int roll = Engine.Random.Range(0, 100);
+        var ads = ManagerAds.Ins;
+        if (ads == null || !ads.IsRewardVideoAvailable()) return;
+        if (roll <= 46) loc = new Location(Engine.Random.Range(0, size), Engine.Random.Range(0, size));
+        var rec = CasualGameManager.instance;
+        rec.giftBox = loc;
+        rec.SetGiftBox();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    static readonly WaitSeconds RefillSettle = Wait.Seconds(1f);
+
+    /// <summary>The stuck Survival board: stones age, the boxes left turn to stones, then the refill.</summary>
+    void TurnToStones()
+    {
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+            {
+                if (BoxMatrix[x, y] != BoxColor.Stone) continue;
+                var stone = PieceAt(x, y)?.Node.Get<ControlStoneBox>();
+                stone?.SetValue(stone.value + 1);
+            }
+
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+            {
+                var c = BoxMatrix[x, y];
+                if (c == BoxColor.Stone || c == BoxColor.Space) continue;
+                // Looked up first: the new stone stands on the same cell.
+                var old = PieceAt(x, y);
+                BoxMatrix[x, y] = BoxColor.Stone;
+                var piece = SpawnPiece(BoxColor.Stone, x, y);
+                var cell = old?.vt ?? new Location(x, y);
+                piece.vt = cell;
+                piece.newVt = cell;
+                piece.canMove = true;
+                piece.ShowGift(false);
+                piece.SetStoneValue(1);
+                if (old != null) BoxPool.Pool.Despawn(old.Node);
+            }
+
+        StartSequence(CreateNextMapForSurvival());
+    }
+
+    /// <summary>Refills every column, lets the drops play, and ends the game if still no move.</summary>
+    public IEnumerator CreateNextMapForSurvival()
+    {
+        for (int y = 0; y < size; y++) StartSequence(SpawnNewBox(y));
+        yield return RefillSettle;
+        if (CheckLost())
+        {
+            UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
+            SpawnAudio(gameOver);
+            SetBest();
+            score = 0;
+            SetScore();
+            BoxMatrix[0, 0] = BoxColor.Space;
+        }
+        UpdateMap();
+    }
+
+    /// <summary>Rebuilds the saved stone values column by column from the pieces on the board.</summary>
+    public void UpdateStone()
+    {
+        var rec = SurvivalGameManager.instance;
+        if (rec == null) return;
+        rec.ListStone.Clear();
+        for (int y = 0; y < size; y++)
+        {
+            var col = new List<int>();
+            rec.ListStone.Add(col);
+            for (int x = 0; x < size; x++)
+            {
+                if (BoxMatrix[x, y] != BoxColor.Stone) continue;
+                var piece = PieceAt(x, y);
+                var stone = piece?.Node.Get<ControlStoneBox>();
+                col.Add(stone != null ? stone.value : 1);
+            }
+        }
+        rec.SetListStone();
+    }
+}

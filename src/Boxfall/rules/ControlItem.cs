@@ -1,0 +1,114 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>The booster buttons and the armed state.</summary>
+public sealed class ControlItem : Behaviour
+{
+    public static ControlItem instance;
+    public bool isUseItem;
+    public Item _item;
+    public Template itemEffect;
+
+    /// <summary>World points over the Switch, Change1 and Break buttons of the Casual HUD.</summary>
+    static readonly Vector3[] EffectPositions =
+    {
+        new(0.35f, 3.57f, 0), new(1.19f, 3.64f, 0), new(2.04f, 3.57f, 0),
+    };
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this) { Node.Destroy(); return; }
+        instance = this;
+    }
+
+    /// <summary>Handler of the four booster buttons, by Item number.</summary>
+    public void UseItem(int item)
+    {
+        var game = ControlGame.instance;
+        if (game == null || CasualGameManager.instance == null) return;
+        var it = (Item)item;
+        // The keys reach here even while the undo button is greyed; a greyed undo has nothing to restore.
+        if (it == Item.Undo && game.undoItem != null && !game.undoItem.Interactable) return;
+        // A break walks BreakField while it takes boxes off: emptying it or restoring the board
+        // under it would leave a half-settled board and taps locked for good.
+        if (!game.canClick) return;
+        game.BreakField.Clear();
+        switch (it)
+        {
+            case Item.Switch:
+            case Item.Change1:
+            case Item.Break:
+                if (Stock(it) != 0)
+                {
+                    isUseItem = true;
+                    _item = it;
+                    SpawnItemEffect();
+                    return;
+                }
+                OfferOnEmpty(it, VideoReady());
+                return;
+            case Item.Undo:
+                if (Stock(it) != 0)
+                {
+                    _item = Item.Undo;
+                    SpawnItemEffect();
+                    game.OnUseItem();
+                    return;
+                }
+                OfferOnEmpty(it, false);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A press on a booster without stock: 70 draws in 100 offer the tip, for Undo always, for the
+    /// others only while a rewarded video is ready.
+    /// </summary>
+    public void OfferOnEmpty(Item item, bool videoReady)
+    {
+        int roll = Engine.Random.Range(0, 100);
+        if (roll >= 70) return;
+        if (item != Item.Undo && !videoReady) return;
+        switch (item)
+        {
+            case Item.Change1: Engine.Log.Log("2"); break;
+            case Item.Break: Engine.Log.Log("3"); break;
+            case Item.Undo: Engine.Log.Log("4"); break;
+        }
+        UIIngame.instance?.OpenTip((int)item);
+    }
+
+    static bool VideoReady()
+    {
+        var ads = ManagerAds.Ins;
+        return ads != null && ads.IsRewardVideoAvailable();
+    }
+
+    /// <summary>The stock counter of a booster.</summary>
+    public static int Stock(Item item)
+    {
+        var c = CasualGameManager.instance;
+        if (c == null) return 0;
+        return item switch
+        {
+            Item.Switch => c.item1,
+            Item.Change1 => c.item2,
+            Item.Break => c.item3,
+            Item.Undo => c.item4,
+            _ => 0,
+        };
+    }
+
+    /// <summary>Marks the armed booster's button; Undo shows nothing.</summary>
+    public void SpawnItemEffect()
+    {
+        var pool = EffectPool.Pool;
+        pool?.DespawnAll();
+        if (_item == Item.Undo) return;
+        int i = (int)_item;
+        if (i < 0 || i >= EffectPositions.Length) return;
+        if (Stock(_item) > 0 && itemEffect != null && pool != null) pool.Spawn(itemEffect, EffectPositions[i], 0);
+    }
+}

@@ -1,0 +1,45 @@
+using Boxfall.Platform;
+using Observer;
+
+namespace Boxfall;
+
+/// <summary>The countdown of a Survival stone, shown on its label.</summary>
+public sealed class ControlStoneBox : Behaviour
+{
+    public int value = 1;
+    public TextLabel label;
+
+    // Once per piece: a pooled piece keeps its listener and ignores breaks while inactive.
+    public override void Start() => this.RegisterListener(EventID.OnBreak, _ => ReduceValue());
+
+    public void SetValue(int v)
+    {
+        value = v;
+        if (label != null) label.Text = NumberText.Of(v);
+    }
+
+    /// <summary>Counts down by one when the group being broken touches the stone; gone at 0.</summary>
+    public void ReduceValue()
+    {
+        if (!Node.ActiveInHierarchy) return;
+        var game = ControlGame.instance;
+        var piece = Node.Get<MoveBox>();
+        if (game == null || piece?.vt == null) return;
+        int x = piece.vt.x, y = piece.vt.y, n = game.size;
+        var field = game.BreakField;
+        for (int i = 0; i < field.Count; i++)
+        {
+            var l = field[i];
+            bool touches = (l.y == y && ((x + 1 < n && l.x == x + 1) || (x > 0 && l.x == x - 1)))
+                || (l.x == x && ((y + 1 < n && l.y == y + 1) || (y > 0 && l.y == y - 1)));
+            if (!touches) continue;
+            SetValue(value - 1);
+            break;
+        }
+        if (value > 0) return;
+        BoxPool.Pool.Despawn(Node);
+        if (game.InGrid(piece.vt)) game.BoxMatrix[x, y] = BoxColor.Space;
+        game.MoveBox?.Invoke();
+        SetValue(1);
+    }
+}

@@ -1,0 +1,20 @@
+using Boxfall.Ads;
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+public static partial class GameScene
+{
+    static partial void ConfigureAds(Built s)
+    {
+        var ads = s.Ads;
+        ads.sdk = s.Setup.AdSdk ?? new SimulatedAdSdk(s.E, s.Setup.AdsFill);
+        ads.ID_BANNER = "boxfall-desktop-banner";
+        ads.ID_FULL = "boxfall-desktop-interstitial";
+        ads.ID_REWARD = "boxfall-desktop-rewarded";
+        ads.ID_MORE = "Boxfall+Games";
+    }
+
+    /// <summary>The developer's ad test panel opens with F12.</summary>
+    static void BuildAdsTest(Built s) => s.AdsTestPanel = AdsTestPanel.BuildPanel(s.E, s.Canvas);
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+public static partial class GameScene
+{
+    static void BuildIngame(Built s)
+    {
+        var root = UI.Group(s.Canvas, "IngameMenu");
+        s.IngameMenu = root;
+        var overlayNode = UI.Group(root, "UIIngame");
+        var ov = overlayNode.Add<UIIngame>();
+        s.Ingame = ov;
+        ov.Animator = overlayNode.Add<TriggerAnimator>();
+
+        BuildCasualHud(s, root, ov);
+        BuildEndlessHud(s, root, ov);
+        BuildTopBar(s, root);
+
+        // Combo banner over the board.
+        var cool = UI.Sprite(root, "coolImage", CX, 640, 760, 250, Art.Combos[0]);
+        ov.coolImage = cool;
+        for (int i = 0; i < 5; i++) { ov.comboSprite[i] = Art.Combos[i]; ov.comboAudio[i] = Art.ComboClips[i]; }
+
+        BuildLostPanel(s, root, ov);
+        BuildGameOverPanel(s, root, ov);
+        BuildTipPanel(s, root, ov);
+        BuildGiftPopup(s, root);
+        BuildPausePanel(s, root);
+
+        // The "run" clip: the HUD slides in from above while the board waits.
+        ov.Animator.Clips["run"] = () => SlideIn(s.Casual.Node, s.Endless.Node);
+
+        UI.Keys(root)
+            .Bind(Key.Escape, () => TogglePause(s))
+            .Bind(Key.P, () => TogglePause(s))
+            .Bind(Key.H, () => GoHome(s))
+            .Bind(Key.R, () => G.Replay())
+            .Bind(Key.M, () => ToggleSound(s));
+        root.Hide();
+    }
+
+    static System.Collections.IEnumerator SlideIn(Node a, Node b)
+    {
+        for (int i = 0; i <= 12; i++)
+        {
+            float t = i / 12f;
+            float y = -220 * (1 - t) * (1 - t);
+            a.LocalPosition = new Vector3(0, y, 0);
+            b.LocalPosition = new Vector3(0, y, 0);
+            yield return null;
+        }
+    }
+
+    static void GoHome(Built s)
+    {
+        s.PausePanel.Hide();
+        G.isPause = false;
+        s.Cursor.Hide();
+        G.ChangeMenu(0);
+    }
+
+    static void TogglePause(Built s)
+    {
+        if (s.PausePanel.ActiveSelf) { s.PausePanel.Hide(); G.Continue(); }
+        else { s.PausePanel.Show(); G.Pause(); }
+    }
+
+    static void BuildTopBar(Built s, Node root)
+    {
+        var bar = UI.Group(root, "TopBar");
+        UI.IconButton(bar, "Home", 80, 80, 104, UI.Shade, Art.IconHome, () => GoHome(s));
+        UI.IconButton(bar, "Pause", 1000, 80, 104, UI.Shade, Art.IconPause, () => TogglePause(s));
+    }
+
+    static void BuildCasualHud(Built s, Node root, UIIngame ov)
+    {
+        var hudNode = UI.Group(root, "CasualMenu");
+        var hud = hudNode.Add<UICasual>();
+        s.Casual = hud;
+        ov.CasualMenu = hudNode;
+
+        var levelBadge = UI.Panel(hudNode, "Level", CX, 80, 300, 96, UI.Pink, 0.5f);
+        levelBadge.Outline = new Rgba(1, 1, 1, 0.6f); levelBadge.OutlineWidth = 4;
+        UI.Text(levelBadge.Node, "Caption", -50, 0, "LEVEL", 40, new Rgba(1, 1, 1, 0.85f));
+        hud.levelText = UI.Text(levelBadge.Node, "Value", 80, 0, "1", 56, Rgba.White);
+
+        var card = UI.Panel(hudNode, "ScoreCard", CX, 248, 1000, 200, UI.Shade, 0.25f);
+        hud.bestText = UI.Figure(card.Node, "Best", -360, 30, "BEST", 54, UI.Gold);
+        hud.scoreText = UI.Figure(card.Node, "Score", 0, 34, "SCORE", 92, new Rgba(1, 1, 1, 0.8f));
+        hud.targetText = UI.Figure(card.Node, "Target", 360, 30, "TARGET", 54, UI.Teal);
+        hud.scoreWorldPos = Engine.CanvasToWorld(new Vector2(CX, 282));
+        hud.target = UI.Sprite(card.Node, "TargetIcon", 440, -42, 36, 36, Art.IconStar, UI.Teal);
+
+        // Progress bar from 0 to the target.
+        var barNode = UI.Group(hudNode, "Progress", 285, BoosterY);
+        var back = UI.Panel(barNode, "Back", 0, 0, 470, 44, Rgba.White, 0.5f);
+        back.Node.Add<Picture>(); // placeholder removed below
+        back.Node.Behaviours.RemoveAt(back.Node.Behaviours.Count - 1);
+        var trough = UI.Panel(barNode, "Trough", 0, 0, 450, 28, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
+        var fill = UI.Panel(barNode, "Fill", 0, 0, 450, 28, UI.Gold, 0.5f);
+        var slider = barNode.Add<Slider>();
+        slider.Fill = fill;
+        slider.FullWidth = 450;
+        slider.MinValue = 0;
+        slider.MaxValue = 1000;
+        slider.Value = 0;
+        hud.progress = slider;
+        hud.progressBack = back;
+        hud.progressFill = fill;
+        // The bar images are white so that the level blink's white tint shows their own look.
+        back.Color = new Rgba(1, 1, 1, 1);
+        fill.Color = new Rgba(1, 1, 1, 1);
+        back.Sprite = null;
+        UI.Text(barNode, "Caption", -225, -50, "to target", 30, new Rgba(1, 1, 1, 0.8f), TextAlign.Left);
+        hud.targetTxt2 = UI.Text(barNode, "TargetValue", 225, -50, "1000", 30, UI.Gold, TextAlign.Right);
+
+        // Boosters.
+        var items = UI.Group(hudNode, "item");
+        hud.item = items;
+        string[] icons = { Art.IconSwitch, Art.IconChange1, Art.IconBreak, Art.IconUndo };
+        string[] keys = { "1", "2", "3", "4" };
+        Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
+        var counts = new TextLabel[4];
+        var buttons = new Button[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int item = i;
+            var b = UI.IconButton(items, ((Item)i) + "Button", BoosterX[i], BoosterY, 110, colors[i], icons[i], () => ControlItem.instance.UseItem(item));
+            var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
+            counts[i] = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
+            UI.Text(b.Node, "Key", 0, 78, keys[i], 26, new Rgba(1, 1, 1, 0.6f));
+            buttons[i] = b;
+            if (i == 3)
+            {
+                // Undo is tinted white or grey as it is enabled; its own colour lives in the base.
+                var pic = b.Node.Get<Picture>();
+                pic.BaseColor = colors[i];
+                pic.Color = Rgba.White;
+                s.UndoButton = b;
+            }
+        }
+        hud.coinBreak = counts[0];
+        hud.coinChange1 = counts[1];
+        hud.coinChange9 = counts[2];
+        hud.coinItem4 = counts[3];
+
+        // Watch a video for coins.
+        var video = UI.Button(hudNode, "ShowVideo", 150, 560, 230, 80, UI.Green, "+10", 40, () => UICasual.instance.Show(), Art.IconVideo);
+        UI.Sprite(video.Node, "Coin", 80, 0, 40, 40, Art.Coin);
+        hud.ShowVideo = video;
+
+        UI.Keys(hudNode)
+            // Keys press the buttons, so a greyed Undo stays refused.
+            .Bind(Key.D1, () => buttons[0].Click())
+            .Bind(Key.D2, () => buttons[1].Click())
+            .Bind(Key.D3, () => buttons[2].Click())
+            .Bind(Key.D4, () => buttons[3].Click())
+            .Bind(Key.U, () => buttons[3].Click());
+    }
+
+    static void BuildEndlessHud(Built s, Node root, UIIngame ov)
+    {
+        var hudNode = UI.Group(root, "ClassicAndSurvivalMenu");
+        var hud = hudNode.Add<UIClassicAndSurvival>();
+        s.Endless = hud;
+        ov.ClassicAndSurvivalMenu = hudNode;
+        hud.classic = UI.Sprite(hudNode, "classic", CX, 190, 620, 150, Art.TitleClassic);
+        hud.survival = UI.Sprite(hudNode, "survival", CX, 190, 620, 150, Art.TitleSurvival);
+        var card = UI.Panel(hudNode, "ScoreCard", CX, 470, 900, 240, UI.Shade, 0.25f);
+        hud.bestText = UI.Figure(card.Node, "Best", -300, 40, "BEST", 60, UI.Gold);
+        hud.scoreText = UI.Figure(card.Node, "Score", 90, 44, "SCORE", 110, new Rgba(1, 1, 1, 0.8f));
+        hud.scoreWorldPos = Engine.CanvasToWorld(new Vector2(CX + 90, 500));
+        hudNode.Hide();
+    }
+
+    static Node Modal(Node root, string name, float cardH, out Node card)
+    {
+        var panel = UI.Group(root, name);
+        UI.Panel(panel, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
+        var c = UI.Panel(panel, "Card", CX, CY, 860, cardH, UI.Cream, 0.1f, blocks: true);
+        c.Outline = UI.Gold; c.OutlineWidth = 8;
+        card = c.Node;
+        panel.Hide();
+        return panel;
+    }
+
+    static void BuildLostPanel(Built s, Node root, UIIngame ov)
+    {
+        var panel = Modal(root, "lostMenu", 760, out var card);
+        ov.lostMenu = panel;
+        UI.Text(card, "Title", 0, -280, "Out of moves!", 76, UI.Ink);
+        UI.Text(card, "Body", 0, -170, "Short of the target.", 42, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Text(card, "Body2", 0, -110, "Watch a video to get a Break booster", 38, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Text(card, "Body3", 0, -60, "and keep this board.", 38, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Button(card, "Revive", 0, 90, 620, 140, UI.Green, "Revive  (V)", 52, () => G.Revive(), Art.IconVideo);
+        UI.Button(card, "Decline", 0, 260, 620, 120, UI.Grey, "No thanks  (N)", 46, () => G.NoRevive());
+        UI.ModalKeys(panel)
+            .Bind(Key.V, () => G.Revive())
+            .Bind(Key.N, () => G.NoRevive())
+            .Bind(Key.Escape, () => G.NoRevive());
+    }
+
+    static void BuildGameOverPanel(Built s, Node root, UIIngame ov)
+    {
+        var panel = Modal(root, "gameOverMenu", 820, out var card);
+        ov.gameOverMenu = panel;
+        UI.Text(card, "Title", 0, -300, "Game Over", 88, UI.Ink);
+        UI.Text(card, "Caption", 0, -170, "YOUR SCORE", 40, new Rgba(0.4f, 0.35f, 0.6f));
+        var scoreBack = UI.Panel(card, "ScoreBack", 0, -60, 560, 150, UI.Pink, 0.4f);
+        ov.GameOverScoreText = UI.Text(scoreBack.Node, "GameOverScoreText", 0, 0, "0", 100, Rgba.White);
+        UI.Button(card, "Replay", 0, 130, 620, 130, UI.Green, "Play again  (R)", 50, () => G.Replay(), Art.IconReplay);
+        UI.Button(card, "Home", 0, 290, 620, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
+        UI.ModalKeys(panel)
+            .Bind(Key.R, () => G.Replay())
+            .Bind(Key.H, () => GoHome(s))
+            .Bind(Key.Enter, () => G.Replay());
+    }
+
+    static void BuildTipPanel(Built s, Node root, UIIngame ov)
+    {
+        var panel = Modal(root, "tip", 720, out var card);
+        ov.tip = panel;
+        UI.Text(card, "Title", 0, -260, "Out of stock", 72, UI.Ink);
+        var halo = UI.Circle(card, "Halo", 0, -90, 200, UI.Sky);
+        ov.tipReward = UI.Sprite(halo.Node, "tipReward", 0, 0, 130, 130, Art.IconSwitch);
+        ov.tips[0] = Art.IconSwitch; ov.tips[1] = Art.IconChange1; ov.tips[2] = Art.IconBreak; ov.tips[3] = Art.IconUndo;
+        UI.Text(card, "Body", 0, 50, "Watch a video for one free booster", 38, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Button(card, "Watch", 0, 170, 600, 130, UI.Green, "Watch  (V)", 50, () => UIIngame.instance.ClaimTips(), Art.IconVideo);
+        UI.IconButton(card, "Close", 380, -310, 90, UI.Pink, Art.IconClose, () => UIIngame.instance.CloseTip());
+        UI.ModalKeys(panel)
+            .Bind(Key.V, () => UIIngame.instance.ClaimTips())
+            .Bind(Key.Escape, () => UIIngame.instance.CloseTip());
+    }
+
+    static void BuildGiftPopup(Built s, Node root)
+    {
+        var hud = s.Casual;
+        var menu = UI.Group(root, "giftMenu");
+        hud.giftMenu = menu;
+        UI.Panel(menu, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
+        var go = UI.Group(menu, "giftgo", CX, CY);
+        hud.giftgo = go;
+        var card = UI.Panel(go, "Card", 0, 0, 860, 980, UI.Cream, 0.1f, blocks: true);
+        card.Outline = UI.Gold; card.OutlineWidth = 8;
+        UI.Text(go, "Title", 0, -400, "Gift box!", 80, UI.Ink);
+        var light = UI.Sprite(go, "Light", 0, -90, 640, 640, Art.Light, new Rgba(1, 0.9f, 0.5f, 0.6f));
+        light.Node.Add<ControlLightGift>().speed = 30f;
+        var chestNode = UI.Group(go, "Chest", 0, -90);
+        var anim = chestNode.Add<SpriteAnim>();
+        anim.Sprite = Art.Chest;
+        anim.Size = new Vector2(380, 380);
+        anim.Animations["idle"] = 1.2f;
+        anim.Animations["explo"] = 1.0f;
+        hud.gift = chestNode.Add<ControlGift>();
+        hud.giftImage = UI.Sprite(go, "giftImage", 0, -90, 220, 220, Art.IconSwitch);
+        hud.giftSprites[0] = Art.IconSwitch; hud.giftSprites[1] = Art.IconChange1; hud.giftSprites[2] = Art.IconBreak;
+        hud.watchTxt = UI.Text(go, "watchTxt", 0, 190, "Watch a video to open the chest", 40, new Rgba(0.3f, 0.26f, 0.5f));
+        hud.openBtn = UI.Button(go, "openBtn", 0, 320, 560, 130, UI.Green, "Open  (O)", 52, () => UICasual.instance.ShowGiftVideo(), Art.IconVideo);
+        hud.claimBtn = UI.Button(go, "claimBtn", 0, 320, 560, 130, UI.Orange, "Claim  (Enter)", 52, () => UICasual.instance.ClaimReward(), Art.IconGift);
+        hud.closeBtn = UI.IconButton(go, "closeBtn", 380, -440, 90, UI.Pink, Art.IconClose, () => UICasual.instance.CloseGift());
+        UI.ModalKeys(menu)
+            .Bind(Key.O, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); })
+            .Bind(Key.Enter, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
+            .Bind(Key.C, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
+            .Bind(Key.Escape, () => hud.CloseGift());
+        menu.Hide();
+    }
+
+    static void BuildPausePanel(Built s, Node root)
+    {
+        var panel = Modal(root, "Pause", 620, out var card);
+        s.PausePanel = panel;
+        UI.Text(card, "Title", 0, -200, "Paused", 88, UI.Ink);
+        UI.Button(card, "Resume", 0, -20, 600, 130, UI.Green, "Resume  (Esc)", 50, () => TogglePause(s), Art.IconPlay);
+        UI.Button(card, "Home", 0, 150, 600, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
+        var sound = UI.IconButton(card, "Sound", -80, 270, 90, UI.Teal, Art.IconSoundOn, null);
+        var music = UI.IconButton(card, "Music", 80, 270, 90, UI.Teal, Art.IconMusicOn, null);
+        WireSwitch(s, sound, false);
+        WireSwitch(s, music, true);
+        UI.ModalKeys(panel)
+            .Bind(Key.Escape, () => TogglePause(s))
+            .Bind(Key.P, () => TogglePause(s))
+            .Bind(Key.H, () => GoHome(s))
+            .Bind(Key.M, () => ToggleSound(s));
+    }
+}

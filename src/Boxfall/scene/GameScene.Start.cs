@@ -1,0 +1,163 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+public static partial class GameScene
+{
+    const int CoinCardCount = 5;
+
+    static void BuildDailyPanel(Built s, Node root)
+    {
+        var panel = UI.Group(root, "DailyGift");
+        s.DailyPanel = panel;
+        UI.Panel(panel, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
+        var card = UI.Group(panel, "Card", CX, CY);
+        var back = UI.Panel(card, "Back", 0, 0, 960, 940, UI.Cream, 0.08f, blocks: true);
+        back.Outline = UI.Gold; back.OutlineWidth = 8;
+        UI.Text(card, "Title", 0, -380, "Daily gift", 80, UI.Ink);
+        UI.Text(card, "Body", 0, -300, "A present every day, five days in a row", 38, new Rgba(0.3f, 0.26f, 0.5f));
+        var data = DailyGiftData.Default();
+        for (int d = 0; d < 5; d++)
+        {
+            float x = (d - 2) * 180;
+            var cell = UI.Panel(card, "Day" + (d + 1), x, -60, 164, 300, d == 4 ? UI.Gold : UI.Sky, 0.15f);
+            UI.Text(cell.Node, "Day", 0, -110, "Day " + (d + 1), 36, Rgba.White);
+            var items = data.dailyGiftData[d].items;
+            for (int k = 0; k < items.Count; k++)
+            {
+                float iy = -40 + k * 54;
+                UI.Sprite(cell.Node, "Item" + k, -24, iy, 48, 48, BoosterIcon(items[k].itemID));
+                UI.Text(cell.Node, "Count" + k, 34, iy, "x" + items[k].value, 32, Rgba.White);
+            }
+            var tick = UI.Sprite(cell.Node, "checkImage", 0, 0, 130, 130, Art.Tick, UI.Green);
+            var cdg = cell.Node.Add<ControlDailyGift>();
+            cdg.checkImage = tick;
+        }
+        UI.Button(card, "Claim", 0, 250, 560, 130, UI.Green, "Claim  (Enter)", 52, () => UIStart.instance.Claim(), Art.IconGift);
+        UI.IconButton(card, "Close", 420, -410, 90, UI.Pink, Art.IconClose, () => UIStart.instance.CloseDaily());
+        UI.ModalKeys(panel)
+            .Bind(Key.Enter, () => UIStart.instance.Claim())
+            .Bind(Key.Escape, () => UIStart.instance.CloseDaily());
+    }
+
+    static string BoosterIcon(int id) => id switch
+    {
+        0 => Art.IconSwitch, 1 => Art.IconChange1, 2 => Art.IconBreak, 3 => Art.IconUndo, _ => Art.IconGift,
+    };
+
+    static ControlDailyGift[] DailyCells(Built s)
+    {
+        var card = s.DailyPanel.Find("Card");
+        var cells = new ControlDailyGift[5];
+        for (int d = 0; d < 5; d++) cells[d] = card.Find("Day" + (d + 1)).Get<ControlDailyGift>();
+        return cells;
+    }
+
+    static void BuildCoinCards(Built s, Node root)
+    {
+        var panel = UI.Group(root, "CoinCards");
+        s.CoinPanel = panel;
+        UI.Panel(panel, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
+        var back = UI.Panel(panel, "Back", CX, CY, 1000, 760, UI.Cream, 0.08f, blocks: true);
+        back.Outline = UI.Gold; back.OutlineWidth = 8;
+        UI.Text(panel, "Title", CX, CY - 290, "Lucky cards", 76, UI.Ink);
+        UI.Text(panel, "Body", CX, CY - 210, "Pick a card, win its coins", 40, new Rgba(0.3f, 0.26f, 0.5f));
+        var content = UI.Group(panel, "Content");
+        var kb = UI.ModalKeys(panel);
+        for (int i = 0; i < CoinCardCount; i++)
+        {
+            int index = i;
+            float x = CX + (i - 2) * 186;
+            var card = UI.Group(content, "Card" + i, x, CY + 20);
+            var face = UI.Panel(card, "Face", 0, 0, 168, 250, UI.Violet, 0.15f);
+            UI.Sprite(face.Node, "Coin", 0, -40, 80, 80, Art.Coin);
+            UI.Text(face.Node, "Value", 0, 50, "0", 48, Rgba.White);
+            var pick = UI.Button(face.Node, "Pick", 0, 0, 168, 250, new Rgba(1, 1, 1, 0.001f), null, 0, null, null, 0.15f);
+            pick.Node.Get<Picture>().OutlineWidth = 0;
+            var cover = UI.Panel(pick.Node, "Cover", 0, 0, 168, 250, UI.Pink, 0.15f);
+            UI.Text(cover.Node, "Q", 0, -10, "?", 110, Rgba.White);
+            UI.Text(cover.Node, "Key", 0, 90, (i + 1).ToString(), 32, new Rgba(1, 1, 1, 0.7f));
+            var add = card.Add<AddCoin>();
+            add.Content = content;
+            add.Gift = panel;
+            add.clickDailyReward = Art.Reward;
+            pick.AddListener(() => PickCard(add, pick, index));
+            kb.Bind(Key.D1 + i, () => { if (pick.Interactable && pick.Node.ActiveSelf && !Picked(s)) PickCard(add, pick, index); });
+        }
+        kb.Bind(Key.Escape, () => { if (!Picked(s)) panel.Hide(); });
+        UI.Text(panel, "Hint", CX, CY + 250, "Esc to close", 32, new Rgba(0.3f, 0.26f, 0.5f));
+        panel.Hide();
+    }
+
+    static bool Picked(Built s) => s.CoinPanel.Get<CoinPanelState>()?.Picked ?? false;
+
+    static void PickCard(AddCoin card, Button pick, int index)
+    {
+        var state = card.Gift.Get<CoinPanelState>() ?? card.Gift.Add<CoinPanelState>();
+        if (state.Picked) return;
+        state.Picked = true;
+        // Reveal the picked card's value by lifting its cover.
+        pick.Node.Find("Cover")?.Hide();
+        card.UpdateTime(index);
+    }
+
+    /// <summary>The lucky cards open from the start menu once a day, sharing the daily gift's clock.</summary>
+    static void OpenCoinCards(Built s)
+    {
+        var c = CasualGameManager.instance;
+        if ((s.E.Clock.Now - c.GetTime()).TotalHours < 24)
+        {
+            ShowToast(s, "Lucky cards are back 24 h after your last gift");
+            return;
+        }
+        var content = s.CoinPanel.Find("Content");
+        foreach (var card in content.Children)
+        {
+            var add = card.Get<AddCoin>();
+            add.coin = 10 * s.E.Random.Range(7, 14);
+            var face = card.Find("Face");
+            face.Find("Value").Get<TextLabel>().Text = NumberText.Of(add.coin);
+            var pick = face.Find("Pick");
+            pick.Show();
+            pick.Get<Button>().Interactable = true;
+            pick.Find("Cover").Show();
+        }
+        var state = s.CoinPanel.Get<CoinPanelState>() ?? s.CoinPanel.Add<CoinPanelState>();
+        state.Picked = false;
+        s.CoinPanel.Show();
+    }
+
+    static void ShowToast(Built s, string text)
+    {
+        var toast = s.StartMenu.Find("Toast");
+        if (toast == null)
+        {
+            var p = UI.Panel(s.StartMenu, "Toast", CX, 1300, 900, 90, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
+            UI.Text(p.Node, "Text", 0, 0, "", 36, Rgba.White);
+            p.Node.Add<AutoHide>();
+            toast = p.Node;
+        }
+        toast.Find("Text").Get<TextLabel>().Text = text;
+        toast.Hide();
+        toast.Show();
+    }
+}
+
+/// <summary>Whether a card of the open panel has been picked.</summary>
+public sealed class CoinPanelState : Behaviour
+{
+    public bool Picked;
+}
+
+/// <summary>Hides its node a moment after it is shown.</summary>
+public sealed class AutoHide : Behaviour
+{
+    public float Seconds = 2.5f;
+    public override void OnEnable() => StartSequence(Run());
+    System.Collections.IEnumerator Run()
+    {
+        yield return Wait.Seconds(Seconds);
+        Node.Hide();
+    }
+}

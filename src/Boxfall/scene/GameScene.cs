@@ -1,0 +1,271 @@
+using System.Numerics;
+using Boxfall.Platform;
+using Observer;
+
+namespace Boxfall.Scene;
+
+/// <summary>
+/// Builds the one scene: templates, world nodes, every screen and its wiring. The desktop and the
+/// headless hosts both use it; only what they do with the engine differs.
+/// </summary>
+public static partial class GameScene
+{
+    /// <summary>Casual boosters sit where the selection effect expects them (world 0.35, 1.19, 2.04 at y 3.6).</summary>
+    public static readonly float[] BoosterX = { 729, 855, 982, 603 };
+    public const float BoosterY = 424;
+
+    public static Engine Build(GameSetup setup)
+    {
+        ResetStatics();
+        var e = new Engine
+        {
+            Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio,
+            Urls = setup.Urls, Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
+            ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
+        };
+        EventDispatcher.HostEngine = e;
+        var s = new Built { E = e, Setup = setup };
+
+        BuildWorld(s);
+        BuildRecordsAndServices(s);
+        BuildCanvas(s);
+        BuildController(s);
+        e.FlushAwake();
+        if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
+        e.UnhandledKey = k => OnUnhandledKey(s, k);
+        return e;
+    }
+
+    /// <summary>Single instances from an earlier scene (tests build many) must not leak into this one.</summary>
+    static void ResetStatics()
+    {
+        ControlGame.instance = null;
+        CasualGameManager.instance = null;
+        ClassicGameManager.instance = null;
+        SurvivalGameManager.instance = null;
+        GameManager.coin = 0;
+        GameManager.isLogin = 0;
+        ManagerAds.Ins = null;
+        ControlItem.instance = null;
+        UICasual.instance = null;
+        UIClassicAndSurvival.instance = null;
+        UIIngame.instance = null;
+        UIStart.instance = null;
+        BoxPool.Pool = null; BackPool.Pool = null; EffectPool.Pool = null;
+        ScoreObjectPool.Pool = null; SoundPool.soundPool = null; UIPool.pool = null;
+        EventDispatcher.s_instance = null;
+    }
+
+    /// <summary>Everything the build steps share.</summary>
+    internal sealed class Built
+    {
+        public Engine E;
+        public GameSetup Setup;
+        public Node Background, PlayField, Line, BoardBack;
+        public Node BoxPoolNode, EffectPoolNode, ScorePoolNode, BackPoolNode, SoundPoolNode, UIPoolNode, MusicNode;
+        public Template[] Boxes = new Template[6];
+        public Template ScoreLabel, Effect, Effect2, ItemEffect, AudioTemplate;
+        public Node Canvas, StartMenu, IngameMenu, Popup, PausePanel, HelpPanel, NoticePanel, DailyPanel, CoinPanel, AdsTestPanel;
+        public TextLabel StartCoins;
+        public TextLabel[] StartBest = new TextLabel[3];
+        public Button UndoButton;
+        public ControlAudio SoundSwitch, MusicSwitch;
+        public readonly List<ControlAudio> SoundSwitches = new();
+        public readonly List<ControlAudio> MusicSwitches = new();
+        public ControlItem Items;
+        public ManagerAds Ads;
+        public Node Cursor;
+        public UIIngame Ingame;
+        public UICasual Casual;
+        public UIClassicAndSurvival Endless;
+        public UIStart Start;
+        public ControlGame Game;
+        public Node ControllerNode;
+    }
+
+    // ---- world --------------------------------------------------------------------------------
+
+    static void BuildWorld(Built s)
+    {
+        var e = s.E;
+        s.Background = e.CreateWorldNode("background");
+        s.Background.LocalPosition = new Vector3(Engine.CameraCenter.X, 0, 0);
+        var bg = s.Background.Add<Picture>();
+        bg.Sprite = Art.Background;
+        bg.Size = new Vector2(7.2f, 12.8f);
+
+        s.PlayField = e.CreateWorldNode("playField");
+        // The separator and the board backdrop hang from `line`, which follows the board's shift.
+        s.Line = e.CreateWorldNode("line", s.PlayField);
+        var back = e.CreateWorldNode("BoardBack", s.Line);
+        back.LocalPosition = new Vector3(-0.91f, -0.92f, 0);
+        var backPic = back.Add<Picture>();
+        backPic.Shape = Shape.RoundRect;
+        backPic.Roundness = 0.05f;
+        backPic.Size = new Vector2(5.0f, 5.0f);
+        backPic.Color = new Rgba(0.07f, 0.04f, 0.2f, 0.45f);
+        backPic.Outline = new Rgba(1, 1, 1, 0.22f);
+        backPic.OutlineWidth = 0.03f;
+        s.BoardBack = back;
+        var sep = e.CreateWorldNode("Separator", s.Line);
+        sep.LocalPosition = new Vector3(-0.91f, 1.62f, 0);
+        var sepPic = sep.Add<Picture>();
+        sepPic.Shape = Shape.RoundRect;
+        sepPic.Roundness = 0.5f;
+        sepPic.Size = new Vector2(5.2f, 0.06f);
+        sepPic.Color = new Rgba(1f, 0.85f, 0.45f, 0.9f);
+        s.Line.Hide();
+
+        s.BoxPoolNode = e.CreateWorldNode("BoxPool"); s.BoxPoolNode.Add<BoxPool>();
+        s.EffectPoolNode = e.CreateWorldNode("EffectPool"); s.EffectPoolNode.Add<EffectPool>();
+        s.ScorePoolNode = e.CreateWorldNode("ScoreObjectPool"); s.ScorePoolNode.Add<ScoreObjectPool>();
+        s.BackPoolNode = e.CreateWorldNode("BackPool"); s.BackPoolNode.Add<BackPool>();
+        s.SoundPoolNode = e.CreateWorldNode("SoundPool"); s.SoundPoolNode.Add<SoundPool>();
+        s.UIPoolNode = e.CreateWorldNode("UIPool"); s.UIPoolNode.Add<UIPool>();
+
+        s.Cursor = e.CreateWorldNode("BoardCursor");
+        var cur = s.Cursor.Add<Picture>();
+        cur.Sprite = Art.ItemEffect;
+        cur.Size = new Vector2(0.5f, 0.5f);
+        cur.Color = new Rgba(1, 1, 1, 0.9f);
+        s.Cursor.Add<BoardCursor>();
+        s.Cursor.Hide();
+
+        s.MusicNode = e.CreateWorldNode("Music");
+        var music = s.MusicNode.Add<AudioPlayer>();
+        music.Clip = Art.Music;
+        music.Loop = true;
+        s.MusicNode.Add<PlayOnStart>();
+
+        for (int c = 0; c < 6; c++) s.Boxes[c] = PieceTemplate(c);
+        s.ScoreLabel = new Template("ScoreObject", false, eng =>
+        {
+            var n = eng.CreateDetached("ScoreObject", false);
+            var label = n.Add<TextLabel>();
+            label.FontSize = 0.34f;
+            label.Color = Rgba.FromBytes(255, 250, 220);
+            label.Shadow = new Rgba(0.2f, 0.05f, 0.3f, 0.8f);
+            var m = n.Add<MoveScoreObject>();
+            m.scoreText = label;
+            return n;
+        });
+        s.Effect = EffectTemplate("BreakEffect", 16, 0.65f, 2.4f, 0.15f);
+        s.Effect2 = EffectTemplate("BreakEffect2", 12, 0.55f, 2.0f, 0.13f);
+        s.ItemEffect = new Template("ItemEffect", false, eng =>
+        {
+            var n = eng.CreateDetached("ItemEffect", false);
+            var p = n.Add<Picture>();
+            p.Sprite = Art.ItemEffect;
+            p.Size = new Vector2(0.95f, 0.95f);
+            p.Color = Rgba.FromBytes(255, 236, 120);
+            n.Add<ControlLightGift>().speed = 90f;
+            return n;
+        });
+        s.AudioTemplate = new Template("Audio", false, eng =>
+        {
+            var n = eng.CreateDetached("Audio", false);
+            n.Add<AudioPlayer>();
+            n.Add<DespawnAudio>();
+            return n;
+        });
+    }
+
+    /// <summary>Pieces are 0.42 units across at scale 1, so at the piece scale they nearly touch.</summary>
+    public const float PieceSize = 0.42f;
+
+    static Template PieceTemplate(int color)
+    {
+        string name = "Box[" + color + "]";
+        return new Template(name, false, eng =>
+        {
+            var n = eng.CreateDetached(name, false);
+            var pic = n.Add<Picture>();
+            pic.Sprite = Art.Boxes[color];
+            pic.Size = new Vector2(PieceSize, PieceSize);
+            n.Add<TapArea>().Size = new Vector2(0.48f / 1.1f, 0.48f / 1.1f);
+            var gift = eng.CreateDetached("gift", false);
+            gift.SetParent(n);
+            var gp = gift.Add<Picture>();
+            gp.Sprite = Art.GiftMarker;
+            gp.Size = new Vector2(PieceSize, PieceSize);
+            gift.SetActive(false);
+            var mb = n.Add<MoveBox>();
+            mb.gift = gift;
+            mb.sprite = pic;
+            if (color == (int)BoxColor.Stone)
+            {
+                var labelNode = eng.CreateDetached("Value", false);
+                labelNode.SetParent(n);
+                var label = labelNode.Add<TextLabel>();
+                label.FontSize = 0.2f;
+                label.Text = "1";
+                label.Color = Rgba.White;
+                var stone = n.Add<ControlStoneBox>();
+                stone.label = label;
+            }
+            return n;
+        });
+    }
+
+    static Template EffectTemplate(string name, int count, float life, float speed, float size) =>
+        new(name, false, eng =>
+        {
+            var n = eng.CreateDetached(name, false);
+            var p = n.Add<ParticleBurst>();
+            p.Count = count; p.Lifetime = life; p.Speed = speed; p.ParticleSize = size;
+            n.Add<DespawnEffect>();
+            return n;
+        });
+
+    // ---- records, ads ---------------------------------------------------------------------------
+
+    static void BuildRecordsAndServices(Built s)
+    {
+        var e = s.E;
+        var records = e.CreateWorldNode("Records");
+        var classic = records.Add<ClassicGameManager>();
+        classic.key = "Classic";
+        var survival = records.Add<SurvivalGameManager>();
+        survival.key = "Survival";
+        var adsNode = e.CreateWorldNode("ManagerAds");
+        s.Ads = adsNode.Add<ManagerAds>();
+        ConfigureAds(s);
+        var itemNode = e.CreateWorldNode("ControlItem");
+        s.Items = itemNode.Add<ControlItem>();
+        s.Items.itemEffect = s.ItemEffect;
+    }
+
+    static partial void ConfigureAds(Built s);
+
+    // ---- controller ---------------------------------------------------------------------------
+
+    static void BuildController(Built s)
+    {
+        var e = s.E;
+        s.ControllerNode = e.CreateWorldNode("ControlGame");
+        var g = s.ControllerNode.Add<ControlGame>();
+        s.Game = g;
+        g.Audio = s.AudioTemplate;
+        g.MenuGame = s.Canvas;
+        g.playField = s.PlayField;
+        g.background = s.Background;
+        g.line = s.Line;
+        g.Box = s.Boxes;
+        g.breaker = Art.Break;
+        g.gameOver = Art.GameOver;
+        g.gameStart = Art.GameStart;
+        g.startMenu = s.StartMenu;
+        g.ingameMenu = s.IngameMenu;
+        g.scoreObject = s.ScoreLabel;
+        g.BreakEffect = s.Effect;
+        g.BreakEffect2 = s.Effect2;
+        g.dailyGift = DailyGiftData.Default();
+        g.undoItem = s.UndoButton;
+    }
+}
+
+/// <summary>Starts its audio player the first time it is active (the music loop).</summary>
+public sealed class PlayOnStart : Behaviour
+{
+    public override void Start() => Node.Get<AudioPlayer>()?.Play();
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+/// <summary>Small builders for the canvas: panels, labels, pictures and buttons.</summary>
+public static class UI
+{
+    public static readonly Rgba Ink = Rgba.FromBytes(40, 34, 74);
+    public static readonly Rgba Cream = Rgba.FromBytes(255, 248, 235);
+    public static readonly Rgba Gold = Rgba.FromBytes(255, 196, 60);
+    public static readonly Rgba Pink = Rgba.FromBytes(255, 92, 141);
+    public static readonly Rgba Teal = Rgba.FromBytes(38, 196, 182);
+    public static readonly Rgba Sky = Rgba.FromBytes(72, 150, 255);
+    public static readonly Rgba Violet = Rgba.FromBytes(140, 92, 235);
+    public static readonly Rgba Orange = Rgba.FromBytes(255, 140, 50);
+    public static readonly Rgba Green = Rgba.FromBytes(76, 200, 90);
+    public static readonly Rgba Grey = Rgba.FromBytes(150, 150, 170);
+    public static readonly Rgba Dim = new(0.05f, 0.03f, 0.15f, 0.72f);
+    public static readonly Rgba Glass = new(1, 1, 1, 0.14f);
+    public static readonly Rgba Shade = new(0.08f, 0.05f, 0.22f, 0.55f);
+
+    public static Node Group(Node parent, string name, float x = 0, float y = 0)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = new Vector3(x, y, 0);
+        return n;
+    }
+
+    public static Picture Panel(Node parent, string name, float x, float y, float w, float h, Rgba color,
+        float roundness = 0.18f, bool blocks = false)
+    {
+        var n = Group(parent, name, x, y);
+        var p = n.Add<Picture>();
+        p.Shape = Shape.RoundRect;
+        p.Roundness = roundness;
+        p.Size = new Vector2(w, h);
+        p.Color = color;
+        p.RaycastTarget = blocks;
+        return p;
+    }
+
+    public static Picture Circle(Node parent, string name, float x, float y, float d, Rgba color)
+    {
+        var n = Group(parent, name, x, y);
+        var p = n.Add<Picture>();
+        p.Shape = Shape.Circle;
+        p.Size = new Vector2(d, d);
+        p.Color = color;
+        return p;
+    }
+
+    public static Picture Sprite(Node parent, string name, float x, float y, float w, float h, string sprite, Rgba? color = null)
+    {
+        var n = Group(parent, name, x, y);
+        var p = n.Add<Picture>();
+        p.Sprite = sprite;
+        p.Size = new Vector2(w, h);
+        p.Color = color ?? Rgba.White;
+        return p;
+    }
+
+    public static TextLabel Text(Node parent, string name, float x, float y, string text, float size, Rgba? color = null,
+        TextAlign align = TextAlign.Center)
+    {
+        var n = Group(parent, name, x, y);
+        var t = n.Add<TextLabel>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color ?? Rgba.White;
+        t.Align = align;
+        return t;
+    }
+
+    /// <summary>A rounded button with an optional icon and caption.</summary>
+    public static Button Button(Node parent, string name, float x, float y, float w, float h, Rgba color,
+        string caption, float fontSize, Action onClick, string icon = null, float roundness = 0.45f)
+    {
+        var pic = Panel(parent, name, x, y, w, h, color, roundness, blocks: true);
+        pic.Outline = new Rgba(1, 1, 1, 0.55f);
+        pic.OutlineWidth = 4;
+        var b = pic.Node.Add<Button>();
+        if (onClick != null) b.AddListener(onClick);
+        float textX = 0;
+        if (icon != null)
+        {
+            float s = Math.Min(h * 0.62f, 90);
+            if (string.IsNullOrEmpty(caption)) Sprite(pic.Node, "Icon", 0, 0, s, s, icon);
+            else
+            {
+                float iconX = -w / 2 + h * 0.55f;
+                Sprite(pic.Node, "Icon", iconX, 0, s, s, icon);
+                textX = h * 0.3f;
+            }
+        }
+        if (!string.IsNullOrEmpty(caption)) Text(pic.Node, "Caption", textX, 0, caption, fontSize, Rgba.White);
+        return b;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button IconButton(Node parent, string name, float x, float y, float d, Rgba color, string icon, Action onClick)
+    {
+        var b = Button(parent, name, x, y, d, d, color, null, 0, onClick, icon, 0.5f);
+        return b;
+    }
+
+    /// <summary>A caption above a number, both centred.</summary>
+    public static TextLabel Figure(Node parent, string name, float x, float y, string caption, float size, Rgba captionColor)
+    {
+        var g = Group(parent, name, x, y);
+        Text(g, "Caption", 0, -size * 0.85f, caption, size * 0.42f, captionColor);
+        return Text(g, "Value", 0, 0, "0", size, Rgba.White);
+    }
+
+    public static KeyBinding Keys(Node n) => n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+
+    /// <summary>Keys of a panel that covers what lies beneath it.</summary>
+    public static KeyBinding ModalKeys(Node n) { var k = Keys(n); k.Modal = true; return k; }
+}

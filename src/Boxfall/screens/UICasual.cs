@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>The Casual HUD: level, target, score, best, progress, booster stocks, gift popup.</summary>
+public sealed class UICasual : Behaviour
+{
+    public static UICasual instance;
+
+    public TextLabel levelText;
+    public TextLabel targetText;
+    public TextLabel scoreText;
+    public TextLabel bestText;
+    public Button ShowVideo;
+    public Button leaderBoard, leaderBoard2;
+    public Node item;
+    public Node giftgo;
+    public Node giftMenu;
+    public Picture target;
+    public Picture CoinImage;
+    public Slider progress;
+    public Picture progressBack;
+    public Picture progressFill;
+    public ControlGift gift;
+    public string[] giftSprites = new string[3];
+    public TextLabel coinBreak;
+    public TextLabel coinChange1;
+    public TextLabel coinChange9;
+    public TextLabel coinItem4;
+    public Sequence scoreCoroutine;
+    public Picture giftImage;
+    public int giftID;
+    public Button claimBtn;
+    public Button openBtn;
+    public Button closeBtn;
+    public TextLabel watchTxt;
+    public TextLabel targetTxt2;
+    /// <summary>World point of the score display, where score labels fly.</summary>
+    public Vector3 scoreWorldPos;
+
+    static readonly WaitSeconds Zero = Wait.Seconds(0f);
+    static readonly WaitSeconds CoinDelay = Wait.Seconds(2f);
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this) { Node.Destroy(); return; }
+        instance = this;
+    }
+
+    public override void Start()
+    {
+        UpdateItem();
+        giftMenu?.Hide();
+    }
+
+    ControlGame Game => ControlGame.instance;
+
+    public void Display()
+    {
+        DisplayBest();
+        DisplayLevel();
+        DisplayScore();
+        DisplayTarget();
+        DisplayProgress();
+    }
+
+    public void DisplayBest() => bestText.Text = NumberText.Of(Game.best);
+    public void DisplayLevel() => levelText.Text = NumberText.Of(CasualGameManager.instance.level);
+    public void DisplayTarget() => targetText.Text = NumberText.Of(Game.target);
+
+    /// <summary>At most one refresh per frame; a second request in the same frame is dropped.</summary>
+    public void DisplayScore()
+    {
+        if (scoreCoroutine != null && scoreCoroutine.IsRunning) return;
+        if (!Node.ActiveInHierarchy) return;
+        scoreCoroutine = StartSequence(DisplayScoreCoroutine());
+    }
+
+    IEnumerator DisplayScoreCoroutine()
+    {
+        scoreText.Text = NumberText.Of(Game.score);
+        yield return Zero;
+        scoreCoroutine = null;
+    }
+
+    public void DisplayProgress()
+    {
+        if (progress == null) return;
+        progress.MaxValue = Game.target;
+        progress.Value = Game.score;
+    }
+
+    public void DisplayCoin() { }
+
+    public void UpdateItem()
+    {
+        var c = CasualGameManager.instance;
+        if (c == null) return;
+        if (coinBreak != null) coinBreak.Text = NumberText.Of(c.GetItem1());
+        if (coinChange1 != null) coinChange1.Text = NumberText.Of(c.GetItem2());
+        if (coinChange9 != null) coinChange9.Text = NumberText.Of(c.GetItem3());
+        if (coinItem4 != null) coinItem4.Text = NumberText.Of(c.GetItem4());
+    }
+
+    // ---- gift popup ---------------------------------------------------------------------------
+
+    /// <summary>Opens the popup in its offered state; the break calls this after its tail.</summary>
+    public void OpenGift()
+    {
+        giftMenu.LocalScale = Vector3.One;
+        giftMenu.Show();
+        gift?.Idle();
+        Game.isPause = true;
+        Game.StartSequence(Anim());
+        giftImage?.Node.Hide();
+        claimBtn?.Node.Hide();
+        watchTxt?.Node.Show();
+        openBtn?.Node.Show();
+        closeBtn?.Node.Show();
+        gift?.Node.Show();
+    }
+
+    public void ShowReward()
+    {
+        int a = Engine.Random.Range(1, 4);
+        if (giftImage != null)
+        {
+            giftImage.Node.Show();
+            giftImage.Sprite = giftSprites[a - 1];
+        }
+        giftID = a - 1;
+        gift?.Node.Hide();
+        openBtn?.Node.Hide();
+        watchTxt?.Node.Hide();
+        claimBtn?.Node.Show();
+    }
+
+    public void ShowGiftVideo() => ManagerAds.Ins.ShowRewardedVideo(_ => gift?.Explo());
+
+    public void ClaimReward()
+    {
+        var c = CasualGameManager.instance;
+        switch (giftID)
+        {
+            case 0: c.item1++; c.SetItem1(); break;
+            case 1: c.item2++; c.SetItem2(); break;
+            case 2: c.item3++; c.SetItem3(); break;
+            case 3: c.item4++; c.SetItem4(); break;
+        }
+        UpdateItem();
+        CloseGift();
+    }
+
+    public void CloseGift()
+    {
+        Game.isPause = false;
+        giftMenu?.Hide();
+    }
+
+    public IEnumerator Anim()
+    {
+        var S = giftgo.LocalScale;
+        var v = S * 0.4f / 11f;
+        giftgo.LocalScale = 0.6f * S;
+        for (int i = 0; i < 15; i++) { giftgo.LocalScale += v; yield return null; }
+        for (int i = 0; i < 4; i++) { giftgo.LocalScale -= v; yield return null; }
+        giftgo.LocalScale = S;
+    }
+
+    public IEnumerator OnCloseGift()
+    {
+        var S = giftMenu.LocalScale;
+        var v = S / 25f;
+        yield return null;
+        for (int i = 0; i < 25; i++)
+        {
+            giftMenu.LocalScale -= v;
+            if (i == 24) { giftMenu.LocalScale = S; yield break; }
+            yield return null;
+        }
+    }
+
+    // ---- reward coins -------------------------------------------------------------------------
+
+    public void Show() => ManagerAds.Ins.ShowRewardedVideo(ok => { if (ok) StartSequence(AddRewardCoin()); });
+
+    public IEnumerator AddRewardCoin()
+    {
+        yield return CoinDelay;
+        GameManager.coin = CoinMath.Add(GameManager.coin, 10);
+        GameManager.SetCoin();
+    }
+}
+
+/// <summary>The treasure chest of the gift popup.</summary>
+public sealed class ControlGift : Behaviour
+{
+    public SpriteAnim anim;
+    public const int main = 4;
+    public string idle = "idle";
+    public string explo = "explo";
+
+    public override void Awake() => anim = Node.Get<SpriteAnim>();
+
+    public override void Start() { if (anim != null) anim.Complete += OnComplete; }
+
+    public void Idle()
+    {
+        if (anim == null) return;
+        anim.ClearTrack(main);
+        anim.SetAnimation(main, idle, true);
+    }
+
+    public void Explo()
+    {
+        if (anim == null) return;
+        anim.ClearTrack(main);
+        anim.SetAnimation(main, explo, false);
+    }
+
+    public void OnComplete(TrackEntry entry)
+    {
+        if (!string.Equals(entry.AnimationName, explo, StringComparison.Ordinal)) return;
+        UICasual.instance.ShowReward();
+        Node.Hide();
+    }
+}
+
+/// <summary>Coin sums saturate instead of wrapping past the 32-bit range.</summary>
+public static class CoinMath
+{
+    public static int Add(int a, int b)
+    {
+        long s = (long)a + b;
+        return s > int.MaxValue ? int.MaxValue : s < int.MinValue ? int.MinValue : (int)s;
+    }
+}

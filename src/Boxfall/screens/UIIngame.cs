@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public enum IngameMenu { Casual = 0, ClassicAndSurvival = 1 }
+public enum IngameMode { Play = 0, Lost = 1, GameOver = 2 }
+
+/// <summary>What lies over the play area in every mode: HUD choice, lost and game-over panels, combo, tip.</summary>
+public sealed class UIIngame : Behaviour
+{
+    public static UIIngame instance;
+
+    public string[] comboSprite = new string[5];
+    public AudioClip[] comboAudio = new AudioClip[5];
+    public Node CasualMenu;
+    public Node ClassicAndSurvivalMenu;
+    public Node gameOverMenu;
+    public Node lostMenu;
+    public Picture coolImage;
+    public Node tip;
+    public Picture tipReward;
+    public string[] tips = new string[4];
+    public int tipID;
+    public TextLabel GameOverScoreText;
+    /// <summary>The overlay's animation controller with the trigger "run".</summary>
+    public TriggerAnimator Animator;
+
+    static readonly WaitSeconds PopStep = Wait.Seconds(0.028f);
+    static readonly WaitSeconds PopHold = Wait.Seconds(1f);
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this) Node.Destroy();
+        else instance = this;
+        coolImage?.Node.Hide();
+    }
+
+    public override void Start() => ChangeMode(0);
+
+    public void ChangeMenu(int menu)
+    {
+        if (menu == 0) { CasualMenu?.Show(); ClassicAndSurvivalMenu?.Hide(); }
+        else if (menu == 1) { CasualMenu?.Hide(); ClassicAndSurvivalMenu?.Show(); }
+    }
+
+    public void ChangeMode(int mode)
+    {
+        switch (mode)
+        {
+            case 0: lostMenu?.Hide(); gameOverMenu?.Hide(); break;
+            case 1: lostMenu?.Show(); gameOverMenu?.Hide(); break;
+            case 2:
+                if (GameOverScoreText != null) GameOverScoreText.Text = NumberText.Of(ControlGame.instance.score);
+                lostMenu?.Hide(); gameOverMenu?.Show();
+                break;
+        }
+    }
+
+    /// <summary>Combo level by group size: 3-4 -> 0, 5-6 -> 1, 7-8 -> 2, 9-10 -> 3, 11+ -> 4.</summary>
+    public static int ComboLevel(int n)
+    {
+        if (n >= 11) return 4;
+        if (n >= 9) return 3;
+        if (n >= 7) return 2;
+        if (n >= 5) return 1;
+        if (n >= 3) return 0;
+        return -1;
+    }
+
+    public void ShowComboEffect()
+    {
+        int n = ControlGame.instance.BreakField.Count;
+        int k = ComboLevel(n);
+        if (k >= 0)
+        {
+            ControlGame.instance.SpawnAudio(comboAudio[k]);
+            if (coolImage != null) coolImage.Sprite = comboSprite[k];
+        }
+        if (n >= 3) StartSequence(SpawnImage());
+    }
+
+    public IEnumerator SpawnImage()
+    {
+        var node = coolImage.Node;
+        node.Show();
+        int i = 50;
+        while (i < 120)
+        {
+            node.LocalScale = new Vector3(i / 100f, i / 100f, 0);
+            yield return PopStep;
+            i += 10;
+        }
+        i = 120;
+        while (i > 100)
+        {
+            node.LocalScale = new Vector3(i / 100f, i / 100f, 0);
+            yield return PopStep;
+            i -= 10;
+        }
+        yield return PopHold;
+        node.Hide();
+    }
+
+    /// <summary>Opens the tip panel offering a booster for a video.</summary>
+    public void OpenTip(int id)
+    {
+        tipID = id;
+        if (tipReward != null && id >= 0 && id < tips.Length) tipReward.Sprite = tips[id];
+        tip?.Show();
+    }
+
+    public void ClaimTips()
+    {
+        ManagerAds.Ins.ShowRewardedVideo(s =>
+        {
+            if (s)
+            {
+                var c = CasualGameManager.instance;
+                switch (tipID)
+                {
+                    case 0: c.item1++; c.SetItem1(); break;
+                    case 1: c.item2++; c.SetItem2(); break;
+                    case 2: c.item3++; c.SetItem3(); break;
+                    case 3: c.item4++; c.SetItem4(); break;
+                }
+                UICasual.instance?.UpdateItem();
+            }
+            tip?.Hide();
+        });
+    }
+
+    public void CloseTip() => tip?.Hide();
+}
+
+/// <summary>HUD of the two endless modes: title, best and score.</summary>
+public sealed class UIClassicAndSurvival : Behaviour
+{
+    public static UIClassicAndSurvival instance;
+    public TextLabel bestText;
+    public TextLabel scoreText;
+    public Picture classic;
+    public Picture survival;
+    /// <summary>World point of the score display, where score labels fly.</summary>
+    public Vector3 scoreWorldPos;
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this) { Node.Destroy(); return; }
+        instance = this;
+    }
+
+    public void Display()
+    {
+        DisplayBest();
+        DisplayMode();
+        if (Node.ActiveInHierarchy) StartSequence(DisplayScore());
+        else scoreText.Text = NumberText.Of(ControlGame.instance.score);
+    }
+
+    public void DisplayBest() => bestText.Text = NumberText.Of(ControlGame.instance.best);
+
+    public void DisplayMode()
+    {
+        var mode = ControlGame.instance.gameMode;
+        if (mode == GameMode.Survival) { classic?.Node.Hide(); survival?.Node.Show(); }
+        else if (mode == GameMode.Classic) { classic?.Node.Show(); survival?.Node.Hide(); }
+    }
+
+    public IEnumerator DisplayScore()
+    {
+        scoreText.Text = NumberText.Of(ControlGame.instance.score);
+        yield return null;
+    }
+}

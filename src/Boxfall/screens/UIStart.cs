@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed class ItemGift
+{
+    public int itemID;
+    public int value;
+    public ItemGift(int itemID, int value) { this.itemID = itemID; this.value = value; }
+}
+
+public sealed class DailyGiftInformation
+{
+    public int id;
+    public List<ItemGift> items = new();
+}
+
+/// <summary>The daily reward table: entry k is the gift of the (k + 1)-th claim.</summary>
+public sealed class DailyGiftData
+{
+    public List<DailyGiftInformation> dailyGiftData = new();
+
+    /// <summary>Five days of boosters, growing towards the last day.</summary>
+    public static DailyGiftData Default()
+    {
+        var d = new DailyGiftData();
+        int[][][] days =
+        {
+            new[] { new[] { 0, 1 } },
+            new[] { new[] { 1, 1 }, new[] { 2, 1 } },
+            new[] { new[] { 0, 1 }, new[] { 3, 1 } },
+            new[] { new[] { 2, 2 }, new[] { 1, 1 } },
+            new[] { new[] { 0, 2 }, new[] { 1, 2 }, new[] { 2, 2 }, new[] { 3, 2 } },
+        };
+        for (int i = 0; i < days.Length; i++)
+        {
+            var info = new DailyGiftInformation { id = i + 1 };
+            foreach (var g in days[i]) info.items.Add(new ItemGift(g[0], g[1]));
+            d.dailyGiftData.Add(info);
+        }
+        return d;
+    }
+}
+
+public sealed class ControlDailyGift : Behaviour
+{
+    public Picture checkImage;
+}
+
+public sealed class ControlGiftReward : Behaviour
+{
+    public TextLabel valueText;
+}
+
+/// <summary>The start screen: starts the Casual record, offers the daily gift, holds the saved-game popup.</summary>
+public sealed class UIStart : Behaviour
+{
+    public static UIStart instance;
+
+    public CasualGameManager casualManager;
+    public TimeSpan countDown;
+    public Node dailyGift;
+    public Node daily;
+    public ControlDailyGift[] dailyGifts = Array.Empty<ControlDailyGift>();
+    public Button leaderBoard;
+    public int rewardVT;
+    public Node popup;
+    /// <summary>Refreshed whenever the start menu is shown: coins and each mode's best.</summary>
+    public Action RefreshFigures;
+
+    public override void Awake()
+    {
+        casualManager?.OnStart();
+        if (instance != null && instance != this) Node.Destroy();
+        else instance = this;
+        var c = CasualGameManager.instance;
+        countDown = Engine.Clock.Now - c.GetTime();
+        int days = countDown.Days;
+        if (days <= 0 || c.GetDaily() > 4) dailyGift?.Hide();
+        else
+        {
+            StartSequence(Anim());
+            dailyGift?.Show();
+            UpdateDailyInformation();
+        }
+        popup?.Hide();
+    }
+
+    /// <summary>True while the daily panel waits for its claim.</summary>
+    public bool DailyShown => dailyGift != null && dailyGift.ActiveSelf;
+
+    public void UpdateDailyInformation()
+    {
+        int c = CasualGameManager.instance.GetDaily();
+        for (int i = 0; i < dailyGifts.Length; i++)
+            dailyGifts[i]?.checkImage?.Node.SetActive(i < c);
+    }
+
+    public void Claim()
+    {
+        var c = CasualGameManager.instance;
+        var data = ControlGame.instance.dailyGift;
+        int d = c.GetDaily();
+        if (data != null && d >= 0 && d < data.dailyGiftData.Count)
+        {
+            foreach (var g in data.dailyGiftData[d].items)
+            {
+                switch (g.itemID)
+                {
+                    case 0: c.item1 += g.value; c.SetItem1(); break;
+                    case 1: c.item2 += g.value; c.SetItem2(); break;
+                    case 2: c.item3 += g.value; c.SetItem3(); break;
+                    case 3: c.item4 += g.value; c.SetItem4(); break;
+                }
+            }
+        }
+        c.time = Engine.Clock.Now;
+        c.SetTime();
+        c.daily += 1;
+        c.SetDaily();
+        UpdateDailyInformation();
+        dailyGift?.Hide();
+        RefreshFigures?.Invoke();
+    }
+
+    public void CloseDaily() => dailyGift?.Hide();
+
+    public IEnumerator Anim()
+    {
+        if (daily == null) yield break;
+        var S = daily.LocalScale;
+        var v = S * 0.4f / 11f;
+        daily.LocalScale = 0.6f * S;
+        for (int i = 0; i < 15; i++) { daily.LocalScale += v; yield return null; }
+        for (int i = 0; i < 4; i++) { daily.LocalScale -= v; yield return null; }
+        daily.LocalScale = S;
+    }
+
+    public void ShowLeaderBoard() { }
+
+    public void LoginResult(bool success)
+    {
+        if (success) GameManager.Login();
+    }
+
+    public void ShowSavedGame() => popup?.Show();
+    public void HideSavedGame() => popup?.Hide();
+}
+
+/// <summary>One coin card: worth 70 to 130 coins; picking it pays and takes the others away.</summary>
+public sealed class AddCoin : Behaviour
+{
+    public int coin;
+    public Node Content;
+    public Node Gift;
+    public AudioClip clickDailyReward;
+    static readonly WaitSeconds Gap = Wait.Seconds(0.47f);
+
+    public override void Awake()
+    {
+        coin = 10 * Engine.Random.Range(7, 14);
+        var label = Node.GetInChildren<TextLabel>();
+        if (label != null) label.Text = NumberText.Of(coin);
+    }
+
+    public void UpdateTime(int vt)
+    {
+        ControlGame.instance.SpawnAudio(clickDailyReward);
+        UIStart.instance.rewardVT = vt;
+        var c = CasualGameManager.instance;
+        c.time = Engine.Clock.Now;
+        c.SetTime();
+        GameManager.coin = CoinMath.Add(GameManager.coin, coin);
+        GameManager.SetCoin();
+        StartSequence(TurnOff());
+    }
+
+    static Button ControlOf(Node card)
+    {
+        Node pic = null;
+        foreach (var c in card.Children) if (c.Get<Picture>() != null) { pic = c; break; }
+        if (pic == null && card.Get<Picture>() != null) pic = card;
+        return pic?.GetInChildren<Button>();
+    }
+
+    public IEnumerator TurnOff()
+    {
+        int picked = UIStart.instance.rewardVT;
+        var kids = Content.Children;
+        for (int j = 0; j < kids.Count; j++)
+        {
+            if (j == picked) continue;
+            var b = ControlOf(kids[j]);
+            if (b != null) b.Interactable = false;
+        }
+        for (int j = 0; j < kids.Count; j++)
+        {
+            if (j == picked) continue;
+            yield return Gap;
+            var b = ControlOf(kids[j]);
+            b?.Node.Hide();
+        }
+        Gift?.Hide();
+        UIStart.instance.RefreshFigures?.Invoke();
+    }
+}

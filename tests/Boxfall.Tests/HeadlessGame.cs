@@ -1,0 +1,156 @@
+using System.Numerics;
+using Boxfall.Platform;
+using Boxfall.Scene;
+
+namespace Boxfall.Tests;
+
+/// <summary>The real scene on the headless engine: manual clock, seeded random, scripted input.</summary>
+sealed class HeadlessGame : IDisposable
+{
+    public readonly Engine E;
+    public readonly GameSetup Setup;
+    public readonly ManualClock Clock;
+    public readonly ListLog Log;
+    readonly TempDir _dir;
+    readonly SqlitePrefs _sqlite;
+
+    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true)
+    {
+        Clock = clock ?? new ManualClock();
+        Log = new ListLog();
+        if (prefs == null && sqlite)
+        {
+            _dir = dir ?? new TempDir();
+            _sqlite = SqlitePrefs.Open(_dir.Path, out _);
+            prefs = _sqlite;
+        }
+        Setup = new GameSetup
+        {
+            Clock = Clock, Random = new SeededRandom(seed), Prefs = prefs ?? new MemoryPrefs(), Log = Log,
+            AdSdk = ads, AdsFill = adsFill, ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+        };
+        E = GameScene.Build(Setup);
+        E.Step(Engine.HeadlessFrame);
+        // Most tests play; the daily gift of a first launch would take their keys.
+        if (closeDaily) CloseDaily();
+    }
+
+    public ControlGame Game => ControlGame.instance;
+    public IPrefs Prefs => Setup.Prefs;
+
+    public void Frames(int n) => E.StepFrames(n);
+    public void Run(double seconds) => E.RunFor(seconds);
+
+    public void Key(Key k) { E.PressKey(k); E.Step(Engine.HeadlessFrame); }
+
+    /// <summary>Clicks the UI button found by name under the canvas.</summary>
+    public void Click(string name)
+    {
+        var node = E.UIRoot.Find(name) ?? throw new InvalidOperationException("no node " + name);
+        var b = node.Get<Button>() ?? throw new InvalidOperationException(name + " is not a button");
+        E.Tap(new Vector2(node.Position.X, node.Position.Y));
+        E.Step(Engine.HeadlessFrame);
+        _ = b;
+    }
+
+    /// <summary>Taps the piece shown on cell [x, y] of the current board.</summary>
+    public void TapCell(int x, int y, bool step = true)
+    {
+        E.TapWorld(Game.CellPosition(x, y));
+        if (step) E.Step(Engine.HeadlessFrame);
+    }
+
+    /// <summary>Starts a mode and lets the board drop in and settle.</summary>
+    public void StartMode(GameMode mode)
+    {
+        CloseDaily();
+        Key(mode == GameMode.Casual ? Platform.Key.D1 : mode == GameMode.Classic ? Platform.Key.D2 : Platform.Key.D3);
+        Run(5.5);
+    }
+
+    /// <summary>A launch may open the daily gift over the menu; it takes the keys until closed.</summary>
+    public void CloseDaily()
+    {
+        if (UIStart.instance?.dailyGift?.ActiveSelf == true) Key(Platform.Key.Escape);
+    }
+
+    public IEnumerable<MoveBox> Pieces()
+    {
+        foreach (var n in BoxPool.Pool.Holder.Children)
+            if (n.ActiveSelf) yield return n.Get<MoveBox>();
+    }
+
+    /// <summary>
+    /// A grid from text rows, the top row first: B G P R Y for the colours, S stone, '.' empty.
+    /// </summary>
+    public static BoxColor[,] Grid(params string[] rows)
+    {
+        int n = rows.Length;
+        var m = new BoxColor[n, n];
+        for (int r = 0; r < n; r++)
+        {
+            if (rows[r].Length != n) throw new ArgumentException("row " + r + " is not " + n + " wide");
+            for (int y = 0; y < n; y++) m[n - 1 - r, y] = Cell(rows[r][y]);
+        }
+        return m;
+    }
+
+    static BoxColor Cell(char c) => c switch
+    {
+        'B' => BoxColor.Blue, 'G' => BoxColor.Green, 'P' => BoxColor.Pupple, 'R' => BoxColor.Red, 'Y' => BoxColor.Yellow,
+        'S' => BoxColor.Stone, '.' => BoxColor.Space, _ => throw new ArgumentException("cell " + c),
+    };
+
+    /// <summary>The grid as text rows, top row first, in the notation of <see cref="Grid"/>.</summary>
+    public static string[] Rows(BoxColor[,] m)
+    {
+        int n = m.GetLength(0);
+        var rows = new string[n];
+        for (int r = 0; r < n; r++)
+        {
+            var chars = new char[n];
+            for (int y = 0; y < n; y++) chars[y] = "BGPRYS."[(int)m[n - 1 - r, y]];
+            rows[r] = new string(chars);
+        }
+        return rows;
+    }
+
+    /// <summary>Replaces the board in play: grid, saved map and pieces, every piece on its cell.</summary>
+    public void SetBoard(params string[] rows)
+    {
+        var m = Grid(rows);
+        Game.size = m.GetLength(0);
+        Game.BoxMatrix = m;
+        Game.lastMatrix = new BoxColor[Game.size, Game.size];
+        Game.Display();
+        Game.UpdateMap();
+    }
+
+    /// <summary>The stored text a board must have: the JSON of its rows.</summary>
+    public static string MapText(BoxColor[,] m)
+    {
+        int n = m.GetLength(0);
+        var rows = new List<string>();
+        for (int x = 0; x < n; x++)
+        {
+            var row = new List<BoxColor>();
+            for (int y = 0; y < n; y++) row.Add(m[x, y]);
+            rows.Add(JsonHelper.ToJson(row));
+        }
+        return JsonHelper.ToJson(rows);
+    }
+
+    /// <summary>Counts posts of an event from now on.</summary>
+    public Func<int> CountPosts(Observer.EventID id)
+    {
+        int n = 0;
+        Observer.EventDispatcher.Instance.RegisterListener(id, _ => n++);
+        return () => n;
+    }
+
+    public void Dispose()
+    {
+        _sqlite?.Dispose();
+        _dir?.Dispose();
+    }
+}

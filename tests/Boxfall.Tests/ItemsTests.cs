@@ -1,0 +1,273 @@
+using System.Numerics;
+using Boxfall.Platform;
+using Xunit;
+
+namespace Boxfall.Tests;
+
+/// <summary>Hands out 0, 1, ..., 99 in turn: 100 draws cover every value once.</summary>
+sealed class CycleRandom : IRandom
+{
+    int _next;
+    public int Range(int a, int b) { int v = a + _next % (b - a); _next++; return v; }
+}
+
+public class ItemsTests
+{
+    static HeadlessGame Casual(Func<int, int, BoxColor> board = null)
+    {
+        var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        Boards.Set(g, board ?? Boards.NoMove);
+        return g;
+    }
+
+    static CasualGameManager Rec => CasualGameManager.instance;
+    static ControlItem Items => ControlItem.instance;
+
+    static MoveBox GiftPiece(HeadlessGame g) => g.Pieces().Single(p => p.gift.ActiveSelf);
+
+    [Fact]
+    public void SwitchWaitsForANeighbourThenSwapsTheTwoBoxes()
+    {
+        using var g = Casual();
+        Items.UseItem((int)Item.Switch);
+        Assert.True(Items.isUseItem);
+        var effect = EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf);
+        Assert.Equal(new Vector3(0.35f, 3.57f, 0), effect.Position);
+
+        g.TapCell(2, 2);
+        g.TapCell(5, 5); // not a neighbour: the first choice stays
+        Assert.True(Items.isUseItem);
+        Assert.Equal(new[] { new Location(2, 2) }, g.Game.BreakField);
+        Assert.Equal(1, Rec.GetItem1());
+
+        var a = g.Game.BoxMatrix[2, 2];
+        var b = g.Game.BoxMatrix[2, 3];
+        g.TapCell(2, 3);
+        g.Run(1);
+
+        Assert.False(Items.isUseItem);
+        Assert.Equal(0, Rec.GetItem1());
+        Assert.Equal("0", UICasual.instance.coinBreak.Text);
+        Assert.Equal(b, g.Game.BoxMatrix[2, 2]);
+        Assert.Equal(a, g.Game.BoxMatrix[2, 3]);
+        var saved = Rec.GetMap();
+        Assert.Equal(b, saved[2][2]);
+        Assert.Equal(a, saved[2][3]);
+        Assert.Equal(b, Boards.ColourOf(g, g.Game.PieceAt(2, 2)));
+        Assert.Equal(a, Boards.ColourOf(g, g.Game.PieceAt(2, 3)));
+        Assert.True((g.Game.PieceAt(2, 3).Node.Position - g.Game.CellPosition(2, 3)).Length() < 1e-4f);
+        Assert.True(g.Game.undoItem.Interactable);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 2, 3, 2, 3)] // gift on the first cell
+    [InlineData(2, 3, 2, 2, 2, 3)] // gift on the second cell
+    [InlineData(2, 2, 2, 1, 2, 1)]
+    [InlineData(7, 7, 2, 3, 7, 7)] // gift elsewhere stays
+    public void SwitchCarriesTheGiftWithItsBox(int fx, int fy, int sx, int sy, int gx, int gy)
+    {
+        using var g = Casual();
+        Rec.giftBox = new Location(2, 2); Rec.SetGiftBox();
+        if (fx == 7) { Rec.giftBox = new Location(7, 7); Rec.SetGiftBox(); }
+        g.Game.Display();
+        var giftColour = Boards.ColourOf(g, GiftPiece(g));
+
+        Items.UseItem((int)Item.Switch);
+        g.TapCell(fx, fy);
+        g.TapCell(sx, sy);
+        Assert.Equal(new Location(gx, gy), Rec.giftBox);
+        g.Run(1);
+
+        Assert.Equal(new Location(gx, gy), Rec.GetGiftBox());
+        var piece = GiftPiece(g);
+        Assert.Equal(new Location(gx, gy), piece.vt);
+        Assert.Equal(giftColour, Boards.ColourOf(g, piece));
+        Assert.Equal(giftColour, g.Game.BoxMatrix[gx, gy]);
+    }
+
+    /// <summary>The box on (5,5) and what stands above, below, left and right of it (Space: nothing).</summary>
+    [Theory]
+    [InlineData(BoxColor.Blue, BoxColor.Red, BoxColor.Red, BoxColor.Green, BoxColor.Space, BoxColor.Red)]
+    [InlineData(BoxColor.Yellow, BoxColor.Space, BoxColor.Space, BoxColor.Space, BoxColor.Space, BoxColor.Blue)]
+    [InlineData(BoxColor.Red, BoxColor.Red, BoxColor.Red, BoxColor.Space, BoxColor.Space, BoxColor.Red)]
+    [InlineData(BoxColor.Blue, BoxColor.Red, BoxColor.Green, BoxColor.Space, BoxColor.Space, BoxColor.Green)] // tie: lower colour
+    public void Change1TakesTheColourOfTheLargestGroup(BoxColor own, BoxColor up, BoxColor down, BoxColor left, BoxColor right, BoxColor want)
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        Boards.Sparse(g, (5, 5, own), (6, 5, up), (4, 5, down), (5, 4, left), (5, 6, right));
+
+        Items.UseItem((int)Item.Change1);
+        Assert.Equal(new Vector3(1.19f, 3.64f, 0), EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Position);
+        g.TapCell(5, 5);
+
+        Assert.False(Items.isUseItem);
+        Assert.Equal(0, Rec.GetItem2());
+        Assert.Equal(want, g.Game.BoxMatrix[5, 5]);
+        Assert.Equal(want, Rec.GetMap()[5][5]);
+        Assert.Equal(want, Boards.ColourOf(g, g.Game.PieceAt(5, 5)));
+        Assert.Equal(new[] { new Location(5, 5) }, g.Game.BreakField);
+        Assert.True(g.Game.undoItem.Interactable);
+    }
+
+    [Fact]
+    public void BreakTakesOneBoxForFivePoints()
+    {
+        using var g = Casual();
+        Items.UseItem((int)Item.Break);
+        Assert.Equal(new Vector3(2.04f, 3.57f, 0), EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Position);
+        g.TapCell(3, 3);
+        g.Run(3);
+
+        Assert.Equal(0, Rec.GetItem3());
+        Assert.Equal(5, g.Game.score);
+        Assert.Equal(99, g.Pieces().Count());
+        int spaces = 0;
+        foreach (var c in g.Game.BoxMatrix) if (c == BoxColor.Space) spaces++;
+        Assert.Equal(1, spaces);
+        Assert.Equal(BoxColor.Space, g.Game.BoxMatrix[9, 3]);
+    }
+
+    /// <summary>Two pairs: breaking the lower one still leaves the upper one to play.</summary>
+    static BoxColor TwoPairs(int x, int y) =>
+        x == 9 && y <= 1 ? BoxColor.Pupple : x == 0 && y >= 8 ? BoxColor.Blue : Boards.NoMove(x, y);
+
+    [Fact]
+    public void UndoPutsBackBoardScoreAndGiftOfBeforeTheBreak()
+    {
+        using var g = Casual(TwoPairs);
+        Rec.giftBox = new Location(5, 9); Rec.SetGiftBox();
+        g.Game.Display();
+        g.Game.score = 100; g.Game.SetScore();
+        var before = (BoxColor[,])g.Game.BoxMatrix.Clone();
+
+        g.TapCell(0, 8);
+        g.Run(2);
+        Assert.Equal(120, g.Game.score);
+        Assert.Equal(new Location(4, 9), Rec.GetGiftBox());
+        Assert.True(g.Game.undoItem.Interactable);
+
+        Items.UseItem((int)Item.Undo);
+
+        Assert.Equal(before, g.Game.BoxMatrix);
+        Assert.Equal(BoxColor.Blue, Rec.GetMap()[0][8]);
+        Assert.Equal(100, g.Game.score);
+        Assert.Equal(100, Rec.GetScore());
+        Assert.Equal(new Location(5, 9), Rec.GetGiftBox());
+        Assert.Equal(new Location(5, 9), GiftPiece(g).vt);
+        Assert.Equal(100, g.Pieces().Count());
+        Assert.Equal(0, Rec.GetItem4());
+        Assert.False(g.Game.undoItem.Interactable);
+        Assert.Equal(0.28f, g.Game.undoItem.Node.Get<Picture>().Color.R, 3);
+        Assert.DoesNotContain(EffectPool.Pool.Holder.Children, n => n.ActiveSelf && n.Template == Items.itemEffect);
+    }
+
+    [Fact]
+    public void UndoAfterASwitchPutsBackTheBoardBeforeTheSwitchWithItsScore()
+    {
+        using var g = Casual(TwoPairs);
+        g.TapCell(0, 8);
+        g.Run(2);
+        var afterBreak = (BoxColor[,])g.Game.BoxMatrix.Clone();
+        Assert.Equal(20, g.Game.score);
+
+        Items.UseItem((int)Item.Switch);
+        g.TapCell(4, 4);
+        g.TapCell(4, 5);
+        g.Run(1);
+        Items.UseItem((int)Item.Undo);
+
+        Assert.Equal(afterBreak, g.Game.BoxMatrix);
+        Assert.Equal(20, g.Game.score);
+    }
+
+    [Fact]
+    public void GreyedUndoIgnoresItsKeys()
+    {
+        using var g = Casual();
+        var before = (BoxColor[,])g.Game.BoxMatrix.Clone();
+        Assert.False(g.Game.undoItem.Interactable);
+        g.Key(Key.U);
+        g.Key(Key.D4);
+        Assert.Equal(before, g.Game.BoxMatrix);
+        Assert.Equal(1, Rec.GetItem4());
+    }
+
+    [Theory]
+    [InlineData(Item.Switch)]
+    [InlineData(Item.Change1)]
+    [InlineData(Item.Break)]
+    [InlineData(Item.Undo)]
+    public void BoosterPressedDuringABreakLetsTheBreakFinish(Item item)
+    {
+        using var g = Casual(TwoPairs);
+        g.Game.EnableUndo();
+        g.TapCell(0, 8);
+        Assert.False(g.Game.canClick);
+        Items.UseItem((int)item);
+        Assert.False(Items.isUseItem);
+        g.Run(2);
+
+        Assert.True(g.Game.canClick);
+        Assert.Equal(20, g.Game.score);
+        Assert.Equal(BoxColor.Space, g.Game.BoxMatrix[9, 8]);
+        Assert.Equal(BoxColor.Space, g.Game.BoxMatrix[9, 9]);
+        Assert.Equal(98, g.Pieces().Count());
+        Assert.Equal(1, ControlItem.Stock(item));
+    }
+
+    [Theory]
+    [InlineData(Item.Switch)]
+    [InlineData(Item.Change1)]
+    [InlineData(Item.Break)]
+    public void EmptyStockWithoutAVideoNeverOffersTheTip(Item item)
+    {
+        using var g = Casual();
+        Rec.item1 = Rec.item2 = Rec.item3 = 0;
+        for (int i = 0; i < 100; i++) Items.UseItem((int)item);
+        Assert.False(Boards.Shown(UIIngame.instance.tip));
+        Assert.False(Items.isUseItem);
+    }
+
+    [Theory]
+    [InlineData(Item.Switch, true, 70, null)]
+    [InlineData(Item.Change1, true, 70, "2")]
+    [InlineData(Item.Break, true, 70, "3")]
+    [InlineData(Item.Undo, false, 70, "4")]
+    [InlineData(Item.Break, false, 0, null)]
+    public void EmptyStockOffersTheTipIn70Of100Draws(Item item, bool videoReady, int offers, string logLine)
+    {
+        using var g = Casual();
+        g.E.Random = new CycleRandom();
+        var tip = UIIngame.instance.tip;
+        int shown = 0;
+        int logBefore = g.Log.Lines.Count;
+        for (int i = 0; i < 100; i++)
+        {
+            Items.OfferOnEmpty(item, videoReady);
+            if (Boards.Shown(tip)) { shown++; Assert.Equal((int)item, UIIngame.instance.tipID); UIIngame.instance.CloseTip(); }
+        }
+        Assert.Equal(offers, shown);
+        var lines = g.Log.Lines.Skip(logBefore).ToList();
+        Assert.Equal(logLine == null ? 0 : offers, lines.Count);
+        if (logLine != null) Assert.All(lines, l => Assert.Equal(logLine, l));
+    }
+
+    [Fact]
+    public void EmptyUndoButtonOffersTheTipWithoutAVideo()
+    {
+        using var g = Casual();
+        g.E.Random = new CycleRandom();
+        Rec.item4 = 0;
+        g.Game.EnableUndo();
+        int shown = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            Items.UseItem((int)Item.Undo);
+            if (Boards.Shown(UIIngame.instance.tip)) { shown++; UIIngame.instance.CloseTip(); }
+        }
+        Assert.Equal(70, shown);
+        Assert.Equal(UIIngame.instance.tips[3], UIIngame.instance.tipReward.Sprite);
+    }
+}

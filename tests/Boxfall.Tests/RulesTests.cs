@@ -1,0 +1,277 @@
+using Boxfall.Platform;
+using Observer;
+using Xunit;
+
+namespace Boxfall.Tests;
+
+/// <summary>Boards written straight into the grid of a running headless game.</summary>
+static class Boards
+{
+    /// <summary>No two neighbours alike: one apart up the column, two apart along the row.</summary>
+    public static BoxColor NoMove(int x, int y) => (BoxColor)((x + 2 * y) % 5);
+
+    public static void Set(HeadlessGame g, Func<int, int, BoxColor> colour)
+    {
+        var game = g.Game;
+        for (int x = 0; x < game.size; x++)
+            for (int y = 0; y < game.size; y++)
+                game.BoxMatrix[x, y] = colour(x, y);
+        game.Display();
+        game.UpdateMap();
+        // Pieces spawned by Display start listening on their first frame.
+        g.Frames(1);
+    }
+
+    /// <summary>Every cell Space but the listed ones.</summary>
+    public static void Sparse(HeadlessGame g, params (int x, int y, BoxColor c)[] cells)
+        => Set(g, (x, y) =>
+        {
+            foreach (var (cx, cy, c) in cells) if (cx == x && cy == y) return c;
+            return BoxColor.Space;
+        });
+
+    public static BoxColor ColourOf(HeadlessGame g, MoveBox p) => (BoxColor)Array.IndexOf(g.Game.Box, p.Node.Template);
+
+    public static void PostLost() => EventDispatcher.Instance.PostEvent(EventID.OnLost);
+
+    public static bool Shown(Node n) => n != null && n.ActiveSelf;
+}
+
+public class LevelTableTests
+{
+    [Theory]
+    [InlineData(0, 1000)]
+    [InlineData(1, 1000)]
+    [InlineData(2, 2800)]
+    [InlineData(3, 5100)]
+    [InlineData(4, 6900)]
+    [InlineData(10, 19200)]
+    public void TargetOfTheSavedLevel(int level, int target)
+    {
+        using var g = new HeadlessGame();
+        g.Prefs.SetInt(CasualGameManager.levelKey, level);
+        Assert.Equal(target, g.Game.CountTarget());
+        Assert.Equal(target, g.Game.target);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(5, 31)]
+    [InlineData(30, 1073741823)]
+    [InlineData(31, int.MaxValue)]
+    [InlineData(32, int.MaxValue)]
+    [InlineData(1000, int.MaxValue)]
+    public void CoinRewardOfTheSavedLevel(int level, int coins)
+    {
+        using var g = new HeadlessGame();
+        g.Prefs.SetInt(CasualGameManager.levelKey, level);
+        Assert.Equal(coins, g.Game.CountCoin());
+    }
+
+    [Theory]
+    [InlineData(0, 5, 5)]
+    [InlineData(int.MaxValue - 1, 31, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void CoinTotalSaturates(int before, int add, int after) => Assert.Equal(after, CoinMath.Add(before, add));
+}
+
+public class CasualEndTests
+{
+    static HeadlessGame Casual(int level = 1)
+    {
+        var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        var c = CasualGameManager.instance;
+        c.level = level; c.SetLevel();
+        g.Game.CountTarget();
+        return g;
+    }
+
+    /// <summary>Two Reds on the floor: breaking them leaves Blue, Green and no move.</summary>
+    static void LastPair(HeadlessGame g) =>
+        Boards.Sparse(g, (0, 0, BoxColor.Red), (0, 1, BoxColor.Red), (0, 2, BoxColor.Blue), (0, 3, BoxColor.Green));
+
+    [Fact]
+    public void ScoreExactlyAtTargetPassesAndPaysTheLevel()
+    {
+        using var g = Casual(level: 5);
+        GameManager.coin = 10; GameManager.SetCoin();
+        Boards.Set(g, Boards.NoMove);
+        g.Game.score = g.Game.target; // 9200
+        g.Game.SetScore();
+        g.Game.revived = true;
+        CasualGameManager.instance.giftBox = new Location(3, 3);
+        CasualGameManager.instance.SetGiftBox();
+        Boards.PostLost();
+        Assert.Equal(BoxColor.Space, CasualGameManager.instance.GetMap()[0][0]);
+        g.Run(1.5);
+
+        var c = CasualGameManager.instance;
+        Assert.Equal(6, c.GetLevel());
+        Assert.Equal(41, GameManager.GetCoin());
+        Assert.Equal(11000, g.Game.target);
+        Assert.Equal(9200, g.Game.score); // runs on across levels
+        Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.NotEqual(BoxColor.Space, c.GetMap()[0][0]); // a new board was dealt
+        Assert.True(g.Game.revived); // a revive is not offered again after a passed level
+        Assert.Equal(new Location(3, 3), c.GetGiftBox()); // no video ready: no new gift placed
+    }
+
+    [Fact]
+    public void PassingAtTheTopLevelKeepsCoinsAtTheLimit()
+    {
+        using var g = Casual(level: 40);
+        GameManager.coin = 5; GameManager.SetCoin();
+        Boards.Set(g, Boards.NoMove);
+        g.Game.score = g.Game.target;
+        Boards.PostLost();
+        g.Run(1.5);
+        Assert.Equal(int.MaxValue, GameManager.coin);
+        Assert.Equal(int.MaxValue, GameManager.GetCoin());
+        Assert.Equal(41, CasualGameManager.instance.GetLevel());
+    }
+
+    [Fact]
+    public void BelowTargetOffersTheReviveAndChangesNothing()
+    {
+        using var g = Casual(level: 3);
+        GameManager.coin = 7; GameManager.SetCoin();
+        LastPair(g);
+        g.TapCell(0, 0);
+        g.Run(3);
+
+        Assert.True(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.False(Boards.Shown(UIIngame.instance.gameOverMenu));
+        var c = CasualGameManager.instance;
+        Assert.Equal(3, c.GetLevel());
+        Assert.Equal(20, g.Game.score);
+        Assert.Equal(20, c.GetScore());
+        Assert.Equal(7, GameManager.GetCoin());
+        Assert.Equal(BoxColor.Space, c.GetMap()[0][0]);
+    }
+
+    [Fact]
+    public void DeclineShowsTheScoreReachedThenEndsTheGame()
+    {
+        using var g = Casual(level: 3);
+        var c = CasualGameManager.instance;
+        c.best = 5; c.SetBest();
+        LastPair(g);
+        g.TapCell(0, 0);
+        g.Run(3);
+        g.Key(Key.N);
+
+        Assert.True(Boards.Shown(UIIngame.instance.gameOverMenu));
+        Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.Equal("20", UIIngame.instance.GameOverScoreText.Text);
+        Assert.Equal(0, g.Game.score);
+        Assert.Equal(0, c.GetScore());
+        Assert.Equal(20, c.GetBest());
+        Assert.Equal(1, c.GetLevel());
+        Assert.False(g.Game.revived);
+    }
+
+    [Fact]
+    public void ReviveWithoutAVideoKeepsTheOffer()
+    {
+        using var g = Casual();
+        LastPair(g);
+        g.TapCell(0, 0);
+        g.Run(3);
+        int before = CasualGameManager.instance.GetItem3();
+        g.Key(Key.V);
+        g.Frames(2);
+        Assert.True(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.Equal(before, CasualGameManager.instance.GetItem3());
+        Assert.False(g.Game.revived);
+    }
+
+    [Fact]
+    public void GrantedReviveKeepsTheBoardAndASecondLossEndsAfterTheInterstitial()
+    {
+        using var g = Casual(level: 2);
+        LastPair(g);
+        g.TapCell(0, 0);
+        g.Run(3);
+        var board = (BoxColor[,])g.Game.BoxMatrix.Clone();
+        var c = CasualGameManager.instance;
+        int item3 = c.GetItem3();
+
+        g.Game.ReviveRewarded(true);
+
+        Assert.Equal(item3 + 1, c.GetItem3());
+        Assert.Equal(NumberText.Of(item3 + 1), UICasual.instance.coinChange9.Text);
+        Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.True(g.Game.revived);
+        Assert.Equal(board, g.Game.BoxMatrix);
+        Assert.Equal(2, g.Pieces().Count());
+
+        // The granted Break takes one box; the board still has no move.
+        ControlItem.instance.UseItem((int)Item.Break);
+        g.TapCell(0, 0);
+        g.Run(3);
+
+        Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.True(Boards.Shown(UIIngame.instance.gameOverMenu));
+        Assert.Equal("25", UIIngame.instance.GameOverScoreText.Text);
+        Assert.Equal(0, g.Game.score);
+        Assert.Equal(1, c.GetLevel());
+        Assert.False(g.Game.revived);
+    }
+
+    [Fact]
+    public void BlinkFadesThreeTimesThenJudgesAfter60FramesAndATail()
+    {
+        using var g = Casual();
+        Boards.Set(g, Boards.NoMove);
+        var piece = g.Pieces().First();
+        g.Game.StartSequence(g.Game.Nhay());
+        g.Frames(9);
+        Assert.Equal(0f, piece.sprite.Color.A, 3);
+        g.Frames(10);
+        Assert.Equal(1f, piece.sprite.Color.A, 3);
+
+        int tail = (int)Math.Ceiling(0.28 * 60);
+        g.Frames(60 + tail - 1 - 19);
+        Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
+        Assert.Equal(1f, piece.sprite.Color.A);
+        g.Frames(1);
+        Assert.True(Boards.Shown(UIIngame.instance.lostMenu));
+    }
+}
+
+public class ClassicEndTests
+{
+    [Fact]
+    public void GameOverShowsTheFinalScoreRaisesBestAndMarksTheBoard()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Classic);
+        var rec = ClassicGameManager.instance;
+        rec.best = 100; rec.SetBest();
+        Boards.Set(g, Boards.NoMove);
+        g.Game.score = 480;
+        g.Game.SetScore();
+
+        Boards.PostLost();
+
+        Assert.True(Boards.Shown(UIIngame.instance.gameOverMenu));
+        Assert.Equal("480", UIIngame.instance.GameOverScoreText.Text);
+        Assert.Equal(480, rec.GetBest());
+        Assert.Equal(480, rec.GetScore());
+        Assert.Equal(480, g.Game.score);
+        Assert.Equal(BoxColor.Space, rec.GetMap()[0][0]);
+    }
+
+    [Fact]
+    public void StonesAndSpacesNeverMakeAMove()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Classic);
+        Boards.Sparse(g, (0, 0, BoxColor.Stone), (0, 1, BoxColor.Stone), (1, 0, BoxColor.Red));
+        Assert.True(g.Game.CheckLost());
+        Boards.Sparse(g, (0, 0, BoxColor.Red), (1, 0, BoxColor.Red));
+        Assert.False(g.Game.CheckLost());
+    }
+}

@@ -1,0 +1,117 @@
+using Boxfall.Platform;
+using Xunit;
+
+namespace Boxfall.Tests;
+
+public class StartScreenTests
+{
+    static readonly DateTime T0 = new(2026, 12, 23, 10, 0, 0);
+
+    static bool DailyShown(HeadlessGame g) => UIStart.instance.dailyGift.ActiveSelf;
+
+    static int Ticks() => UIStart.instance.dailyGifts.Count(d => d.checkImage.Node.ActiveSelf);
+
+    [Fact]
+    public void FirstLaunchOffersDayOneAndClaimPaysIt()
+    {
+        var prefs = new MemoryPrefs();
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: new ManualClock { Now = T0 });
+        Assert.True(DailyShown(g));
+        Assert.Equal(0, Ticks());
+
+        var day1 = g.Game.dailyGift.dailyGiftData[0].items;
+        var before = new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") };
+        g.Key(Key.Enter);
+
+        Assert.False(DailyShown(g));
+        Assert.Equal(1, prefs.GetInt("Daily"));
+        foreach (var it in day1) before[it.itemID] += it.value;
+        Assert.Equal(before, new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") });
+        Assert.Equal(new[] { 2026, 12, 23, 10, 0, 0 },
+            new[] { "Timeyear", "Timemonth", "Timeday", "Timehour", "Timeminute", "Timesecond" }.Select(k => prefs.GetInt(k)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(23 * 60 + 59, 1, false, 0)]   // not yet a day after the claim
+    [InlineData(24 * 60, 1, true, 1)]         // a day later: offered, one tick
+    [InlineData(24 * 60 * 3, 4, true, 4)]     // days count, not claims: still one a launch
+    [InlineData(24 * 60 * 10, 5, false, 0)]   // after the fifth claim never again
+    [InlineData(-60, 1, false, 0)]            // clock set back before the claim
+    public void RelaunchShowsThePanelOnlyWhenDue(int minutesAfterClaim, int daily, bool shown, int ticks)
+    {
+        var prefs = new MemoryPrefs();
+        var clock = new ManualClock { Now = T0 };
+        using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
+        prefs.SetInt("Daily", daily);
+        clock.Now = T0.AddMinutes(minutesAfterClaim);
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
+        Assert.Equal(shown, DailyShown(g));
+        if (shown) Assert.Equal(ticks, Ticks());
+    }
+
+    [Fact]
+    public void ClockSetBackWaitsUntilItPassesTheSavedTimeByADay()
+    {
+        var prefs = new MemoryPrefs();
+        var clock = new ManualClock { Now = T0 };
+        using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
+        clock.Now = T0.AddDays(-5);
+        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(back));
+        clock.Now = T0.AddHours(23);
+        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(almost));
+        clock.Now = T0.AddHours(24);
+        using var due = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
+        Assert.True(DailyShown(due));
+    }
+
+    [Fact]
+    public void CoinCardPaysItsValueResetsTheClockAndTakesTheOthersAway()
+    {
+        var prefs = new MemoryPrefs();
+        var clock = new ManualClock { Now = T0 };
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
+        g.Key(Key.Escape); // close the daily panel unclaimed: the cards share its clock
+        g.Click("CardsButton");
+        var panel = g.E.UIRoot.Find("CoinCards");
+        Assert.True(panel.ActiveSelf);
+        var content = panel.Find("Content");
+        var cards = content.Children.Select(c => c.Get<AddCoin>()).ToArray();
+        Assert.All(cards, c => Assert.Contains(c.coin, new[] { 70, 80, 90, 100, 110, 120, 130 }));
+        Assert.All(cards, c => Assert.Equal(c.coin.ToString(), c.Node.Find("Value").Get<TextLabel>().Text));
+
+        int coinsBefore = prefs.GetInt("Coin"), dailyBefore = prefs.GetInt("Daily");
+        clock.Now = T0.AddMinutes(5);
+        g.Key(Key.D3);
+        Assert.Equal(coinsBefore + cards[2].coin, prefs.GetInt("Coin"));
+        Assert.Equal(dailyBefore, prefs.GetInt("Daily"));
+        Assert.Equal(5, prefs.GetInt("Timeminute"));
+
+        Node Pick(int i) => content.Children[i].Find("Pick");
+        // The other cards are disabled at once, then leave 0.47 s apart, in order.
+        foreach (int i in new[] { 0, 1, 3, 4 }) Assert.False(Pick(i).Get<Button>().Interactable);
+        var gone = new List<(int card, double at)>();
+        double start = g.E.Time;
+        while (panel.ActiveSelf && g.E.Time - start < 5)
+        {
+            g.Frames(1);
+            foreach (int i in new[] { 0, 1, 3, 4 })
+                if (!Pick(i).ActiveSelf && gone.All(x => x.card != i)) gone.Add((i, g.E.Time - start));
+        }
+        Assert.Equal(new[] { 0, 1, 3, 4 }, gone.Select(x => x.card).ToArray());
+        // Each wait ends on the first frame past it, so frame granularity adds up.
+        for (int k = 0; k < 4; k++) Assert.InRange(gone[k].at, 0.47 * (k + 1), (0.47 + 1 / 60.0) * (k + 1) + 1e-6);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(Pick(2).ActiveSelf);
+    }
+
+    [Fact]
+    public void CoinCardsWaitADayAfterTheLastGift()
+    {
+        var prefs = new MemoryPrefs();
+        var clock = new ManualClock { Now = T0 };
+        using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
+        g.Key(Key.Enter); // claim day 1 now
+        g.Click("CardsButton");
+        Assert.False(g.E.UIRoot.Find("CoinCards").ActiveSelf);
+    }
+}
