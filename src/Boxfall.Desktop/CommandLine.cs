@@ -32,7 +32,7 @@ public sealed class ParseResult
 public static class CommandLine
 {
     public const string Usage =
-        "Usage: boxfall [options]\n" +
+        "Usage: Boxfall.Desktop [options]\n" +
         "  --data-dir DIR     where the game keeps its progress (default $XDG_DATA_HOME/boxfall,\n" +
         "                     else ~/.local/share/boxfall)\n" +
         "  --seed N           seed the random generator, for reproducible boards\n" +
@@ -40,7 +40,7 @@ public static class CommandLine
         "  --ads fill|none    simulated ads: every request loads (fill, default) or none does\n" +
         "  --help             show this text\n";
 
-    public const string Hint = "Try 'boxfall --help' for the options.";
+    public const string Hint = "Try '--help' for the options.";
 
     public static ParseResult Parse(string[] args, Func<string, string> env = null, string home = null)
     {

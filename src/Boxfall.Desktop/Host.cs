@@ -12,7 +12,7 @@ namespace Boxfall.Desktop;
 public sealed class Host
 {
     public const string NoDisplay =
-        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a dotnet boxfall.dll";
+        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
 
     static readonly Color Bars = new(14, 11, 34, 255);
     const double FramePeriod = 1.0 / 60;
@@ -50,7 +50,7 @@ public sealed class Host
         var prepare = Task.Run(() => Parallel.Invoke(
             assets.Prepare,
             () => audio = new RaylibAudio(_log),
-            () => prefs = Store.Open(_o.DataDir, out notice)));
+            () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
@@ -100,7 +100,7 @@ public sealed class Host
             Prefs = prefs,
             Log = _log,
             Audio = audio,
-            Urls = new DesktopUrlOpener(_log),
+            Urls = new XdgUrlOpener(_log),
             Analytics = new LogAnalytics(_log),
             AdsFill = _o.AdsFill,
             ScreenWidth = (int)Engine.CanvasWidth,

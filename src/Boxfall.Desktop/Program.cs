@@ -7,7 +7,7 @@ public static class Program
         var r = CommandLine.Parse(args);
         if (!r.Ok)
         {
-            Console.Error.WriteLine("boxfall: " + r.Error);
+            Console.Error.WriteLine("Boxfall: " + r.Error);
             Console.Error.WriteLine(CommandLine.Hint);
             return 2;
         }

@@ -84,7 +84,7 @@ public sealed class Renderer
 
     void DrawPicture(Picture pic, Vector2 c, float kx, float ky, float rot)
     {
-        var color = ToColor(pic.Color);
+        var color = ToColor(pic.DrawColor);
         if (color.A == 0 && (pic.OutlineWidth <= 0 || pic.Outline.A <= 0)) return;
         float w = pic.Size.X * kx, h = pic.Size.Y * ky;
         if (pic.Shape == Shape.Sprite)

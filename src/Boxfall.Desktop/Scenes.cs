@@ -1,4 +1,3 @@
-using System.Reflection;
 using Boxfall.Platform;
 using Boxfall.Scene;
 
@@ -6,22 +5,6 @@ namespace Boxfall.Desktop;
 
 static class Scenes
 {
-    /// <summary>The game's scene, or the host's showcase with --demo (also while the game has no scene yet).</summary>
-    public static Engine Build(GameSetup setup, bool demo)
-    {
-        if (!demo)
-        {
-            var build = typeof(GameSetup).Assembly.GetType("Boxfall.Scene.GameScene")
-                ?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, new[] { typeof(GameSetup) });
-            if (build != null)
-            {
-                try { return (Engine)build.Invoke(null, new object[] { setup }); }
-                catch (TargetInvocationException e) when (e.InnerException != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                }
-            }
-        }
-        return DemoScene.Build(setup);
-    }
+    /// <summary>The game's scene, or with --demo the host's showcase of every picture.</summary>
+    public static Engine Build(GameSetup setup, bool demo) => demo ? DemoScene.Build(setup) : GameScene.Build(setup);
 }

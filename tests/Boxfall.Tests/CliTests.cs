@@ -103,7 +103,7 @@ public class CliTests
     {
         var run = DesktopProgram.Run(new[] { "--bogus" }, withDisplay: false);
         Assert.Equal(2, run.ExitCode);
-        Assert.Equal(new[] { "boxfall: Unknown option '--bogus'.", CommandLine.Hint }, run.StderrLines);
+        Assert.Equal(new[] { "Boxfall: Unknown option '--bogus'.", CommandLine.Hint }, run.StderrLines);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Boxfall.Tests;
 
-/// <summary>Runs the built desktop program (boxfall.dll) as a separate process.</summary>
+/// <summary>Runs the built desktop program (Boxfall.Desktop.dll) as a separate process.</summary>
 static class DesktopProgram
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
@@ -21,13 +21,13 @@ static class DesktopProgram
         get
         {
             // Next to the test assembly when the runtime config came along, else the project's own output.
-            var here = Path.Combine(AppContext.BaseDirectory, "boxfall.dll");
-            if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "boxfall.runtimeconfig.json"))) return here;
+            var here = Path.Combine(AppContext.BaseDirectory, "Boxfall.Desktop.dll");
+            if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Boxfall.Desktop.runtimeconfig.json"))) return here;
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Boxfall.slnx"))) dir = dir.Parent;
             Assert.NotNull(dir);
             var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<config>/net10.0
-            return Path.Combine(dir!.FullName, "src", "Boxfall.Desktop", "bin", config, "net10.0", "boxfall.dll");
+            return Path.Combine(dir!.FullName, "src", "Boxfall.Desktop", "bin", config, "net10.0", "Boxfall.Desktop.dll");
         }
     }
 
@@ -69,6 +69,7 @@ static class DesktopProgram
 
 public class WindowTests
 {
+    const string LevelKey = "Level";
     readonly ITestOutputHelper _out;
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
@@ -106,9 +107,12 @@ public class WindowTests
             Assert.Equal((540, 960), (w, h));
             Assert.True(colours > 100, $"the screenshot has only {colours} colours");
 
-            Assert.True(Directory.Exists(data));
-            if (typeof(IPrefs).Assembly.GetType("Boxfall.Platform.SqlitePrefs") != null)
-                Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "prefs.db is missing");
+            // The game initialises its records on the first start, so the store holds their keys.
+            var db = Path.Combine(data, "prefs.db");
+            Assert.True(File.Exists(db), "prefs.db is missing");
+            using var store = SqlitePrefs.Open(data, out var notice);
+            Assert.Null(notice);
+            Assert.Equal(1, store.GetInt(LevelKey));
         }
         finally { dir.Delete(true); }
     }
