@@ -127,7 +127,7 @@ public sealed class Host
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
-        long frames = 0, loops = 0;
+        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -187,11 +187,15 @@ public sealed class Host
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);
                 Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
+                long d0 = Stopwatch.GetTimestamp();
                 renderer.Draw(engine);
+                drawTicks += Stopwatch.GetTimestamp() - d0;
                 Raylib.EndScissorMode();
                 Raylib.EndMode2D();
                 if (shoot) Screenshot(_o.Screenshot);
+                long s0 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing(); // swaps and polls input
+                swapTicks += Stopwatch.GetTimestamp() - s0;
                 engine.ClearDirty();
                 force = false;
                 frames++;
@@ -224,6 +228,8 @@ public sealed class Host
         {
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
+            if (frames > 0)
+                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
     }

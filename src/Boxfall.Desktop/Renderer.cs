@@ -21,6 +21,11 @@ public sealed class Renderer
     bool _hasLight, _hasParticle, _hasChest;
 
     public int DrawnNodes { get; private set; }
+    /// <summary>Texture changes in the last frame; each one costs Raylib a draw call.</summary>
+    public int Batches { get; private set; }
+    uint _lastTexture;
+
+    void Use(Texture2D t) { if (t.Id != _lastTexture) { _lastTexture = t.Id; Batches++; } }
 
     public Renderer(Assets assets)
     {
@@ -35,7 +40,7 @@ public sealed class Renderer
 
     public void Draw(Engine engine)
     {
-        DrawnNodes = 0;
+        DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         DrawTree(engine, engine.WorldRoot);
         DrawTree(engine, engine.UIRoot);
     }
@@ -118,8 +123,9 @@ public sealed class Renderer
         if (turned) Rlgl.PopMatrix();
     }
 
-    static void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
+    void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
     {
+        Use(tex);
         // A negative scale mirrors the picture.
         var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
         w = MathF.Abs(w); h = MathF.Abs(h);
@@ -131,16 +137,21 @@ public sealed class Renderer
 
     void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
     {
+        Use(_disk);
         w = MathF.Abs(w); h = MathF.Abs(h);
         Raylib.DrawTexturePro(_disk, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
     }
 
-    void DrawDisk(Vector2 c, float w, float h, Color color) =>
+    void DrawDisk(Vector2 c, float w, float h, Color color)
+    {
+        Use(_disk);
         Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+    }
 
     /// <summary>An antialiased rounded rectangle: corner quarters of the disk and three solid strips.</summary>
     void RoundRect(Vector2 c, float w, float h, float r, Color color)
     {
+        Use(_disk);
         r = MathF.Min(r, MathF.Min(w, h) / 2);
         float x0 = c.X - w / 2, y0 = c.Y - h / 2;
         if (r < 0.5f)
