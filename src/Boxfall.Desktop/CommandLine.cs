@@ -1,0 +1,199 @@
+using System.Globalization;
+
+namespace Boxfall.Desktop;
+
+public sealed class Options
+{
+    public string DataDir;
+    public int? Seed;
+    /// <summary>0 x 0 means the default size (9:16 at about 85 % of the monitor height).</summary>
+    public int WindowWidth, WindowHeight;
+    public bool AdsFill = true;
+    public bool Help;
+    // Developer options, not in the usage text.
+    public string Screenshot;
+    public double? ExitAfter;
+    public List<ScriptStep> Keys = new();
+    public bool Demo;
+    public bool Stats;
+}
+
+/// <summary>One step of a --keys script: a key, a wait, or a tap at a canvas point.</summary>
+public readonly record struct ScriptStep(Platform.Key Key, double Wait, float X, float Y, bool IsTap);
+
+public sealed class ParseResult
+{
+    public Options Options;
+    /// <summary>Null when the arguments were good.</summary>
+    public string Error;
+    public bool Ok => Error == null;
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        "Usage: Boxfall.Desktop [options]\n" +
+        "  --data-dir DIR     where the game keeps its progress (default $XDG_DATA_HOME/boxfall,\n" +
+        "                     else ~/.local/share/boxfall)\n" +
+        "  --seed N           seed the random generator, for reproducible boards\n" +
+        "  --window WxH       window size in pixels (default 9:16 at 85 % of the screen height)\n" +
+        "  --ads fill|none    simulated ads: every request loads (fill, default) or none does\n" +
+        "  --help             show this text\n";
+
+    public const string Hint = "Try '--help' for the options.";
+
+    public static ParseResult Parse(string[] args, Func<string, string> env = null, string home = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i], value = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
+
+            bool TakesValue(out string v)
+            {
+                if (value != null) { v = value; return true; }
+                if (i + 1 < args.Length) { v = args[++i]; return true; }
+                v = null;
+                return false;
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--data-dir":
+                {
+                    if (!TakesValue(out var v) || v.Length == 0) return Fail("--data-dir needs a directory.");
+                    o.DataDir = Path.GetFullPath(v);
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TakesValue(out var v)) return Fail("--seed needs a number.");
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed: '{v}' is not a whole number between -2147483648 and 2147483647.");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--window":
+                {
+                    if (!TakesValue(out var v)) return Fail("--window needs a size such as 540x960.");
+                    if (!TryParseSize(v, out o.WindowWidth, out o.WindowHeight))
+                        return Fail($"--window: '{v}' is not a size such as 540x960 (each side 100 to 10000 pixels).");
+                    break;
+                }
+                case "--ads":
+                {
+                    if (!TakesValue(out var v)) return Fail("--ads needs 'fill' or 'none'.");
+                    if (v == "fill") o.AdsFill = true;
+                    else if (v == "none") o.AdsFill = false;
+                    else return Fail($"--ads: '{v}' is not 'fill' or 'none'.");
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakesValue(out var v) || v.Length == 0) return Fail("--screenshot needs a file name.");
+                    o.Screenshot = Path.GetFullPath(v);
+                    break;
+                }
+                case "--exit-after":
+                {
+                    if (!TakesValue(out var v)) return Fail("--exit-after needs a number of seconds.");
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || s > 86400)
+                        return Fail($"--exit-after: '{v}' is not a number of seconds.");
+                    o.ExitAfter = s;
+                    break;
+                }
+                case "--keys":
+                {
+                    if (!TakesValue(out var v)) return Fail("--keys needs a script such as \"1 wait2 esc\".");
+                    var err = ParseScript(v, o.Keys);
+                    if (err != null) return Fail("--keys: " + err);
+                    break;
+                }
+                default:
+                    return Fail(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
+            }
+        }
+        if (o.Screenshot != null && o.ExitAfter == null) o.ExitAfter = 3;
+        o.DataDir ??= DefaultDataDir(env, home);
+        return new ParseResult { Options = o };
+    }
+
+    static ParseResult Fail(string message) => new() { Error = message };
+
+    public static string DefaultDataDir(Func<string, string> env, string home)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        // The XDG rules ignore a relative path.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "boxfall");
+        return Path.Combine(home, ".local", "share", "boxfall");
+    }
+
+    public static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        if (!int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+        if (!int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+        if (w < 100 || h < 100 || w > 10000 || h > 10000) { w = h = 0; return false; }
+        return true;
+    }
+
+    /// <summary>Script tokens: a key name (1-9, a-z, enter, esc, space, up, f1, ...), waitS (seconds), tap:X,Y (canvas).</summary>
+    public static string ParseScript(string script, List<ScriptStep> into)
+    {
+        foreach (var token in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var t = token.ToLowerInvariant();
+            if (t.StartsWith("wait", StringComparison.Ordinal))
+            {
+                if (!double.TryParse(t.AsSpan(4), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0))
+                    return $"'{token}' is not a wait such as wait1.5.";
+                into.Add(new ScriptStep(Platform.Key.None, s, 0, 0, false));
+            }
+            else if (t.StartsWith("tap:", StringComparison.Ordinal))
+            {
+                var parts = t[4..].Split(',');
+                if (parts.Length != 2
+                    || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                    || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                    return $"'{token}' is not a tap such as tap:540,960.";
+                into.Add(new ScriptStep(Platform.Key.None, 0, x, y, true));
+            }
+            else
+            {
+                var key = KeyFromName(t);
+                if (key == Platform.Key.None) return $"'{token}' is not a key name.";
+                into.Add(new ScriptStep(key, 0, 0, 0, false));
+            }
+        }
+        return null;
+    }
+
+    public static Platform.Key KeyFromName(string name)
+    {
+        if (name.Length == 1 && name[0] >= '1' && name[0] <= '9') return Platform.Key.D1 + (name[0] - '1');
+        switch (name)
+        {
+            case "esc": return Platform.Key.Escape;
+            case "return": return Platform.Key.Enter;
+        }
+        // Enum parsing would take numbers and the digit names "d1".."d9" too.
+        if (name.Length == 0 || !char.IsLetter(name[0]) || (name.Length == 2 && name[0] == 'd' && char.IsDigit(name[1]))) return Platform.Key.None;
+        return Enum.TryParse<Platform.Key>(name, true, out var k) && k != Platform.Key.None && Enum.IsDefined(k) ? k : Platform.Key.None;
+    }
+}

@@ -1,0 +1,31 @@
+using Boxfall.Platform;
+using Raylib_cs;
+
+namespace Boxfall.Desktop;
+
+/// <summary>Raylib key codes onto the game's keys. F11 stays with the host.</summary>
+public static class KeyMap
+{
+    public static Key FromRaylib(KeyboardKey k)
+    {
+        int code = (int)k;
+        if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Nine) return Key.D1 + (code - (int)KeyboardKey.One);
+        if (code >= (int)KeyboardKey.Kp1 && code <= (int)KeyboardKey.Kp9) return Key.D1 + (code - (int)KeyboardKey.Kp1);
+        if (code >= (int)KeyboardKey.A && code <= (int)KeyboardKey.Z) return Key.A + (code - (int)KeyboardKey.A);
+        return k switch
+        {
+            KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+            KeyboardKey.Escape => Key.Escape,
+            KeyboardKey.Space => Key.Space,
+            KeyboardKey.Up => Key.Up,
+            KeyboardKey.Down => Key.Down,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
+            KeyboardKey.F1 => Key.F1,
+            KeyboardKey.F12 => Key.F12,
+            KeyboardKey.Tab => Key.Tab,
+            KeyboardKey.Backspace => Key.Backspace,
+            _ => Key.None,
+        };
+    }
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Boxfall.Desktop.Painting;
+using Boxfall.Platform;
+using Raylib_cs;
+using Names = Boxfall.Scene.Art;
+
+namespace Boxfall.Desktop;
+
+/// <summary>
+/// Draws the world through the camera, then the UI canvas, in canvas pixels (the host sets up the
+/// letterbox transform). Nothing here allocates per frame.
+/// </summary>
+public sealed class Renderer
+{
+    readonly Assets _assets;
+    readonly List<Node> _order = new(512);
+    readonly GlyphTable _bold, _regular;
+    Texture2D _disk;
+    const int DiskSize = ArtFactory.DiskSize;
+    Texture2D _light, _particle, _chestBase, _chestLid;
+    bool _hasLight, _hasParticle, _hasChest;
+
+    public int DrawnNodes { get; private set; }
+    /// <summary>Texture changes in the last frame; each one costs Raylib a draw call.</summary>
+    public int Batches { get; private set; }
+    uint _lastTexture;
+
+    void Use(Texture2D t) { if (t.Id != _lastTexture) { _lastTexture = t.Id; Batches++; } }
+
+    public Renderer(Assets assets)
+    {
+        _assets = assets;
+        _bold = new GlyphTable(assets.Bold);
+        _regular = new GlyphTable(assets.Regular);
+        _disk = assets.Textures[ArtFactory.Disk];
+        _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
+        _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
+        _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+    }
+
+    public void Draw(Engine engine)
+    {
+        DrawnNodes = 0; Batches = 0; _lastTexture = 0;
+        DrawTree(engine, engine.WorldRoot);
+        DrawTree(engine, engine.UIRoot);
+    }
+
+    void DrawTree(Engine engine, Node root)
+    {
+        engine.DrawOrder(root, _order);
+        for (int i = 0; i < _order.Count; i++) DrawNode(_order[i]);
+    }
+
+    void DrawNode(Node node)
+    {
+        var pic = node.Get<Picture>();
+        var label = node.Get<TextLabel>();
+        var burst = node.Get<ParticleBurst>();
+        var anim = node.Get<SpriteAnim>();
+        if (pic == null && label == null && burst == null && anim == null) return;
+        DrawnNodes++;
+
+        var pos = node.Position;
+        var s = node.LossyScale;
+        Vector2 c;
+        float kx, ky;
+        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
+        else
+        {
+            c = Engine.WorldToCanvas(pos);
+            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
+        }
+        // Both trees turn counter-clockwise on screen for a positive angle; Raylib turns clockwise.
+        float rot = -node.WorldRotation;
+
+        if (pic != null) DrawPicture(pic, c, kx, ky, rot);
+        if (anim != null) DrawChest(anim, c, MathF.Abs(kx), MathF.Abs(ky), rot);
+        if (burst != null && burst.Alive) DrawBurst(burst, c, MathF.Abs(kx), MathF.Abs(ky));
+        if (label != null && label.Text.Length > 0) DrawLabel(label, c, label.FontSize * MathF.Abs(ky), rot);
+    }
+
+    static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    static Color Scale(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * alpha + 0.5f), 0, 255));
+
+    // ---- pictures ----------------------------------------------------------------------------
+
+    void DrawPicture(Picture pic, Vector2 c, float kx, float ky, float rot)
+    {
+        var color = ToColor(pic.DrawColor);
+        if (color.A == 0 && (pic.OutlineWidth <= 0 || pic.Outline.A <= 0)) return;
+        float w = pic.Size.X * kx, h = pic.Size.Y * ky;
+        if (pic.Shape == Shape.Sprite)
+        {
+            if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
+            {
+                DrawTexture(tex, c, w, h, rot, color);
+                return;
+            }
+            // No sprite: a plain tinted rectangle, as an image without a picture would show.
+            DrawQuad(c, w, h, rot, color);
+            return;
+        }
+
+        bool turned = rot != 0;
+        if (turned) { Rlgl.PushMatrix(); Rlgl.Translatef(c.X, c.Y, 0); Rlgl.Rotatef(rot, 0, 0, 1); c = Vector2.Zero; }
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        float ow = pic.OutlineWidth * MathF.Abs(kx);
+        var outline = ToColor(pic.Outline);
+        if (pic.Shape == Shape.Circle)
+        {
+            if (ow > 0 && outline.A > 0) DrawDisk(c, w + 2 * ow, h + 2 * ow, outline);
+            DrawDisk(c, w, h, color);
+        }
+        else
+        {
+            float r = Math.Clamp(pic.Roundness, 0, 0.5f) * MathF.Min(w, h);
+            if (ow > 0 && outline.A > 0) RoundRect(c, w + 2 * ow, h + 2 * ow, r + ow, outline);
+            RoundRect(c, w, h, r, color);
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
+    {
+        Use(tex);
+        // A negative scale mirrors the picture.
+        var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
+    }
+
+    /// <summary>The solid middle of the disk texture stands in for a white pixel, so shapes share one texture.</summary>
+    static readonly Rectangle Solid = new(DiskSize / 2f - 4, DiskSize / 2f - 4, 8, 8);
+
+    void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
+    {
+        Use(_disk);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        Raylib.DrawTexturePro(_disk, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+    }
+
+    void DrawDisk(Vector2 c, float w, float h, Color color)
+    {
+        Use(_disk);
+        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+    }
+
+    /// <summary>An antialiased rounded rectangle: corner quarters of the disk and three solid strips.</summary>
+    void RoundRect(Vector2 c, float w, float h, float r, Color color)
+    {
+        Use(_disk);
+        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        float x0 = c.X - w / 2, y0 = c.Y - h / 2;
+        if (r < 0.5f)
+        {
+            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0, y0, w, h), Vector2.Zero, 0, color);
+            return;
+        }
+        const float q = DiskSize / 2f;
+        Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0 + r, y0, w - 2 * r, h), Vector2.Zero, 0, color);
+        if (h - 2 * r > 0)
+        {
+            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0, y0 + r, r, h - 2 * r), Vector2.Zero, 0, color);
+            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0 + w - r, y0 + r, r, h - 2 * r), Vector2.Zero, 0, color);
+        }
+        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, q, q), new Rectangle(x0, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(_disk, new Rectangle(q, 0, q, q), new Rectangle(x0 + w - r, y0, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(_disk, new Rectangle(0, q, q, q), new Rectangle(x0, y0 + h - r, r, r), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(_disk, new Rectangle(q, q, q, q), new Rectangle(x0 + w - r, y0 + h - r, r, r), Vector2.Zero, 0, color);
+    }
+
+    // ---- text --------------------------------------------------------------------------------
+
+    void DrawLabel(TextLabel label, Vector2 c, float size, float rot)
+    {
+        if (size < 1) return;
+        var glyphs = label.Bold ? _bold : _regular;
+        var color = ToColor(label.Color);
+        var shadow = ToColor(label.Shadow);
+        string text = label.Text;
+        bool turned = rot != 0;
+        if (turned) { Rlgl.PushMatrix(); Rlgl.Translatef(c.X, c.Y, 0); Rlgl.Rotatef(rot, 0, 0, 1); c = Vector2.Zero; }
+
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float lineHeight = size * 1.12f;
+        float y = c.Y - lines * lineHeight / 2 + (lineHeight - size) / 2;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float width = glyphs.Measure(text, start, end, size);
+            float x = label.Align switch
+            {
+                TextAlign.Left => c.X,
+                TextAlign.Right => c.X - width,
+                _ => c.X - width / 2,
+            };
+            if (shadow.A > 0)
+            {
+                // Two offset layers make the shadow soft.
+                glyphs.Draw(text, start, end, x + size * 0.035f, y + size * 0.07f, size, Scale(shadow, 0.55f));
+                glyphs.Draw(text, start, end, x + size * 0.02f, y + size * 0.04f, size, Scale(shadow, 0.7f));
+            }
+            glyphs.Draw(text, start, end, x, y, size, color);
+            y += lineHeight;
+            start = end + 1;
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    // ---- particles ---------------------------------------------------------------------------
+
+    static float Hash(int seed, int i, int k)
+    {
+        unchecked
+        {
+            uint h = (uint)(seed * 73856093 ^ i * 19349663 ^ k * 83492791);
+            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13; h *= 3266489917u; h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777215f;
+        }
+    }
+
+    void DrawBurst(ParticleBurst b, Vector2 c, float kx, float ky)
+    {
+        float life = MathF.Max(1e-3f, b.Lifetime);
+        float t = Math.Clamp(b.Age / life, 0, 1);
+        var baseColor = ToColor(b.StartColor);
+        var bright = new Color((byte)((baseColor.R + 255) / 2), (byte)((baseColor.G + 255) / 2), (byte)((baseColor.B + 255) / 2), baseColor.A);
+        float fade = MathF.Pow(1 - t, 1.3f);
+
+        if (t < 0.35f && _hasParticle)
+        {
+            float f = 1 - t / 0.35f;
+            float d = b.ParticleSize * (4 + 6 * t) * kx;
+            DrawTexture(_particle, c, d, d, 0, Scale(bright, 0.7f * f));
+        }
+        for (int i = 0; i < b.Count; i++)
+        {
+            float ang = Hash(b.Seed, i, 1) * MathF.Tau;
+            float sp = b.Speed * (0.35f + 0.65f * Hash(b.Seed, i, 2));
+            float travel = sp * life * (1 - (1 - t) * (1 - t)) * 0.6f;
+            float dx = MathF.Cos(ang) * travel;
+            float dy = MathF.Sin(ang) * travel - b.Speed * 0.9f * b.Age * b.Age;
+            var p = new Vector2(c.X + dx * kx, c.Y - dy * ky);
+            float size = b.ParticleSize * (0.55f + 0.9f * Hash(b.Seed, i, 3)) * (1 - 0.55f * t);
+            if (i % 3 == 0 && _hasParticle)
+            {
+                float g = size * 1.8f * kx;
+                DrawTexture(_particle, p, g, g, 0, Scale(bright, fade));
+            }
+            else
+            {
+                // Box chips that spin as they fly.
+                float spin = Hash(b.Seed, i, 4) * 360 + t * (Hash(b.Seed, i, 5) - 0.5f) * 720;
+                float w = size * kx, h = size * ky;
+                DrawQuad(p, w, h, spin, Scale(i % 3 == 1 ? baseColor : bright, fade));
+            }
+        }
+    }
+
+    // ---- the chest ---------------------------------------------------------------------------
+
+    void DrawChest(SpriteAnim anim, Vector2 c, float kx, float ky, float rot)
+    {
+        if (!_hasChest) return;
+        var e = anim.Current;
+        float w = anim.Size.X * kx, h = anim.Size.Y * ky;
+        var white = Color.White;
+        if (e == null || e.AnimationName != "explo")
+        {
+            // Idle (and anything unknown): a gentle bob with a breathing glow behind.
+            float dur = e == null ? 1.6f : MathF.Max(0.1f, e.Duration);
+            float ph = e == null ? 0 : e.Time / dur * MathF.Tau;
+            float bob = MathF.Sin(ph) * h * 0.025f;
+            if (_hasLight)
+            {
+                float g = w * (1.25f + 0.06f * MathF.Sin(ph));
+                DrawTexture(_light, c, g, g, rot + (e == null ? 0 : e.Time * 12), new Color(255, 236, 150, (int)(110 + 50 * MathF.Sin(ph))));
+            }
+            float squash = 1 + 0.02f * MathF.Sin(ph * 2);
+            var at = new Vector2(c.X, c.Y + bob);
+            DrawTexture(_chestBase, at, w * squash, h / squash, rot, white);
+            DrawTexture(_chestLid, new Vector2(at.X, at.Y - MathF.Max(0, MathF.Sin(ph * 2)) * h * 0.01f), w * squash, h / squash, rot, white);
+            return;
+        }
+
+        float d = MathF.Max(0.1f, e.Duration);
+        float t = Math.Clamp(e.Time / d, 0, 1);
+        const float open = 0.35f;
+        if (t < open)
+        {
+            // Wind-up: a growing shake and swell.
+            float k = t / open;
+            float shake = MathF.Sin(e.Time * 70) * 7 * k;
+            float swell = 1 + 0.08f * k;
+            DrawTexture(_chestBase, c, w * swell, h * swell, rot + shake, white);
+            DrawTexture(_chestLid, c, w * swell, h * swell, rot + shake, white);
+            return;
+        }
+        float u = (t - open) / (1 - open);
+        float ease = 1 - (1 - u) * (1 - u);
+        if (_hasLight)
+        {
+            float g = w * (0.6f + 2.2f * ease);
+            byte a = (byte)(230 * (1 - MathF.Max(0, u - 0.6f) / 0.4f));
+            DrawTexture(_light, new Vector2(c.X, c.Y - h * 0.05f), g, g, rot + u * 90, new Color((byte)255, (byte)230, (byte)140, a));
+            DrawTexture(_light, new Vector2(c.X, c.Y - h * 0.05f), g * 0.7f, g * 0.7f, rot - u * 60, new Color((byte)255, (byte)255, (byte)255, a));
+        }
+        float fadeOut = u < 0.8f ? 1 : 1 - (u - 0.8f) / 0.2f;
+        DrawTexture(_chestBase, c, w, h, rot, Scale(white, fadeOut));
+        // The lid flies up and tumbles away.
+        var lidAt = new Vector2(c.X + w * 0.12f * ease, c.Y - h * 0.75f * ease + h * 0.35f * u * u);
+        DrawTexture(_chestLid, lidAt, w, h, rot - 35 * ease, Scale(white, fadeOut));
+        if (_hasParticle)
+        {
+            for (int i = 0; i < 18; i++)
+            {
+                float ang = -MathF.PI / 2 + (Hash(7, i, 1) - 0.5f) * 2.6f;
+                float dist = w * (0.2f + 0.9f * Hash(7, i, 2)) * ease;
+                var p = new Vector2(c.X + MathF.Cos(ang) * dist, c.Y - h * 0.1f + MathF.Sin(ang) * dist + h * 0.3f * u * u);
+                float sz = w * (0.06f + 0.08f * Hash(7, i, 3)) * (1 - 0.5f * u);
+                var col = i % 2 == 0 ? new Color((byte)255, (byte)226, (byte)110, (byte)255) : new Color((byte)255, (byte)255, (byte)255, (byte)255);
+                DrawTexture(_particle, p, sz, sz, 0, Scale(col, 1 - u));
+            }
+        }
+    }
+}
+
+/// <summary>Glyph metrics of one font, copied out once so text is laid out without native calls.</summary>
+public sealed class GlyphTable
+{
+    readonly Font _font;
+    readonly short[] _index = new short[0x2800];
+    readonly Rectangle[] _recs;
+    readonly GlyphInfo[] _glyphs;
+    readonly int _fallback;
+
+    public unsafe GlyphTable(Font font)
+    {
+        _font = font;
+        _recs = new Rectangle[font.GlyphCount];
+        _glyphs = new GlyphInfo[font.GlyphCount];
+        Array.Fill(_index, (short)-1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            _recs[i] = font.Recs[i];
+            _glyphs[i] = font.Glyphs[i];
+            int cp = _glyphs[i].Value;
+            if (cp >= 0 && cp < _index.Length) _index[cp] = (short)i;
+        }
+        _fallback = _index['?'] >= 0 ? _index['?'] : 0;
+    }
+
+    int Index(int cp) => cp >= 0 && cp < _index.Length && _index[cp] >= 0 ? _index[cp] : _fallback;
+
+    float Advance(int i, float k) => (_glyphs[i].AdvanceX == 0 ? _recs[i].Width : _glyphs[i].AdvanceX) * k;
+
+    public float Measure(string s, int start, int end, float size)
+    {
+        float k = size / _font.BaseSize, w = 0;
+        for (int i = start; i < end; i++) w += Advance(Index(s[i]), k) + Spacing(size);
+        return end > start ? w - Spacing(size) : 0;
+    }
+
+    static float Spacing(float size) => size * 0.01f;
+
+    public void Draw(string s, int start, int end, float x, float y, float size, Color tint)
+    {
+        float k = size / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        for (int i = start; i < end; i++)
+        {
+            int g = Index(s[i]);
+            if (s[i] != ' ')
+            {
+                var r = _recs[g];
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var dst = new Rectangle(x + (_glyphs[g].OffsetX - pad) * k, y + (_glyphs[g].OffsetY - pad) * k, src.Width * k, src.Height * k);
+                Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+            }
+            x += Advance(g, k) + Spacing(size);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Boxfall.Desktop.Painting;
+
+/// <summary>
+/// Textures and fonts, made once at start-up. <see cref="Prepare"/> is CPU work (glyphs, painting,
+/// mip chains) and runs while the window opens; <see cref="Upload"/> hands the results to GL.
+/// </summary>
+public sealed unsafe class Assets
+{
+    public readonly Dictionary<string, Texture2D> Textures = new();
+    public Font Bold, Regular;
+    public const int FontSize = 96;
+
+    readonly ConcurrentDictionary<string, Image> _images = new();
+    Image _boldAtlas, _regularAtlas;
+
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        // The game writes English; a few Latin-1 signs, dashes, quotes, bullets, arrows, stars, notes
+        // and check marks. Fewer glyphs keep the atlas at 1024 x 1024.
+        list.AddRange(new[] { 0xA9, 0xB0, 0xB7, 0xD7, 0xE9, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716 });
+        return list.ToArray();
+    }
+
+    public static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Glyphs and atlas on the CPU; the atlas texture comes later, in <see cref="Upload"/>.</summary>
+    static Font LoadFontCpu(string file, int size, int[] codepoints, out Image atlas)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(FontDir, file));
+        GlyphInfo* glyphs;
+        fixed (byte* b = bytes)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(b, bytes.Length, size, cp, codepoints.Length, FontType.Default);
+        Rectangle* recs = null;
+        const int padding = 4;
+        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        // Word art draws glyph images onto images; they need the atlas's alpha, as Raylib's own loader does.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+    }
+
+    public void Prepare()
+    {
+        Image artAtlas = default;
+        // Word art wants larger glyphs than the screen font; pictures without words do not wait for it.
+        var wordFont = new Lazy<Font>(() =>
+        {
+            var ascii = new int[95];
+            for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
+            var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas);
+            return f;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var work = new List<Action>
+        {
+            () => { Bold = LoadFontCpu("DejaVuSans-Bold.ttf", FontSize, Codepoints, out _boldAtlas); Paint.AddMips(ref _boldAtlas); },
+            () => { Regular = LoadFontCpu("DejaVuSans.ttf", FontSize, Codepoints, out _regularAtlas); Paint.AddMips(ref _regularAtlas); },
+        };
+        foreach (var kv in ArtFactory.Painters(() => wordFont.Value))
+        {
+            var (name, paint) = (kv.Key, kv.Value);
+            work.Add(() => _images[name] = paint().ToImage(mipmaps: true));
+        }
+        Parallel.ForEach(work, a => a());
+        if (wordFont.IsValueCreated)
+        {
+            Raylib.UnloadImage(artAtlas);
+            Raylib.UnloadFontData(wordFont.Value.Glyphs, wordFont.Value.GlyphCount);
+            Raylib.MemFree(wordFont.Value.Recs);
+        }
+    }
+
+    /// <summary>Creates the textures; needs the window's GL context.</summary>
+    public void Upload()
+    {
+        Bold.Texture = ToTexture(_boldAtlas);
+        Regular.Texture = ToTexture(_regularAtlas);
+        foreach (var kv in _images) Textures[kv.Key] = ToTexture(kv.Value);
+        _images.Clear();
+    }
+
+    static Texture2D ToTexture(Image img)
+    {
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, img.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    public void Unload()
+    {
+        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
+        Textures.Clear();
+        Raylib.UnloadFont(Bold);
+        Raylib.UnloadFont(Regular);
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Boxfall.Desktop.Painting;
+
+public struct Col
+{
+    public float R, G, B, A;
+    public Col(float r, float g, float b, float a = 1) { R = r; G = g; B = b; A = a; }
+    public static Col Rgb(int r, int g, int b, float a = 1) => new(r / 255f, g / 255f, b / 255f, a);
+    public Col WithA(float a) => new(R, G, B, a);
+    public Col Mul(float k) => new(R * k, G * k, B * k, A);
+    public static Col Lerp(Col a, Col b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    public static readonly Col White = new(1, 1, 1), Black = new(0, 0, 0);
+}
+
+/// <summary>A small software canvas: premultiplied float RGBA, shapes given as signed distances in pixels.</summary>
+public sealed class Paint
+{
+    public readonly int W, H;
+    public readonly float[] Px;
+
+    public Paint(int w, int h) { W = w; H = h; Px = new float[w * h * 4]; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Over(int i, Col c, float cover)
+    {
+        float a = c.A * cover;
+        if (a <= 0) return;
+        i *= 4;
+        float k = 1 - a;
+        Px[i] = c.R * a + Px[i] * k;
+        Px[i + 1] = c.G * a + Px[i + 1] * k;
+        Px[i + 2] = c.B * a + Px[i + 2] * k;
+        Px[i + 3] = a + Px[i + 3] * k;
+    }
+
+    /// <summary>Fills where sdf &lt; 0 with an antialiased edge <paramref name="soft"/> pixels wide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill(Func<float, float, float> sdf, Func<float, float, Col> color, float soft = 1f)
+    {
+        // Skip 8 x 8 blocks whose centre is far outside the shape. Some shapes are squashed circles,
+        // whose distances run up to 1.5 times fast, hence the margin of 2.
+        const int B = 8;
+        float skip = 2 * (B * 0.7072f + soft + 1);
+        for (int by = 0; by < H; by += B)
+        for (int bx = 0; bx < W; bx += B)
+        {
+            if (sdf(bx + B / 2f, by + B / 2f) > skip) continue;
+            int ye = Math.Min(H, by + B), xe = Math.Min(W, bx + B);
+            for (int y = by; y < ye; y++)
+            for (int x = bx; x < xe; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = sdf(px, py);
+                float cover = Math.Clamp(0.5f - d / soft, 0, 1);
+                if (cover <= 0) continue;
+                Over(y * W + x, color(px, py), cover);
+            }
+        }
+    }
+
+    public void Fill(Func<float, float, float> sdf, Col c, float soft = 1f) => Fill(sdf, (_, _) => c, soft);
+
+    /// <summary>Paints through a coverage mask (0..1 per pixel) placed at (ox, oy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Mask(float[] mask, int mw, int mh, int ox, int oy, Func<float, float, Col> color)
+    {
+        for (int y = 0; y < mh; y++)
+        {
+            int ty = y + oy;
+            if (ty < 0 || ty >= H) continue;
+            for (int x = 0; x < mw; x++)
+            {
+                int tx = x + ox;
+                if (tx < 0 || tx >= W) continue;
+                float m = mask[y * mw + x];
+                if (m <= 0) continue;
+                Over(ty * W + tx, color(tx + 0.5f, ty + 0.5f), m);
+            }
+        }
+    }
+
+    /// <summary>Multiplies the alpha of everything painted so far (for fading a whole layer).</summary>
+    public void Fade(Func<float, float, float> k)
+    {
+        for (int y = 0; y < H; y++)
+        for (int x = 0; x < W; x++)
+        {
+            float f = k(x + 0.5f, y + 0.5f);
+            int i = (y * W + x) * 4;
+            Px[i] *= f; Px[i + 1] *= f; Px[i + 2] *= f; Px[i + 3] *= f;
+        }
+    }
+
+    /// <summary>The picture as RGBA8, with a full mip chain (box filter on premultiplied colour) when asked.</summary>
+    public unsafe Image ToImage(bool mipmaps = false)
+    {
+        int levels = 1;
+        long bytes = (long)W * H * 4;
+        for (int w = W, h = H; mipmaps && (w > 1 || h > 1); levels++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            bytes += (long)w * h * 4;
+        }
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
+        var img = new Image { Data = data, Width = W, Height = H, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        float[] src = Px;
+        int sw = W, sh = H;
+        byte* p = data;
+        for (int level = 0; level < levels; level++)
+        {
+            if (level > 0)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                var dst = new float[dw * dh * 4];
+                for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                    for (int c = 0; c < 4; c++)
+                        dst[(y * dw + x) * 4 + c] = 0.25f * (src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c]);
+                }
+                src = dst; sw = dw; sh = dh;
+            }
+            for (int i = 0; i < sw * sh; i++)
+            {
+                float a = src[i * 4 + 3];
+                if (a <= 0.0001f) { p[0] = p[1] = p[2] = 255; p[3] = 0; }
+                else
+                {
+                    p[0] = ToByte(src[i * 4] / a); p[1] = ToByte(src[i * 4 + 1] / a); p[2] = ToByte(src[i * 4 + 2] / a); p[3] = ToByte(a);
+                }
+                p += 4;
+            }
+        }
+        return img;
+    }
+
+    /// <summary>Adds a box-filtered mip chain to a grey+alpha image (a font atlas), in place.</summary>
+    public static unsafe void AddMips(ref Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedGrayAlpha || img.Mipmaps > 1) return;
+        int levels = 1;
+        long bytes = (long)img.Width * img.Height * 2;
+        for (int w = img.Width, h = img.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            bytes += (long)w * h * 2;
+        }
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(img.Data, data, bytes, (long)img.Width * img.Height * 2);
+        byte* src = data;
+        int sw = img.Width, sh = img.Height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + sw * sh * 2;
+            for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int c = 0; c < 2; c++)
+                    dst[(y * dw + x) * 2 + c] = (byte)((src[(y0 * sw + x0) * 2 + c] + src[(y0 * sw + x1) * 2 + c] + src[(y1 * sw + x0) * 2 + c] + src[(y1 * sw + x1) * 2 + c] + 2) / 4);
+            }
+            src = dst; sw = dw; sh = dh;
+        }
+        Raylib.MemFree(img.Data);
+        img.Data = data;
+        img.Mipmaps = levels;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
+
+/// <summary>Signed distance functions in pixels; negative inside.</summary>
+public static class Sdf
+{
+    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+
+    public static float Ring(float x, float y, float cx, float cy, float r, float halfWidth) => MathF.Abs(Circle(x, y, cx, cy, r)) - halfWidth;
+
+    public static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
+    {
+        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    /// <summary>A capsule: the segment a-b thickened by r.</summary>
+    public static float Segment(float x, float y, float ax, float ay, float bx, float by, float r)
+    {
+        float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
+        float h = Math.Clamp((pax * bax + pay * bay) / (bax * bax + bay * bay), 0, 1);
+        float dx = pax - bax * h, dy = pay - bay * h;
+        return MathF.Sqrt(dx * dx + dy * dy) - r;
+    }
+
+    /// <summary>Exact distance to a simple polygon.</summary>
+    public static float Polygon(float x, float y, Vector2[] v)
+    {
+        float d = float.MaxValue, s = 1;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            float ex = v[j].X - v[i].X, ey = v[j].Y - v[i].Y;
+            float wx = x - v[i].X, wy = y - v[i].Y;
+            float h = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0, 1);
+            float bx = wx - ex * h, by = wy - ey * h;
+            d = MathF.Min(d, bx * bx + by * by);
+            bool c1 = y >= v[i].Y, c2 = y < v[j].Y, c3 = ex * wy > ey * wx;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+        }
+        return s * MathF.Sqrt(d);
+    }
+
+    /// <summary>An arc of a ring from angle a0 to a1 (radians, y down, clockwise), with round ends.</summary>
+    public static float Arc(float x, float y, float cx, float cy, float r, float halfWidth, float a0, float a1)
+    {
+        float ang = MathF.Atan2(y - cy, x - cx);
+        float span = a1 - a0;
+        float t = ang - a0;
+        while (t < 0) t += MathF.Tau;
+        while (t >= MathF.Tau) t -= MathF.Tau;
+        if (t <= span) return Ring(x, y, cx, cy, r, halfWidth);
+        float e0 = Circle(x, y, cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r, halfWidth);
+        float e1 = Circle(x, y, cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r, halfWidth);
+        return MathF.Min(e0, e1);
+    }
+
+    public static Vector2[] Star(float cx, float cy, float outer, float inner, int points, float rot = -MathF.PI / 2)
+    {
+        var v = new Vector2[points * 2];
+        for (int i = 0; i < points * 2; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = rot + i * MathF.PI / points;
+            v[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return v;
+    }
+
+    public static float Union(float a, float b) => MathF.Min(a, b);
+    public static float Cut(float a, float b) => MathF.Max(a, -b);
+}
+
+/// <summary>Cheap deterministic noise for textures.</summary>
+public static class Noise
+{
+    public static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+    }
+
+    public static float Value(float x, float y, int seed)
+    {
+        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(ix, iy, seed), b = Hash(ix + 1, iy, seed), c = Hash(ix, iy + 1, seed), d = Hash(ix + 1, iy + 1, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    public static float Fbm(float x, float y, int seed)
+    {
+        float s = 0, amp = 0.5f;
+        for (int o = 0; o < 4; o++) { s += Value(x, y, seed + o * 17) * amp; x *= 2; y *= 2; amp *= 0.5f; }
+        return s;
+    }
+}
