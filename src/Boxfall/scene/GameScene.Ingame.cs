@@ -86,7 +86,7 @@ public static partial class GameScene
         UI.Text(levelBadge.Node, "Caption", -50, 0, "LEVEL", 40, new Rgba(1, 1, 1, 0.85f));
         hud.levelText = UI.Text(levelBadge.Node, "Value", 80, 0, "1", 56, Rgba.White);
 
-        var card = UI.Panel(hudNode, "ScoreCard", CX, 248, 1000, 200, UI.Shade, 0.25f);
+        var card = UI.Panel(hudNode, "ScoreCard", CX, 248, 1000, 200, UI.Card, 0.25f);
         hud.bestText = UI.Figure(card.Node, "Best", -360, 30, "BEST", 54, UI.Gold);
         hud.scoreText = UI.Figure(card.Node, "Score", 0, 34, "SCORE", 92, new Rgba(1, 1, 1, 0.8f));
         hud.targetText = UI.Figure(card.Node, "Target", 360, 30, "TARGET", 54, UI.Teal);
@@ -168,7 +168,7 @@ public static partial class GameScene
         ov.ClassicAndSurvivalMenu = hudNode;
         hud.classic = UI.Sprite(hudNode, "classic", CX, 190, 620, 150, Art.TitleClassic);
         hud.survival = UI.Sprite(hudNode, "survival", CX, 190, 620, 150, Art.TitleSurvival);
-        var card = UI.Panel(hudNode, "ScoreCard", CX, 470, 900, 240, UI.Shade, 0.25f);
+        var card = UI.Panel(hudNode, "ScoreCard", CX, 470, 900, 240, UI.Card, 0.25f);
         hud.bestText = UI.Figure(card.Node, "Best", -300, 40, "BEST", 60, UI.Gold);
         hud.scoreText = UI.Figure(card.Node, "Score", 90, 44, "SCORE", 110, new Rgba(1, 1, 1, 0.8f));
         hud.scoreWorldPos = Engine.CanvasToWorld(new Vector2(CX + 90, 500));

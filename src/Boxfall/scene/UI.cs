@@ -19,6 +19,8 @@ public static class UI
     public static readonly Rgba Dim = new(0.05f, 0.03f, 0.15f, 0.72f);
     public static readonly Rgba Glass = new(1, 1, 1, 0.14f);
     public static readonly Rgba Shade = new(0.08f, 0.05f, 0.22f, 0.55f);
+    /// <summary>HUD cards hide the pieces that fall in from above the board.</summary>
+    public static readonly Rgba Card = new(0.13f, 0.09f, 0.32f, 0.97f);
 
     public static Node Group(Node parent, string name, float x = 0, float y = 0)
     {
