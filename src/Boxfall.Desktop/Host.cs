@@ -220,8 +220,21 @@ public sealed class Host
                 double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-                Raylib.PollInputEvents();
+                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping
+                    && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
+                if (nothingDue)
+                {
+                    // Nothing scheduled and no music to feed: sleep in the window system until input comes.
+                    Raylib.EnableEventWaiting();
+                    Raylib.PollInputEvents();
+                    Raylib.DisableEventWaiting();
+                    last = _clock.Elapsed.TotalSeconds;
+                }
+                else
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    Raylib.PollInputEvents();
+                }
             }
         }
         if (_o.Stats)

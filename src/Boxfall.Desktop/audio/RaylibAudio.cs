@@ -154,6 +154,19 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     }
 
     /// <summary>Feeds the music streams; the host calls it every loop, drawn or not.</summary>
+    /// <summary>True while a music stream plays or is still being made: the loop must keep feeding it.</summary>
+    public bool NeedsPumping
+    {
+        get
+        {
+            if (!Ready) return false;
+            if (_late.Count > 0) return true;
+            for (int i = 0; i < _entries.Count; i++)
+                if (_entries[i].HasMusic && _entries[i].MusicId != 0) return true;
+            return false;
+        }
+    }
+
     public void Update()
     {
         if (!Ready) return;
