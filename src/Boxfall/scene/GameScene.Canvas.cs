@@ -158,7 +158,7 @@ public static partial class GameScene
         var help = UI.Group(s.Canvas, "Help");
         s.HelpPanel = help;
         UI.Panel(help, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
-        var card = UI.Panel(help, "Card", CX, CY, 940, 1500, UI.Cream, 0.06f, blocks: true);
+        var card = UI.Panel(help, "Card", CX, CY, 1000, 1500, UI.Cream, 0.06f, blocks: true);
         UI.Text(card.Node, "Title", 0, -660, "Keyboard", 72, UI.Ink);
         string[] lines =
         {
@@ -178,7 +178,7 @@ public static partial class GameScene
             "F1 this help   F11 full screen",
         };
         for (int i = 0; i < lines.Length; i++)
-            UI.Text(card.Node, "Line" + i, -420, -540 + i * 82, lines[i], 38, UI.Ink, TextAlign.Left);
+            UI.Text(card.Node, "Line" + i, -450, -540 + i * 82, lines[i], 33, UI.Ink, TextAlign.Left);
         UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
         UI.ModalKeys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
         help.Hide();
@@ -188,9 +188,9 @@ public static partial class GameScene
     {
         var n = UI.Group(s.Canvas, "Notice");
         s.NoticePanel = n;
-        var card = UI.Panel(n, "Card", CX, 1780, 1000, 150, new Rgba(0.6f, 0.12f, 0.2f, 0.95f), 0.3f, blocks: true);
-        UI.Text(card.Node, "Text", 0, -20, Wrap(text, 60), 30, Rgba.White);
-        UI.Text(card.Node, "Hint", 0, 45, "click or Esc to dismiss", 26, new Rgba(1, 1, 1, 0.7f));
+        var card = UI.Panel(n, "Card", CX, 1770, 1000, 210, new Rgba(0.6f, 0.12f, 0.2f, 0.95f), 0.25f, blocks: true);
+        UI.Text(card.Node, "Text", 0, -22, Wrap(text, 60), 30, Rgba.White);
+        UI.Text(card.Node, "Hint", 0, 72, "click or Esc to dismiss", 26, new Rgba(1, 1, 1, 0.7f));
         card.Node.Add<Button>().AddListener(() => n.Hide());
         UI.Keys(n).Bind(Key.Escape, () => n.Hide());
     }

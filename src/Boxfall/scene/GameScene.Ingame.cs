@@ -270,13 +270,13 @@ public static partial class GameScene
 
     static void BuildPausePanel(Built s, Node root)
     {
-        var panel = Modal(root, "Pause", 620, out var card);
+        var panel = Modal(root, "Pause", 760, out var card);
         s.PausePanel = panel;
-        UI.Text(card, "Title", 0, -200, "Paused", 88, UI.Ink);
-        UI.Button(card, "Resume", 0, -20, 600, 130, UI.Green, "Resume  (Esc)", 50, () => TogglePause(s), Art.IconPlay);
-        UI.Button(card, "Home", 0, 150, 600, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
-        var sound = UI.IconButton(card, "Sound", -80, 270, 90, UI.Teal, Art.IconSoundOn, null);
-        var music = UI.IconButton(card, "Music", 80, 270, 90, UI.Teal, Art.IconMusicOn, null);
+        UI.Text(card, "Title", 0, -260, "Paused", 88, UI.Ink);
+        UI.Button(card, "Resume", 0, -80, 600, 130, UI.Green, "Resume  (Esc)", 50, () => TogglePause(s), Art.IconPlay);
+        UI.Button(card, "Home", 0, 90, 600, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
+        var sound = UI.IconButton(card, "Sound", -90, 250, 110, UI.Teal, Art.IconSoundOn, null);
+        var music = UI.IconButton(card, "Music", 90, 250, 110, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
         UI.ModalKeys(panel)
