@@ -108,10 +108,11 @@ sealed class Runner
     public Runner(Options o)
     {
         _o = o;
+        // Ads never load: a full-screen ad would stand between the bot and the board.
         var setup = new GameSetup
         {
             Clock = new ManualClock(), Random = new SeededRandom(o.Seed), Prefs = new MemoryPrefs(),
-            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = true,
+            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = false,
         };
         _e = GameScene.Build(setup);
         _e.Step(Dt);
