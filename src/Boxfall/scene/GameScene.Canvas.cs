@@ -57,6 +57,7 @@ public static partial class GameScene
         float rowY = 1440;
         string[] icons = { Art.IconStar, Art.IconMore, Art.IconShare, Art.IconNoAds, Art.IconGift };
         string[] captions = { "Rate", "More", "Share", "No ads", "Cards" };
+        Key[] keys = { Key.R, Key.G, Key.S, Key.A, Key.L };
         Action[] actions =
         {
             () => ManagerAds.Ins?.RateApp(), () => ManagerAds.Ins?.MoreGame(), () => ManagerAds.Ins?.ShareApp(),
@@ -66,19 +67,23 @@ public static partial class GameScene
         {
             float x = CX + (i - 2) * 180;
             var b = UI.IconButton(root, captions[i] + "Button", x, rowY, 120, UI.Shade, icons[i], actions[i]);
-            UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i], 32, new Rgba(1, 1, 1, 0.85f));
+            UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            var button = b;
+            UI.Keys(root).Bind(keys[i], () => button.Click());
         }
+        UI.IconButton(root, "HelpButton", 80, 80, 96, UI.Shade, Art.IconHelp, () => ShowHelp(s));
         var sound = UI.IconButton(root, "SoundSwitch", CX - 90, 1640, 110, UI.Teal, Art.IconSoundOn, null);
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
-        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound", 32, new Rgba(1, 1, 1, 0.6f));
+        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
         UI.Keys(root)
             .Bind(Key.D1, () => G.ChangeGameMode(0))
             .Bind(Key.D2, () => G.ChangeGameMode(1))
             .Bind(Key.D3, () => G.ChangeGameMode(2))
-            .Bind(Key.M, () => ToggleSound(s));
+            .Bind(Key.M, () => ToggleSound(s))
+            .Bind(Key.B, () => ToggleMusic(s));
 
         BuildSavedGamePopup(s, root);
         BuildDailyPanel(s, root);
@@ -125,6 +130,13 @@ public static partial class GameScene
     }
 
     static void ToggleSound(Built s) => Toggle(s, false);
+    static void ToggleMusic(Built s) => Toggle(s, true);
+
+    static void ShowHelp(Built s)
+    {
+        s.HelpPanel.SetParent(s.Canvas); // keep it on top
+        s.HelpPanel.Show();
+    }
 
     static void RefreshStart(Built s)
     {
@@ -163,11 +175,12 @@ public static partial class GameScene
         string[] lines =
         {
             "Start menu:  1 Casual   2 Classic   3 Survival",
+            "R rate   G more games   S share   A no ads   L cards",
             "Saved game:  Enter/C continue   N new   Esc close",
             "Daily gift:  Enter claim   Esc close",
             "Coin cards:  1 to 5 pick a card",
-            "In game:  Esc/P pause   H home   R replay",
-            "M sound on/off",
+            "In game:  Esc/P pause   H home   R replay   V +10 coins",
+            "M sound on/off   B music on/off",
             "Boosters:  1 Switch  2 Change  3 Break  4/U Undo",
             "Lost:  V revive with a video   N/Esc decline",
             "Game over:  R replay   H home",
@@ -178,7 +191,7 @@ public static partial class GameScene
             "F1 this help   F11 full screen",
         };
         for (int i = 0; i < lines.Length; i++)
-            UI.Text(card.Node, "Line" + i, -450, -540 + i * 82, lines[i], 33, UI.Ink, TextAlign.Left);
+            UI.Text(card.Node, "Line" + i, -450, -560 + i * 78, lines[i], 32, UI.Ink, TextAlign.Left);
         UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
         UI.ModalKeys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
         help.Hide();
@@ -208,8 +221,7 @@ public static partial class GameScene
         switch (k)
         {
             case Key.F1:
-                s.HelpPanel.SetParent(s.Canvas); // keep it on top
-                s.HelpPanel.Show();
+                ShowHelp(s);
                 break;
             case Key.F12:
                 if (s.AdsTestPanel != null) { s.AdsTestPanel.SetParent(s.Canvas); s.AdsTestPanel.Show(); }

@@ -37,7 +37,8 @@ public static partial class GameScene
             .Bind(Key.P, () => TogglePause(s))
             .Bind(Key.H, () => GoHome(s))
             .Bind(Key.R, () => G.Replay())
-            .Bind(Key.M, () => ToggleSound(s));
+            .Bind(Key.M, () => ToggleSound(s))
+            .Bind(Key.B, () => ToggleMusic(s));
         root.Hide();
     }
 
@@ -148,6 +149,7 @@ public static partial class GameScene
 
         // Watch a video for coins.
         var video = UI.Button(hudNode, "ShowVideo", 150, 560, 230, 80, UI.Green, "+10", 40, () => UICasual.instance.Show(), Art.IconVideo);
+        UI.Text(video.Node, "Key", 0, 62, "V", 26, new Rgba(1, 1, 1, 0.6f));
         UI.Sprite(video.Node, "Coin", 80, 0, 40, 40, Art.Coin);
         hud.ShowVideo = video;
 
@@ -157,7 +159,8 @@ public static partial class GameScene
             .Bind(Key.D2, () => buttons[1].Click())
             .Bind(Key.D3, () => buttons[2].Click())
             .Bind(Key.D4, () => buttons[3].Click())
-            .Bind(Key.U, () => buttons[3].Click());
+            .Bind(Key.U, () => buttons[3].Click())
+            .Bind(Key.V, () => video.Click());
     }
 
     static void BuildEndlessHud(Built s, Node root, UIIngame ov)
@@ -283,6 +286,7 @@ public static partial class GameScene
             .Bind(Key.Escape, () => TogglePause(s))
             .Bind(Key.P, () => TogglePause(s))
             .Bind(Key.H, () => GoHome(s))
-            .Bind(Key.M, () => ToggleSound(s));
+            .Bind(Key.M, () => ToggleSound(s))
+            .Bind(Key.B, () => ToggleMusic(s));
     }
 }

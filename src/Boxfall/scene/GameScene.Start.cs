@@ -87,6 +87,7 @@ public static partial class GameScene
         }
         kb.Bind(Key.Escape, () => { if (!Picked(s)) panel.Hide(); });
         UI.Text(panel, "Hint", CX, CY + 250, "Esc to close", 32, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.IconButton(panel, "Close", CX + 440, CY - 320, 90, UI.Pink, Art.IconClose, () => { if (!Picked(s)) panel.Hide(); });
         panel.Hide();
     }
 
