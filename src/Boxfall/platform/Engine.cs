@@ -52,9 +52,8 @@ public sealed class Engine
 
     struct InputEvent
     {
-        public int Kind; // 0 down, 1 up, 2 key, 3 world tap
+        public int Kind; // 0 down, 1 up, 2 key
         public Vector2 Pos;
-        public Vector3 World;
         public Key Key;
     }
 

@@ -71,7 +71,7 @@ public static partial class GameScene
             var button = b;
             UI.Keys(root).Bind(keys[i], () => button.Click());
         }
-        UI.IconButton(root, "HelpButton", 80, 80, 96, UI.Shade, Art.IconHelp, () => ShowHelp(s));
+        UI.Button(root, "HelpButton", 80, 80, 96, 96, UI.Shade, "?", 60, () => ShowHelp(s), null, 0.5f);
         var sound = UI.IconButton(root, "SoundSwitch", CX - 90, 1640, 110, UI.Teal, Art.IconSoundOn, null);
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
