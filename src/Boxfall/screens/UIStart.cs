@@ -173,13 +173,8 @@ public sealed class AddCoin : Behaviour
         StartSequence(TurnOff());
     }
 
-    static Button ControlOf(Node card)
-    {
-        Node pic = null;
-        foreach (var c in card.Children) if (c.Get<Picture>() != null) { pic = c; break; }
-        if (pic == null && card.Get<Picture>() != null) pic = card;
-        return pic?.GetInChildren<Button>();
-    }
+    /// <summary>The first button inside the first picture of the card, the card itself included.</summary>
+    static Button ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
 
     public IEnumerator TurnOff()
     {
