@@ -115,3 +115,17 @@ public class StartScreenTests
         Assert.False(g.E.UIRoot.Find("CoinCards").ActiveSelf);
     }
 }
+
+public class DailyClaimDisplayTests
+{
+    [Fact]
+    public void ClaimedBoostersShowOnTheCasualHudAtOnce()
+    {
+        using var g = new HeadlessGame(closeDaily: false);
+        g.Key(Key.Enter);
+        var hud = UICasual.instance;
+        var c = CasualGameManager.instance;
+        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString()),
+            new[] { hud.coinBreak.Text, hud.coinChange1.Text, hud.coinChange9.Text, hud.coinItem4.Text });
+    }
+}

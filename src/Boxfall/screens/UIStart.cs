@@ -116,6 +116,8 @@ public sealed class UIStart : Behaviour
                 }
             }
         }
+        // The Casual HUD shows stocks only when told; tell it, or it shows the old counts in play.
+        UICasual.instance?.UpdateItem();
         c.time = Engine.Clock.Now;
         c.SetTime();
         c.daily += 1;
