@@ -16,6 +16,15 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
-        return new Host(r.Options).Run();
+        try
+        {
+            return new Host(r.Options).Run();
+        }
+        catch (Exception e)
+        {
+            // Progress is saved move by move, so a fault here loses at most the move in hand.
+            Console.Error.WriteLine("Boxfall stopped: " + e.Message + " (progress up to the last move is saved)");
+            return 1;
+        }
     }
 }

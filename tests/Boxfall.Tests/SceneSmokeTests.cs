@@ -21,3 +21,30 @@ public class SceneSmokeTests
 
     static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => (a - b).Length() < 1e-4f;
 }
+
+public class FaultToleranceTests
+{
+    /// <summary>A broken handler is logged; the frame loop and the rest of the game go on.</summary>
+    [Fact]
+    public void AFaultInAHandlerIsLoggedAndPlayGoesOn()
+    {
+        using var g = new HeadlessGame();
+        var node = g.E.CreateUINode("Broken");
+        node.LocalPosition = new System.Numerics.Vector3(540, 960, 0);
+        var pic = node.Add<Picture>();
+        pic.Size = new System.Numerics.Vector2(2000, 3000);
+        pic.RaycastTarget = true;
+        node.Add<Button>().AddListener(() => throw new InvalidOperationException("boom"));
+        node.Add<KeyBinding>().Bind(Key.Q, () => throw new InvalidOperationException("bang"));
+        g.E.FlushAwake();
+
+        g.Click("Broken");
+        g.Key(Key.Q);
+        Assert.Contains(g.Log.Lines, l => l.Contains("boom"));
+        Assert.Contains(g.Log.Lines, l => l.Contains("bang"));
+
+        node.Destroy();
+        g.StartMode(GameMode.Classic);
+        Assert.Equal(144, g.Pieces().Count());
+    }
+}

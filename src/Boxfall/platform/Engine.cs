@@ -246,6 +246,17 @@ public sealed class Engine
         _input.Clear();
         foreach (var e in _inputWork)
         {
+            try { Dispatch(e); }
+            catch (Exception ex) { Report("input", ex); }
+        }
+    }
+
+    /// <summary>A fault in one handler is logged and the game goes on, as the phone engine does.</summary>
+    void Report(string where, Exception e) => Log?.Log(where + " failed: " + e.GetType().Name + ": " + e.Message);
+
+    void Dispatch(InputEvent e)
+    {
+        {
             switch (e.Kind)
             {
                 case 0:
@@ -316,7 +327,8 @@ public sealed class Engine
             {
                 if (b.Started || b.Node.Destroyed || !b.Node.ActiveInHierarchy) continue;
                 b.Started = true;
-                b.Start();
+                try { b.Start(); }
+                catch (Exception e) { Report("start of " + b.GetType().Name, e); }
             }
             FlushAwake();
         }
@@ -324,7 +336,9 @@ public sealed class Engine
         for (int i = 0; i < _updaters.Count; i++)
         {
             var b = _updaters[i];
-            if (b.Started && b.Node.ActiveInHierarchy) b.Update();
+            if (!b.Started || !b.Node.ActiveInHierarchy) continue;
+            try { b.Update(); }
+            catch (Exception e) { Report("update of " + b.GetType().Name, e); }
         }
 
         int count = _sequences.Count;
