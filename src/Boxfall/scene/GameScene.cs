@@ -156,7 +156,8 @@ public static partial class GameScene
             var n = eng.CreateDetached("ItemEffect", false);
             var p = n.Add<Picture>();
             p.Sprite = Art.ItemEffect;
-            p.Size = new Vector2(0.95f, 0.95f);
+            // Wider than the button it circles, so the ring shows around it.
+            p.Size = new Vector2(1.2f, 1.2f);
             p.Color = Rgba.FromBytes(255, 236, 120);
             n.Add<ControlLightGift>().speed = 90f;
             return n;
