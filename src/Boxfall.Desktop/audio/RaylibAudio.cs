@@ -8,7 +8,8 @@ namespace Boxfall.Desktop.Audio;
 
 /// <summary>
 /// Sound through Raylib: each clip is synthesised once and played through a few pooled aliases;
-/// a looped clip (the music) streams from an in-memory WAV so it loops without a gap.
+/// a looped clip (the music) plays from a stream that the audio thread fills itself, so it loops
+/// without a gap and the host never has to wake to feed it.
 /// Without an audio device every call still answers and nothing is heard.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
@@ -19,12 +20,21 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         public Sound[] Voices;
         public int[] VoiceIds;
         public int Next;
-        public Music Music;
-        public bool HasMusic;
-        public int MusicId;
-        public IntPtr WavMemory;
         public short[] Pcm;
+        /// <summary>The clip as the loop stream reads it; null until it is first looped.</summary>
+        public LoopData Loop;
     }
+
+    /// <summary>One immutable object, so the audio thread never sees a pointer with another clip's length.</summary>
+    sealed class LoopData
+    {
+        public short* Pcm;
+        public int Length;
+    }
+
+    // The loop stream's state, read by the audio thread. One loop plays at a time.
+    static LoopData _loopNow;
+    static int _loopCursor, _loopRestart;
 
     readonly Dictionary<string, Entry> _clips = new();
     readonly List<(AudioClip Clip, Task<short[]> Pcm)> _late = new();
@@ -33,6 +43,10 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     readonly List<Entry> _entries = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     int _ids;
+    AudioStream _loopStream;
+    bool _hasLoopStream;
+    Entry _loopEntry;
+    int _loopVoice;
     double _lastBreak = -1;
     float _breakPitch = 1;
 
@@ -48,8 +62,10 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             log.Log("No audio device found: the game runs silently.");
             return;
         }
-        // Music sub-buffers long enough for a host that polls every 50 ms.
-        Raylib.SetAudioStreamBufferSizeDefault(8192);
+        _loopStream = Raylib.LoadAudioStream(Synth.Rate, 16, 1);
+        _hasLoopStream = Raylib.IsAudioStreamValid(_loopStream);
+        if (_hasLoopStream) Raylib.SetAudioStreamCallback(_loopStream, &FillLoop);
+        else log.Log("The music stream could not be opened: the game plays without music.");
         var clips = new List<AudioClip>();
         foreach (var c in Names.AllClips())
         {
@@ -90,6 +106,30 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 
+    /// <summary>Runs on the audio thread under raylib's lock: must not call raylib nor allocate.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void FillLoop(void* buffer, uint frames)
+    {
+        var outp = (short*)buffer;
+        int want = (int)frames;
+        var loop = Volatile.Read(ref _loopNow);
+        if (loop == null || loop.Length == 0)
+        {
+            new Span<short>(outp, want).Clear();
+            return;
+        }
+        int c = Interlocked.Exchange(ref _loopRestart, 0) != 0 ? 0 : _loopCursor;
+        if ((uint)c >= (uint)loop.Length) c = 0;
+        while (want > 0)
+        {
+            int n = Math.Min(want, loop.Length - c);
+            new ReadOnlySpan<short>(loop.Pcm + c, n).CopyTo(new Span<short>(outp, n));
+            outp += n; want -= n; c += n;
+            if (c == loop.Length) c = 0;
+        }
+        _loopCursor = c;
+    }
+
     Entry Find(AudioClip clip) => clip != null && _clips.TryGetValue(clip.Name, out var e) ? e : null;
 
     public int Play(AudioClip clip, bool loop)
@@ -104,10 +144,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
         if (loop || e.Voices.Length == 0)
         {
-            if (!e.HasMusic) LoadMusic(e);
-            Raylib.StopMusicStream(e.Music);
-            Raylib.PlayMusicStream(e.Music);
-            e.MusicId = id;
+            PlayLoop(e, id);
             return id;
         }
         int slot = -1;
@@ -128,51 +165,50 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         return id;
     }
 
-    void LoadMusic(Entry e)
+    void PlayLoop(Entry e, int id)
     {
-        var wav = Synth.Wav(e.Pcm);
-        e.WavMemory = Marshal.AllocHGlobal(wav.Length);
-        Marshal.Copy(wav, 0, e.WavMemory, wav.Length);
-        // The stream reads from this memory while it plays, so it stays allocated.
-        fixed (byte* ext = ".wav\0"u8)
-            e.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)e.WavMemory, wav.Length);
-        e.Music.Looping = true;
-        e.HasMusic = true;
+        if (!_hasLoopStream) return;
+        if (e.Loop == null)
+        {
+            // Native memory: the audio thread reads it outside the managed heap's moves.
+            var pcm = (short*)NativeMemory.Alloc((nuint)e.Pcm.Length, sizeof(short));
+            e.Pcm.AsSpan().CopyTo(new Span<short>(pcm, e.Pcm.Length));
+            e.Loop = new LoopData { Pcm = pcm, Length = e.Pcm.Length };
+            if (e.Voices.Length == 0) e.Pcm = null;
+        }
+        Volatile.Write(ref _loopNow, e.Loop);
+        Volatile.Write(ref _loopRestart, 1);
+        _loopEntry = e;
+        _loopVoice = id;
+        if (!Raylib.IsAudioStreamPlaying(_loopStream)) Raylib.PlayAudioStream(_loopStream);
     }
 
     public void Stop(int voice)
     {
         if (!Ready || voice == 0) return;
         for (int i = 0; i < _pending.Count; i++) if (_pending[i].Voice == voice) { _pending.RemoveAt(i); return; }
+        if (voice == _loopVoice)
+        {
+            Raylib.StopAudioStream(_loopStream);
+            _loopVoice = 0;
+            _loopEntry = null;
+            return;
+        }
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.HasMusic && e.MusicId == voice) { Raylib.StopMusicStream(e.Music); e.MusicId = 0; return; }
             for (int v = 0; v < e.VoiceIds.Length; v++)
                 if (e.VoiceIds[v] == voice) { Raylib.StopSound(e.Voices[v]); e.VoiceIds[v] = 0; return; }
         }
     }
 
-    /// <summary>Feeds the music streams; the host calls it every loop, drawn or not.</summary>
-    /// <summary>True while a music stream plays or is still being made: the loop must keep feeding it.</summary>
-    public bool NeedsPumping
-    {
-        get
-        {
-            if (!Ready) return false;
-            if (_late.Count > 0) return true;
-            for (int i = 0; i < _entries.Count; i++)
-                if (_entries[i].HasMusic && _entries[i].MusicId != 0) return true;
-            return false;
-        }
-    }
+    /// <summary>True while a long clip is still being made: the host must keep calling <see cref="Update"/>.</summary>
+    public bool NeedsPumping => Ready && _late.Count > 0;
 
+    /// <summary>Takes in the long clips once they are made; the host calls it every loop, drawn or not.</summary>
     public void Update()
     {
-        if (!Ready) return;
-        if (_late.Count > 0) LoadLate();
-        for (int i = 0; i < _entries.Count; i++)
-            if (_entries[i].HasMusic && _entries[i].MusicId != 0) Raylib.UpdateMusicStream(_entries[i].Music);
+        if (Ready && _late.Count > 0) LoadLate();
     }
 
     void LoadLate()
@@ -183,35 +219,29 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             if (!task.IsCompleted) continue;
             _late.RemoveAt(i);
             var e = new Entry { Pcm = task.Result, Voices = Array.Empty<Sound>(), VoiceIds = Array.Empty<int>() };
-            LoadMusic(e);
             _clips[clip.Name] = e;
             _entries.Add(e);
             for (int p = 0; p < _pending.Count; p++)
             {
                 if (_pending[p].Name != clip.Name) continue;
-                Raylib.PlayMusicStream(e.Music);
-                e.MusicId = _pending[p].Voice;
+                PlayLoop(e, _pending[p].Voice);
                 _pending.RemoveAt(p);
                 break;
             }
         }
     }
 
-    public bool MusicPlaying
-    {
-        get
-        {
-            for (int i = 0; i < _entries.Count; i++) if (_entries[i].HasMusic && _entries[i].MusicId != 0) return true;
-            return false;
-        }
-    }
+    public bool MusicPlaying => _loopVoice != 0;
 
     public void Dispose()
     {
         if (!Ready) return;
+        // Unloading takes the stream out of the mixer, so its memory can go after.
+        if (_hasLoopStream) Raylib.UnloadAudioStream(_loopStream);
+        Volatile.Write(ref _loopNow, null);
         foreach (var e in _entries)
         {
-            if (e.HasMusic) { Raylib.UnloadMusicStream(e.Music); Marshal.FreeHGlobal(e.WavMemory); }
+            if (e.Loop != null) NativeMemory.Free(e.Loop.Pcm);
             for (int v = 1; v < e.Voices.Length; v++) Raylib.UnloadSoundAlias(e.Voices[v]);
             if (e.Voices.Length > 0) Raylib.UnloadSound(e.Master);
         }
