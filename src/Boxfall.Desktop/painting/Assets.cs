@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using Names = Boxfall.Scene.Art;
 
 namespace Boxfall.Desktop.Painting;
 
@@ -70,7 +71,9 @@ public sealed unsafe class Assets
         foreach (var kv in ArtFactory.Painters(() => wordFont.Value))
         {
             var (name, paint) = (kv.Key, kv.Value);
-            work.Add(() => _images[name] = paint().ToImage(mipmaps: true));
+            // The backdrop is painted at half the canvas and drawn magnified: mips would only cost sampling time.
+            bool mips = name != Names.Background;
+            work.Add(() => _images[name] = paint().ToImage(mipmaps: mips));
         }
         Parallel.ForEach(work, a => a());
         if (wordFont.IsValueCreated)
@@ -93,7 +96,10 @@ public sealed unsafe class Assets
     static Texture2D ToTexture(Image img)
     {
         var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(tex, img.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // One bilinear lookup in the nearest mip level: llvmpipe spends much of a frame sampling, and
+        // trilinear's second level costs about 15 % of it for no visible gain at fixed sizes.
+        if (img.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         Raylib.UnloadImage(img);
         return tex;
     }
