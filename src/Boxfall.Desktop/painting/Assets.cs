@@ -61,6 +61,9 @@ public sealed unsafe class Assets
             var ascii = new int[95];
             for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
             var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas);
+            // Once the window's GL is up (it opens meanwhile), Raylib measures a font without a texture
+            // as empty, and word art painted after that lost its letters. This id is never drawn.
+            f.Texture.Id = uint.MaxValue;
             return f;
         }, LazyThreadSafetyMode.ExecutionAndPublication);
         var work = new List<Action>
