@@ -13,7 +13,7 @@ namespace Boxfall.Desktop;
 public sealed class Renderer
 {
     readonly Assets _assets;
-    readonly List<Node> _order = new(512);
+    readonly List<Node> _world = new(512), _ui = new(512);
     readonly GlyphTable _bold, _regular;
     Texture2D _disk, _white;
     const int DiskSize = ArtFactory.DiskSize;
@@ -43,14 +43,40 @@ public sealed class Renderer
     public void Draw(Engine engine)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
-        DrawTree(engine, engine.WorldRoot);
-        DrawTree(engine, engine.UIRoot);
+        engine.DrawOrder(engine.WorldRoot, _world);
+        engine.DrawOrder(engine.UIRoot, _ui);
+        // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
+        // over the board) is not drawn at all.
+        int fromWorld = 0, fromUI = 0;
+        for (int i = _ui.Count - 1; i >= 0; i--)
+            if (CoversCanvas(_ui[i])) { fromWorld = _world.Count; fromUI = i; break; }
+        if (fromWorld == 0)
+            for (int i = _world.Count - 1; i >= 0; i--)
+                if (CoversCanvas(_world[i])) { fromWorld = i; break; }
+        for (int i = fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
+        for (int i = fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
     }
 
-    void DrawTree(Engine engine, Node root)
+    bool CoversCanvas(Node node)
     {
-        engine.DrawOrder(root, _order);
-        for (int i = 0; i < _order.Count; i++) DrawNode(_order[i]);
+        var pic = node.Get<Picture>();
+        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || !_assets.Opaque.Contains(pic.Sprite)) return false;
+        if (ToColor(pic.DrawColor).A != 255 || node.WorldRotation != 0) return false;
+        GetPlacement(node, out var c, out float kx, out float ky);
+        float w = MathF.Abs(pic.Size.X * kx), h = MathF.Abs(pic.Size.Y * ky);
+        return c.X - w / 2 <= 0.01f && c.Y - h / 2 <= 0.01f && c.X + w / 2 >= Engine.CanvasWidth - 0.01f && c.Y + h / 2 >= Engine.CanvasHeight - 0.01f;
+    }
+
+    static void GetPlacement(Node node, out Vector2 c, out float kx, out float ky)
+    {
+        var pos = node.Position;
+        var s = node.LossyScale;
+        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
+        else
+        {
+            c = Engine.WorldToCanvas(pos);
+            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
+        }
     }
 
     void DrawNode(Node node)
@@ -62,16 +88,7 @@ public sealed class Renderer
         if (pic == null && label == null && burst == null && anim == null) return;
         DrawnNodes++;
 
-        var pos = node.Position;
-        var s = node.LossyScale;
-        Vector2 c;
-        float kx, ky;
-        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
-        else
-        {
-            c = Engine.WorldToCanvas(pos);
-            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
-        }
+        GetPlacement(node, out var c, out float kx, out float ky);
         // Both trees turn counter-clockwise on screen for a positive angle; Raylib turns clockwise.
         float rot = -node.WorldRotation;
 
@@ -98,6 +115,16 @@ public sealed class Renderer
         {
             if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
             {
+                if (color.A == 255 && _assets.Opaque.Contains(pic.Sprite))
+                {
+                    // Blending a picture without holes changes nothing and costs llvmpipe about a fifth more.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawTexture(tex, c, w, h, rot, color);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    return;
+                }
                 DrawTexture(tex, c, w, h, rot, color);
                 return;
             }

@@ -11,6 +11,8 @@ namespace Boxfall.Desktop.Painting;
 public sealed unsafe class Assets
 {
     public readonly Dictionary<string, Texture2D> Textures = new();
+    /// <summary>Textures with no transparent pixel: they may be drawn without blending.</summary>
+    public readonly HashSet<string> Opaque = new();
     public Font Bold, Regular;
     public const int FontSize = 96;
 
@@ -92,8 +94,20 @@ public sealed unsafe class Assets
     {
         Bold.Texture = ToTexture(_boldAtlas);
         Regular.Texture = ToTexture(_regularAtlas);
-        foreach (var kv in _images) Textures[kv.Key] = ToTexture(kv.Value);
+        foreach (var kv in _images)
+        {
+            if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
+            Textures[kv.Key] = ToTexture(kv.Value);
+        }
         _images.Clear();
+    }
+
+    static bool IsOpaque(Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        byte* p = (byte*)img.Data;
+        for (long i = 0, n = (long)img.Width * img.Height; i < n; i++) if (p[i * 4 + 3] != 255) return false;
+        return true;
     }
 
     static Texture2D ToTexture(Image img)
