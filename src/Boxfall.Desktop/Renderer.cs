@@ -13,9 +13,9 @@ namespace Boxfall.Desktop;
 public sealed class Renderer
 {
     readonly Assets _assets;
-    readonly List<Node> _order = new(512);
+    readonly List<Node> _world = new(512), _ui = new(512);
     readonly GlyphTable _bold, _regular;
-    Texture2D _disk;
+    Texture2D _disk, _white;
     const int DiskSize = ArtFactory.DiskSize;
     Texture2D _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
@@ -33,6 +33,8 @@ public sealed class Renderer
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
         _disk = assets.Textures[ArtFactory.Disk];
+        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
         _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
         _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
@@ -41,14 +43,40 @@ public sealed class Renderer
     public void Draw(Engine engine)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
-        DrawTree(engine, engine.WorldRoot);
-        DrawTree(engine, engine.UIRoot);
+        engine.DrawOrder(engine.WorldRoot, _world);
+        engine.DrawOrder(engine.UIRoot, _ui);
+        // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
+        // over the board) is not drawn at all.
+        int fromWorld = 0, fromUI = 0;
+        for (int i = _ui.Count - 1; i >= 0; i--)
+            if (CoversCanvas(_ui[i])) { fromWorld = _world.Count; fromUI = i; break; }
+        if (fromWorld == 0)
+            for (int i = _world.Count - 1; i >= 0; i--)
+                if (CoversCanvas(_world[i])) { fromWorld = i; break; }
+        for (int i = fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
+        for (int i = fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
     }
 
-    void DrawTree(Engine engine, Node root)
+    bool CoversCanvas(Node node)
     {
-        engine.DrawOrder(root, _order);
-        for (int i = 0; i < _order.Count; i++) DrawNode(_order[i]);
+        var pic = node.Get<Picture>();
+        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || !_assets.Opaque.Contains(pic.Sprite)) return false;
+        if (ToColor(pic.DrawColor).A != 255 || node.WorldRotation != 0) return false;
+        GetPlacement(node, out var c, out float kx, out float ky);
+        float w = MathF.Abs(pic.Size.X * kx), h = MathF.Abs(pic.Size.Y * ky);
+        return c.X - w / 2 <= 0.01f && c.Y - h / 2 <= 0.01f && c.X + w / 2 >= Engine.CanvasWidth - 0.01f && c.Y + h / 2 >= Engine.CanvasHeight - 0.01f;
+    }
+
+    static void GetPlacement(Node node, out Vector2 c, out float kx, out float ky)
+    {
+        var pos = node.Position;
+        var s = node.LossyScale;
+        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
+        else
+        {
+            c = Engine.WorldToCanvas(pos);
+            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
+        }
     }
 
     void DrawNode(Node node)
@@ -60,16 +88,7 @@ public sealed class Renderer
         if (pic == null && label == null && burst == null && anim == null) return;
         DrawnNodes++;
 
-        var pos = node.Position;
-        var s = node.LossyScale;
-        Vector2 c;
-        float kx, ky;
-        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
-        else
-        {
-            c = Engine.WorldToCanvas(pos);
-            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
-        }
+        GetPlacement(node, out var c, out float kx, out float ky);
         // Both trees turn counter-clockwise on screen for a positive angle; Raylib turns clockwise.
         float rot = -node.WorldRotation;
 
@@ -96,6 +115,16 @@ public sealed class Renderer
         {
             if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
             {
+                if (color.A == 255 && _assets.Opaque.Contains(pic.Sprite))
+                {
+                    // Blending a picture without holes changes nothing and costs llvmpipe about a fifth more.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawTexture(tex, c, w, h, rot, color);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    return;
+                }
                 DrawTexture(tex, c, w, h, rot, color);
                 return;
             }
@@ -117,8 +146,8 @@ public sealed class Renderer
         else
         {
             float r = Math.Clamp(pic.Roundness, 0, 0.5f) * MathF.Min(w, h);
-            if (ow > 0 && outline.A > 0) RoundRect(c, w + 2 * ow, h + 2 * ow, r + ow, outline);
-            RoundRect(c, w, h, r, color);
+            if (ow > 0 && outline.A > 0) OutlinedRoundRect(c, w, h, r, ow, color, outline);
+            else RoundRect(c, w, h, r, color);
         }
         if (turned) Rlgl.PopMatrix();
     }
@@ -132,14 +161,27 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
     }
 
-    /// <summary>The solid middle of the disk texture stands in for a white pixel, so shapes share one texture.</summary>
-    static readonly Rectangle Solid = new(DiskSize / 2f - 4, DiskSize / 2f - 4, 8, 8);
+    static readonly Rectangle Solid = new(0, 0, 1, 1);
 
     void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
     {
-        Use(_disk);
+        Use(_white);
         w = MathF.Abs(w); h = MathF.Abs(h);
-        Raylib.DrawTexturePro(_disk, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+        Raylib.DrawTexturePro(_white, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+    }
+
+    void Fill(float x0, float y0, float x1, float y1, Color color)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Use(_white);
+        Raylib.DrawTexturePro(_white, Solid, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
+    }
+
+    void Corner(float sx, float sy, float x, float y, float r, Color color)
+    {
+        Use(_disk);
+        const float q = DiskSize / 2f;
+        Raylib.DrawTexturePro(_disk, new Rectangle(sx * q, sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
     }
 
     void DrawDisk(Vector2 c, float w, float h, Color color)
@@ -148,28 +190,62 @@ public sealed class Renderer
         Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
     }
 
-    /// <summary>An antialiased rounded rectangle: corner quarters of the disk and three solid strips.</summary>
-    void RoundRect(Vector2 c, float w, float h, float r, Color color)
+    /// <summary>
+    /// An antialiased rounded rectangle: corner quarters of the disk and solid strips. A hole, if
+    /// given, must lie inside the straight part; it is left undrawn.
+    /// </summary>
+    void RoundRect(Vector2 c, float w, float h, float r, Color color, Rectangle hole = default)
     {
-        Use(_disk);
         r = MathF.Min(r, MathF.Min(w, h) / 2);
-        float x0 = c.X - w / 2, y0 = c.Y - h / 2;
-        if (r < 0.5f)
+        if (r < 0.5f) r = 0;
+        float x0 = c.X - w / 2, y0 = c.Y - h / 2, x1 = x0 + w, y1 = y0 + h;
+        if (hole.Width <= 0)
+            Fill(x0 + r, y0, x1 - r, y1, color);
+        else
         {
-            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0, y0, w, h), Vector2.Zero, 0, color);
+            float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
+            Fill(x0 + r, y0, x1 - r, hy0, color);
+            Fill(x0 + r, hy1, x1 - r, y1, color);
+            Fill(x0 + r, hy0, hx0, hy1, color);
+            Fill(hx1, hy0, x1 - r, hy1, color);
+        }
+        if (r <= 0) return;
+        Fill(x0, y0 + r, x0 + r, y1 - r, color);
+        Fill(x1 - r, y0 + r, x1, y1 - r, color);
+        Corner(0, 0, x0, y0, r, color);
+        Corner(1, 0, x1 - r, y0, r, color);
+        Corner(0, 1, x0, y1 - r, r, color);
+        Corner(1, 1, x1 - r, y1 - r, r, color);
+    }
+
+    /// <summary>
+    /// An outline under a fill, drawn twice only near the edge: the middle is one quad of the two
+    /// colours blended beforehand, so the largest panels are not filled twice.
+    /// </summary>
+    void OutlinedRoundRect(Vector2 c, float w, float h, float r, float ow, Color fill, Color outline)
+    {
+        float ow2 = w + 2 * ow, oh2 = h + 2 * ow;
+        float inset = MathF.Max(MathF.Min(r + ow, MathF.Min(ow2, oh2) / 2), ow + MathF.Min(r, MathF.Min(w, h) / 2));
+        if (fill.A == 0 || ow2 <= 2 * inset || oh2 <= 2 * inset)
+        {
+            RoundRect(c, ow2, oh2, r + ow, outline);
+            RoundRect(c, w, h, r, fill);
             return;
         }
-        const float q = DiskSize / 2f;
-        Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0 + r, y0, w - 2 * r, h), Vector2.Zero, 0, color);
-        if (h - 2 * r > 0)
-        {
-            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0, y0 + r, r, h - 2 * r), Vector2.Zero, 0, color);
-            Raylib.DrawTexturePro(_disk, Solid, new Rectangle(x0 + w - r, y0 + r, r, h - 2 * r), Vector2.Zero, 0, color);
-        }
-        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, q, q), new Rectangle(x0, y0, r, r), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(_disk, new Rectangle(q, 0, q, q), new Rectangle(x0 + w - r, y0, r, r), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(_disk, new Rectangle(0, q, q, q), new Rectangle(x0, y0 + h - r, r, r), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(_disk, new Rectangle(q, q, q, q), new Rectangle(x0 + w - r, y0 + h - r, r, r), Vector2.Zero, 0, color);
+        var hole = new Rectangle(c.X - ow2 / 2 + inset, c.Y - oh2 / 2 + inset, ow2 - 2 * inset, oh2 - 2 * inset);
+        RoundRect(c, ow2, oh2, r + ow, outline, hole);
+        RoundRect(c, w, h, r, fill, hole);
+        Fill(hole.X, hole.Y, hole.X + hole.Width, hole.Y + hole.Height, Over(fill, outline));
+    }
+
+    /// <summary>One colour that blends as <paramref name="top"/> drawn over <paramref name="under"/>.</summary>
+    static Color Over(Color top, Color under)
+    {
+        float at = top.A / 255f, au = under.A / 255f;
+        float a = at + au * (1 - at);
+        if (a <= 0) return new Color(0, 0, 0, 0);
+        byte Mix(byte t, byte u) => (byte)Math.Clamp((int)((t * at + u * au * (1 - at)) / a + 0.5f), 0, 255);
+        return new Color(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255));
     }
 
     // ---- text --------------------------------------------------------------------------------

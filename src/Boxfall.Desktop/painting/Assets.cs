@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using Names = Boxfall.Scene.Art;
 
 namespace Boxfall.Desktop.Painting;
 
@@ -10,6 +11,8 @@ namespace Boxfall.Desktop.Painting;
 public sealed unsafe class Assets
 {
     public readonly Dictionary<string, Texture2D> Textures = new();
+    /// <summary>Textures with no transparent pixel: they may be drawn without blending.</summary>
+    public readonly HashSet<string> Opaque = new();
     public Font Bold, Regular;
     public const int FontSize = 96;
 
@@ -60,6 +63,9 @@ public sealed unsafe class Assets
             var ascii = new int[95];
             for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
             var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas);
+            // Once the window's GL is up (it opens meanwhile), Raylib measures a font without a texture
+            // as empty, and word art painted after that lost its letters. This id is never drawn.
+            f.Texture.Id = uint.MaxValue;
             return f;
         }, LazyThreadSafetyMode.ExecutionAndPublication);
         var work = new List<Action>
@@ -70,7 +76,9 @@ public sealed unsafe class Assets
         foreach (var kv in ArtFactory.Painters(() => wordFont.Value))
         {
             var (name, paint) = (kv.Key, kv.Value);
-            work.Add(() => _images[name] = paint().ToImage(mipmaps: true));
+            // The backdrop is painted at half the canvas and drawn magnified: mips would only cost sampling time.
+            bool mips = name != Names.Background;
+            work.Add(() => _images[name] = paint().ToImage(mipmaps: mips));
         }
         Parallel.ForEach(work, a => a());
         if (wordFont.IsValueCreated)
@@ -86,14 +94,29 @@ public sealed unsafe class Assets
     {
         Bold.Texture = ToTexture(_boldAtlas);
         Regular.Texture = ToTexture(_regularAtlas);
-        foreach (var kv in _images) Textures[kv.Key] = ToTexture(kv.Value);
+        foreach (var kv in _images)
+        {
+            if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
+            Textures[kv.Key] = ToTexture(kv.Value);
+        }
         _images.Clear();
+    }
+
+    static bool IsOpaque(Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        byte* p = (byte*)img.Data;
+        for (long i = 0, n = (long)img.Width * img.Height; i < n; i++) if (p[i * 4 + 3] != 255) return false;
+        return true;
     }
 
     static Texture2D ToTexture(Image img)
     {
         var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(tex, img.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // One bilinear lookup in the nearest mip level: llvmpipe spends much of a frame sampling, and
+        // trilinear's second level costs about 15 % of it for no visible gain at fixed sizes.
+        if (img.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         Raylib.UnloadImage(img);
         return tex;
     }
