@@ -46,3 +46,25 @@ public class NewGameTests
         Assert.Equal(before, g.Game.BoxMatrix);
     }
 }
+
+public class SoundSwitchTests
+{
+    [Fact]
+    public void WithSoundOffBreaksSpawnNoPlayersThatCouldNeverReturn()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Classic);
+        g.Key(Key.M); // sound off: the sound pool is hidden
+        int before = SoundPool.soundPool.Holder.Children.Count;
+        for (int i = 0; i < 20; i++) g.Game.SpawnAudio(Scene.Art.Break);
+        g.Run(1);
+        Assert.Equal(before, SoundPool.soundPool.Holder.Children.Count);
+        Assert.False(SoundPool.soundPool.Holder.ActiveInHierarchy);
+
+        g.Key(Key.M); // and back on, sounds play and return
+        g.Game.SpawnAudio(Scene.Art.Break);
+        Assert.Equal(1, SoundPool.soundPool.ActiveCount);
+        g.Run(1);
+        Assert.Equal(0, SoundPool.soundPool.ActiveCount);
+    }
+}
