@@ -48,3 +48,24 @@ public class FaultToleranceTests
         Assert.Equal(144, g.Pieces().Count());
     }
 }
+
+public class EntryBannerTests
+{
+    [Theory]
+    [InlineData(GameMode.Casual, "Level 1", "Target 1000")]
+    [InlineData(GameMode.Classic, "Classic", "Best 0")]
+    [InlineData(GameMode.Survival, "Survival", "Best 0")]
+    public void TheBannerNamesTheBoardAndLeavesBeforeItDrops(GameMode mode, string title, string subtitle)
+    {
+        using var g = new HeadlessGame();
+        g.Key(mode == GameMode.Casual ? Key.D1 : mode == GameMode.Classic ? Key.D2 : Key.D3);
+        var banner = g.E.UIRoot.Find("EntryBanner");
+        g.Run(0.5);
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal(title, banner.Find("Title").Get<TextLabel>().Text);
+        Assert.Equal(subtitle, banner.Find("Subtitle").Get<TextLabel>().Text);
+        g.Run(1.75); // 2.25 s: just before the pieces appear
+        Assert.False(banner.ActiveSelf);
+        Assert.Empty(g.Pieces());
+    }
+}

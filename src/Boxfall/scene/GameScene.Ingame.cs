@@ -23,6 +23,7 @@ public static partial class GameScene
         ov.coolImage = cool;
         for (int i = 0; i < 5; i++) { ov.comboSprite[i] = Art.Combos[i]; ov.comboAudio[i] = Art.ComboClips[i]; }
 
+        BuildEntryBanner(s, root);
         BuildLostPanel(s, root, ov);
         BuildGameOverPanel(s, root, ov);
         BuildTipPanel(s, root, ov);
@@ -30,7 +31,7 @@ public static partial class GameScene
         BuildPausePanel(s, root);
 
         // The "run" clip: the HUD slides in from above while the board waits.
-        ov.Animator.Clips["run"] = () => SlideIn(s.Casual.Node, s.Endless.Node);
+        ov.Animator.Clips["run"] = () => Run(s);
 
         UI.Keys(root)
             .Bind(Key.Escape, () => TogglePause(s))
@@ -40,6 +41,70 @@ public static partial class GameScene
             .Bind(Key.M, () => ToggleSound(s))
             .Bind(Key.B, () => ToggleMusic(s));
         root.Hide();
+    }
+
+    /// <summary>The overlay's "run": the HUD slides in and a banner names the level or the mode.</summary>
+    static System.Collections.IEnumerator Run(Built s)
+    {
+        s.EntryBannerRun?.Stop();
+        s.EntryBannerRun = s.Ingame.StartSequence(EntryBanner(s));
+        return SlideIn(s.Casual.Node, s.Endless.Node);
+    }
+
+    static void BuildEntryBanner(Built s, Node root)
+    {
+        var banner = UI.Group(root, "EntryBanner", CX, 1130);
+        var back = UI.Panel(banner, "Back", 0, 0, 760, 250, UI.Pink, 0.3f);
+        back.Outline = new Rgba(1, 1, 1, 0.8f); back.OutlineWidth = 6;
+        UI.Text(banner, "Title", 0, -30, "Level 1", 96, Rgba.White);
+        UI.Text(banner, "Subtitle", 0, 66, "Target 1000", 44, new Rgba(1, 1, 1, 0.9f));
+        s.EntryBanner = banner;
+        banner.Hide();
+    }
+
+    static System.Collections.IEnumerator EntryBanner(Built s)
+    {
+        var g = G;
+        var banner = s.EntryBanner;
+        var title = banner.Find("Title").Get<TextLabel>();
+        var sub = banner.Find("Subtitle").Get<TextLabel>();
+        var back = banner.Find("Back").Get<Picture>();
+        switch (g.gameMode)
+        {
+            case GameMode.Casual:
+                title.Text = "Level " + NumberText.Of(CasualGameManager.instance.level);
+                sub.Text = "Target " + NumberText.Of(g.target);
+                back.Color = UI.Pink;
+                break;
+            case GameMode.Classic:
+                title.Text = "Classic";
+                sub.Text = "Best " + NumberText.Of(g.best);
+                back.Color = UI.Sky;
+                break;
+            default:
+                title.Text = "Survival";
+                sub.Text = "Best " + NumberText.Of(g.best);
+                back.Color = UI.Violet;
+                break;
+        }
+        banner.Show();
+        // Pop in, hold, and shrink away before the new board drops in.
+        for (int i = 0; i <= 10; i++)
+        {
+            float t = i / 10f;
+            float k = 0.6f + 0.4f * t + 0.12f * MathF.Sin(t * MathF.PI);
+            banner.LocalScale = new Vector3(k, k, 1);
+            yield return null;
+        }
+        yield return Wait.Seconds(1.2f);
+        for (int i = 10; i >= 0; i--)
+        {
+            float k = i / 10f;
+            banner.LocalScale = new Vector3(k, k, 1);
+            yield return null;
+        }
+        banner.Hide();
+        banner.LocalScale = Vector3.One;
     }
 
     static System.Collections.IEnumerator SlideIn(Node a, Node b)
@@ -56,6 +121,7 @@ public static partial class GameScene
 
     static void GoHome(Built s)
     {
+        s.EntryBanner.Hide();
         s.PausePanel.Hide();
         G.isPause = false;
         s.Cursor.Hide();

@@ -74,7 +74,8 @@ public static partial class GameScene
         public readonly List<ControlAudio> MusicSwitches = new();
         public ControlItem Items;
         public ManagerAds Ads;
-        public Node Cursor;
+        public Node Cursor, EntryBanner;
+        public Sequence EntryBannerRun;
         public UIIngame Ingame;
         public UICasual Casual;
         public UIClassicAndSurvival Endless;
