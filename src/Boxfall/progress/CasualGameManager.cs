@@ -135,6 +135,18 @@ public sealed class CasualGameManager : GameManager
     public int GetItem3() => Prefs.GetInt(item3Key);
     public int GetItem4() => Prefs.GetInt(item4Key);
 
+    /// <summary>Adds to the stock of a booster by its number (0 Switch .. 3 Undo) and saves that one counter; other numbers add nothing.</summary>
+    public void AddItem(int id, int amount)
+    {
+        switch (id)
+        {
+            case 0: item1 += amount; SetItem1(); break;
+            case 1: item2 += amount; SetItem2(); break;
+            case 2: item3 += amount; SetItem3(); break;
+            case 3: item4 += amount; SetItem4(); break;
+        }
+    }
+
     public void SetLevel() => Prefs.SetInt(levelKey, level);
 
     /// <summary>Levels count from 1; a missing or damaged value reads as level 1.</summary>

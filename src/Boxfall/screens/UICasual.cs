@@ -141,14 +141,7 @@ public sealed class UICasual : Behaviour
 
     public void ClaimReward()
     {
-        var c = CasualGameManager.instance;
-        switch (giftID)
-        {
-            case 0: c.item1++; c.SetItem1(); break;
-            case 1: c.item2++; c.SetItem2(); break;
-            case 2: c.item3++; c.SetItem3(); break;
-            case 3: c.item4++; c.SetItem4(); break;
-        }
+        CasualGameManager.instance.AddItem(giftID, 1);
         UpdateItem();
         CloseGift();
     }

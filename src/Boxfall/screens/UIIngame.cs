@@ -117,14 +117,7 @@ public sealed class UIIngame : Behaviour
         {
             if (s)
             {
-                var c = CasualGameManager.instance;
-                switch (tipID)
-                {
-                    case 0: c.item1++; c.SetItem1(); break;
-                    case 1: c.item2++; c.SetItem2(); break;
-                    case 2: c.item3++; c.SetItem3(); break;
-                    case 3: c.item4++; c.SetItem4(); break;
-                }
+                CasualGameManager.instance.AddItem(tipID, 1);
                 UICasual.instance?.UpdateItem();
             }
             tip?.Hide();

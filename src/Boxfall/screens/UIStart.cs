@@ -105,16 +105,7 @@ public sealed class UIStart : Behaviour
         int d = c.GetDaily();
         if (data != null && d >= 0 && d < data.dailyGiftData.Count)
         {
-            foreach (var g in data.dailyGiftData[d].items)
-            {
-                switch (g.itemID)
-                {
-                    case 0: c.item1 += g.value; c.SetItem1(); break;
-                    case 1: c.item2 += g.value; c.SetItem2(); break;
-                    case 2: c.item3 += g.value; c.SetItem3(); break;
-                    case 3: c.item4 += g.value; c.SetItem4(); break;
-                }
-            }
+            foreach (var g in data.dailyGiftData[d].items) c.AddItem(g.itemID, g.value);
         }
         // The Casual HUD shows stocks only when told; tell it, or it shows the old counts in play.
         UICasual.instance?.UpdateItem();
