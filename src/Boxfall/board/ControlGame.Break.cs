@@ -49,8 +49,6 @@ public sealed partial class ControlGame
                 BoxPool.Pool.Despawn(node);
                 SpawnScoreLabel(pos, scoreForThisBox);
                 yield return BoxGap;
-                // Later pieces may have been despawned or moved while waiting.
-                kids = BoxPool.Pool.Holder.Children;
             }
             scoreForThisBox += 10;
         }

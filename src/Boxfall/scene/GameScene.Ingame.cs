@@ -162,11 +162,10 @@ public static partial class GameScene
 
         // Progress bar from 0 to the target.
         var barNode = UI.Group(hudNode, "Progress", 285, BoosterY);
+        // The bar images are white so that the level blink's white tint shows their own look.
         var back = UI.Panel(barNode, "Back", 0, 0, 470, 44, Rgba.White, 0.5f);
-        back.Node.Add<Picture>(); // placeholder removed below
-        back.Node.Behaviours.RemoveAt(back.Node.Behaviours.Count - 1);
-        var trough = UI.Panel(barNode, "Trough", 0, 0, 450, 28, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
-        var fill = UI.Panel(barNode, "Fill", 0, 0, 450, 28, UI.Gold, 0.5f);
+        UI.Panel(barNode, "Trough", 0, 0, 450, 28, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
+        var fill = UI.Panel(barNode, "Fill", 0, 0, 450, 28, Rgba.White, 0.5f);
         var slider = barNode.Add<Slider>();
         slider.Fill = fill;
         slider.FullWidth = 450;
@@ -176,10 +175,6 @@ public static partial class GameScene
         hud.progress = slider;
         hud.progressBack = back;
         hud.progressFill = fill;
-        // The bar images are white so that the level blink's white tint shows their own look.
-        back.Color = new Rgba(1, 1, 1, 1);
-        fill.Color = new Rgba(1, 1, 1, 1);
-        back.Sprite = null;
         UI.Text(barNode, "Caption", -225, -50, "to target", 30, new Rgba(1, 1, 1, 0.8f), TextAlign.Left);
         hud.targetTxt2 = UI.Text(barNode, "TargetValue", 225, -50, "1000", 30, UI.Gold, TextAlign.Right);
 
