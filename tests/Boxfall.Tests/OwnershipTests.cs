@@ -203,6 +203,8 @@ public class OwnershipTests
         Boards.Set(g, Checker(Floor(8)));
         var before = HeadlessGame.MapText(g.Game.BoxMatrix);
         g.Game.score = 100; g.Game.SetScore();
+        var c = CasualGameManager.instance;
+        c.giftBox = new Location(1, 6); c.SetGiftBox();
 
         g.TapCell(0, 0);
         g.Run(0.3);
@@ -217,12 +219,15 @@ public class OwnershipTests
             var after = CasualGameManager.instance.GetMap();
             for (int y = 0; y < 8; y++) Assert.NotEqual(Red, after[0][y]);
             Assert.Equal(BoxColor.Space, after[9][0]);
+            // The gift fell with its box.
+            Assert.Equal(new Location(0, 6), c.GetGiftBox());
         }
         else
         {
             // Killed mid-break: neither the board nor the points of the break are stored yet.
             Assert.Equal(100L, rows["CasualScore"].Value);
             Assert.Equal(before, rows["CasualCasualMap"].Value);
+            Assert.Equal(new Location(1, 6), c.GetGiftBox());
         }
     }
 

@@ -120,11 +120,36 @@ public sealed partial class ControlGame
         try
         {
             UpdateBoxMatrix(animate: false);
+            FollowPieces(casual);
             CreditScore(points);
             UpdateMap();
         }
         finally { prefs.EndBatch(); }
         ShowStoredScore();
+    }
+
+    /// <summary>
+    /// Without their slides, pieces take their new cells at once, and the gift goes with its piece,
+    /// so the stored gift and stone values match the settled grid.
+    /// </summary>
+    void FollowPieces(CasualGameManager casual)
+    {
+        var kids = BoxPool.Pool.Holder.Children;
+        var gift = gameMode == GameMode.Casual && casual != null ? casual.giftBox : null;
+        Location giftTo = null;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (!kids[i].ActiveSelf) continue;
+            var p = kids[i].Get<MoveBox>();
+            if (p?.newVt == null) continue;
+            if (gift != null && p.vt == gift) giftTo = p.newVt;
+            p.vt = p.newVt;
+        }
+        if (giftTo != null && giftTo != gift)
+        {
+            casual.giftBox = giftTo;
+            casual.SetGiftBox();
+        }
     }
 
     /// <summary>Gravity, then close-up (Casual, Survival) or refill (Classic).</summary>
