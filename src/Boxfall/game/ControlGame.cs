@@ -304,6 +304,19 @@ public sealed partial class ControlGame : Behaviour
 
     public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < size && l.y < size;
 
+    BoardModel _model;
+
+    /// <summary>The rules over the grid in play; follows <see cref="BoxMatrix"/> when a new grid replaces it.</summary>
+    public BoardModel Model
+    {
+        get
+        {
+            if (_model == null || !ReferenceEquals(_model.Cells, BoxMatrix) || _model.Mode != gameMode)
+                _model = new BoardModel(BoxMatrix, gameMode);
+            return _model;
+        }
+    }
+
     /// <summary>The active piece standing for a cell, walking the box pool in child order.</summary>
     public Boxfall.MoveBox PieceAt(int x, int y)
     {
