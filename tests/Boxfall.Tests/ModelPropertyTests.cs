@@ -73,12 +73,28 @@ public class ModelPropertyTests
             if (mode == GameMode.Survival && outcome.Lost) return; // game over: the game stores no board
             Assert.True(HeadlessGame.Rows(model.Cells).SequenceEqual(HeadlessGame.Rows(game.BoxMatrix)), at + ": grids differ");
             Assert.True(model.Score == game.score, $"{at}: score {game.score}, model {model.Score}");
-            Assert.Equal(before + outcome.Points, game.score);
+            Assert.True(before + outcome.Points == game.score, $"{at}: before {before} + {outcome.Points} (removed {outcome.Removed.Count}, stones {outcome.StonesCrumbled.Count}) != {game.score}");
             Assert.Equal(game.score, game.shownScore);
             PiecesMatch(g, model, at);
             if (outcome.Lost) break;
         }
         Assert.True(moves >= 3, "too short a game to say anything");
+    }
+
+    [Fact]
+    public void ALongGroupShowsAllItsPointsThoughItsFirstLabelsLandBeforeItsLastBoxLeaves()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Classic);
+        // Twenty-four reds: 2.4 s of boxes leaving, while a label flies in well under a second.
+        var rows = new string[12];
+        for (int r = 0; r < 12; r++) rows[r] = "RR" + (r % 2 == 0 ? "BGPYBGPYBG" : "GPYBGPYBGP");
+        g.SetBoard(rows);
+        int before = g.Game.score;
+        g.TapCell(0, 0);
+        WaitForRest(g);
+        Assert.Equal(before + BoardModel.GroupPoints(24), g.Game.score);
+        Assert.Equal(g.Game.score, g.Game.shownScore);
     }
 
     static void PiecesMatch(HeadlessGame g, BoardModel model, string at)

@@ -61,6 +61,7 @@ public sealed partial class ControlGame
                     BoxPool.Pool.Despawn(node);
                     SpawnScoreLabel(pos, scoreForThisBox);
                     points = CoinMath.Add(points, scoreForThisBox);
+                    uncreditedPoints = points;
                     yield return BoxGap;
                 }
                 scoreForThisBox += 10;
