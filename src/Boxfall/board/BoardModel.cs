@@ -78,6 +78,8 @@ public sealed class BoardModel
         Array.Copy(other.Stones, Stones, Stones.Length);
         Gift = other.Gift;
         Score = other.Score;
+        StonesHitTotal = other.StonesHitTotal;
+        StonesCrumbledTotal = other.StonesCrumbledTotal;
     }
 
     public static void Copy(BoxColor[,] from, BoxColor[,] to) => Array.Copy(from, to, Math.Min(from.Length, to.Length));
@@ -231,25 +233,6 @@ public sealed class BoardModel
         return false;
     }
 
-    /// <summary>
-    /// The Survival stones beside a group count down by one; a stone at 0 crumbles and leaves an
-    /// empty cell. Runs when the group is tapped, before its boxes leave.
-    /// </summary>
-    public void HitStones(List<Location> group, MoveOutcome outcome)
-    {
-        int n = Size;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (Cells[x, y] != BoxColor.Stone || !Touches(x, y, group, group.Count)) continue;
-                outcome?.StonesHit.Add(new Location(x, y));
-                if (--Stones[x, y] > 0) continue;
-                Stones[x, y] = 0;
-                Cells[x, y] = BoxColor.Space;
-                outcome?.StonesCrumbled.Add(new Location(x, y));
-            }
-    }
-
     /// <summary>Takes the group's boxes off the grid and adds their points; the gift goes with its box.</summary>
     public int RemoveGroup(List<Location> group, MoveOutcome outcome)
     {
@@ -360,28 +343,83 @@ public sealed class BoardModel
     /// <summary>
     /// A whole tap on (x, y) as the game plays it: stones, the break, settling, the Classic refill,
     /// and in Survival a stuck board turning to stone and being refilled. False (and nothing changes)
-    /// when the box has no neighbour of its colour.
+    /// when the box has no neighbour of its colour. <paramref name="group"/> gets the group in
+    /// removal order.
     /// </summary>
     public bool Tap(int x, int y, IRandom random, MoveOutcome outcome, List<Location> group)
     {
         outcome.Clear();
-        GroupAt(x, y, group);
-        if (group.Count < 2) return false;
-        if (Mode == GameMode.Survival) HitStones(group, outcome);
-        RemoveGroup(group, outcome);
-        Settle(outcome.Moves);
-        if (Mode == GameMode.Classic)
-            for (int c = 0; c < Size; c++)
-                if (ColumnEmpty(c)) RefillColumn(c, random, outcome.Refilled);
-        outcome.Lost = CheckLost();
-        if (outcome.Lost && Mode == GameMode.Survival)
-        {
-            Petrify(outcome.Petrified);
-            for (int c = 0; c < Size; c++) RefillColumn(c, random, outcome.Refilled);
-            outcome.Lost = CheckLost();
-        }
+        group.Clear();
+        if (Play(x, y, random, outcome) < 0) return false;
+        group.AddRange(outcome.Removed);
         return true;
     }
+
+    /// <summary>
+    /// <see cref="Tap"/> for playing ahead: the points of the move, or -1 when it is none. Without
+    /// an outcome it allocates nothing. The Survival stones beside the group count down once each
+    /// (at 0 they crumble), before the group leaves.
+    /// </summary>
+    public int Play(int x, int y, IRandom random, MoveOutcome outcome = null)
+    {
+        if (!InGrid(x, y) || !Playable(Cells[x, y])) return -1;
+        int stamp = NextStamp();
+        int count = Flood(x, y, stamp), n = Size;
+        if (count < 2) return -1;
+        if (Mode == GameMode.Survival) HitStones(stamp, outcome);
+        int points = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int cx = _queue[i] / n, cy = _queue[i] % n;
+            if (Gift.x == cx && Gift.y == cy) { Gift = Location.None; if (outcome != null) outcome.GiftBroken = true; }
+            Cells[cx, cy] = BoxColor.Space;
+            outcome?.Removed.Add(new Location(cx, cy));
+            points = CoinMath.Add(points, BoxPoints(i));
+        }
+        Score = CoinMath.Add(Score, points);
+        if (outcome != null) outcome.Points = points;
+        Settle(outcome?.Moves);
+        if (Mode == GameMode.Classic)
+            for (int c = 0; c < n; c++)
+                if (ColumnEmpty(c)) RefillColumn(c, random, outcome?.Refilled);
+        bool lost = CheckLost();
+        if (lost && Mode == GameMode.Survival)
+        {
+            Petrify(outcome?.Petrified);
+            for (int c = 0; c < n; c++) RefillColumn(c, random, outcome?.Refilled);
+            lost = CheckLost();
+        }
+        if (outcome != null) outcome.Lost = lost;
+        return points;
+    }
+
+    /// <summary>Whether the group marked with <paramref name="stamp"/> has a cell beside (x, y).</summary>
+    bool Beside(int x, int y, int stamp)
+    {
+        int n = Size;
+        return (x + 1 < n && _mark[(x + 1) * n + y] == stamp) || (x > 0 && _mark[(x - 1) * n + y] == stamp)
+            || (y + 1 < n && _mark[x * n + y + 1] == stamp) || (y > 0 && _mark[x * n + y - 1] == stamp);
+    }
+
+    void HitStones(int stamp, MoveOutcome outcome)
+    {
+        int n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (Cells[x, y] != BoxColor.Stone || !Beside(x, y, stamp)) continue;
+                outcome?.StonesHit.Add(new Location(x, y));
+                StonesHitTotal++;
+                if (--Stones[x, y] > 0) continue;
+                Stones[x, y] = 0;
+                Cells[x, y] = BoxColor.Space;
+                StonesCrumbledTotal++;
+                outcome?.StonesCrumbled.Add(new Location(x, y));
+            }
+    }
+
+    /// <summary>Stones counted down and crumbled on this board so far (the hint weighs them in Survival).</summary>
+    public int StonesHitTotal, StonesCrumbledTotal;
 
     // ---- boosters -------------------------------------------------------------------------------
 
