@@ -19,6 +19,7 @@ public sealed partial class ControlGame
     {
         // A booster that breaks during the end-of-board blink makes the old verdict moot.
         StopVerdict();
+        HideHint();
         UpdateLastMatrix();
         lastScore = score;
         var casual = CasualGameManager.instance;

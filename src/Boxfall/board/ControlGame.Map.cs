@@ -25,6 +25,7 @@ public sealed partial class ControlGame
                 NewGrids(rec.size);
                 if (rec.map[0][0] == BoxColor.Space)
                 {
+                    NewHintAllowance();
                     PlaceGiftBox();
                     DealInto(rec);
                     rec.SetMap();
@@ -61,6 +62,7 @@ public sealed partial class ControlGame
             }
         }
         ShowStoredScore();
+        ShowHintCount();
         if (display2Coroutine != null) display2Coroutine.Stop();
         display2Coroutine = StartBoardWork(Display2());
     }

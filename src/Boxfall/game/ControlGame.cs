@@ -114,6 +114,7 @@ public sealed partial class ControlGame : Behaviour
         ControlItem.instance?.Disarm();
         ScoreObjectPool.Pool?.DespawnAll();
         UIIngame.instance?.coolImage?.Node.Hide();
+        HideHint();
         ShowStoredScore();
     }
 

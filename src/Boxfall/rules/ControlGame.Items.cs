@@ -37,6 +37,7 @@ public sealed partial class ControlGame
         var items = ControlItem.instance;
         var c = CasualGameManager.instance;
         if (items == null || c == null) return;
+        HideHint();
         switch (items._item)
         {
             case Item.Switch:

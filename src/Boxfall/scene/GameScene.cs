@@ -29,6 +29,7 @@ public static partial class GameScene
         BuildWorld(s);
         BuildRecordsAndServices(s);
         BuildCanvas(s);
+        BuildHint(s);
         BuildController(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
@@ -82,6 +83,8 @@ public static partial class GameScene
         public UIStart Start;
         public ControlGame Game;
         public Node ControllerNode;
+        public HintView HintView;
+        public TextLabel HintCount;
     }
 
     // ---- world --------------------------------------------------------------------------------
@@ -263,6 +266,8 @@ public static partial class GameScene
         g.BreakEffect2 = s.Effect2;
         g.dailyGift = DailyGiftData.Default();
         g.undoItem = s.UndoButton;
+        g.hintView = s.HintView;
+        g.hintCount = s.HintCount;
     }
 }
 

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+public static partial class GameScene
+{
+    /// <summary>The hint: a button in the top bar of every mode, key T, and the rings it shows on the board.</summary>
+    static void BuildHint(Built s)
+    {
+        var view = s.E.CreateWorldNode("Hint").Add<HintView>();
+        view.sprite = Art.ItemEffect;
+        s.HintView = view;
+
+        var bar = s.IngameMenu.Find("TopBar");
+        var b = UI.IconButton(bar, "Hint", 880, 80, 104, UI.Shade, Art.IconHint, () => G.ShowHint());
+        UI.Text(b.Node, "Key", 0, 70, "T", 26, new Rgba(1, 1, 1, 0.6f));
+        var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
+        s.HintCount = UI.Text(badge.Node, "Count", 0, 0, "3", 32, Rgba.White);
+        UI.Keys(s.IngameMenu).Bind(Key.T, () => G.ShowHint());
+    }
+}
