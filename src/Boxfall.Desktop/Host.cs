@@ -101,6 +101,7 @@ public sealed class Host
             Log = _log,
             Audio = audio,
             Urls = new XdgUrlOpener(_log),
+            Clipboard = new RaylibClipboard(),
             Analytics = new LogAnalytics(_log),
             AdsFill = _o.AdsFill,
             ScreenWidth = (int)Engine.CanvasWidth,
@@ -265,5 +266,16 @@ public sealed class Host
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (!Raylib.ExportImage(img, path)) _log.Log("Could not write the screenshot " + path);
         Raylib.UnloadImage(img);
+    }
+}
+
+/// <summary>The window system's clipboard, through the window Raylib opened.</summary>
+sealed class RaylibClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetClipboardText(text);
+        return true;
     }
 }

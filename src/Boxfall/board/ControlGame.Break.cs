@@ -77,6 +77,7 @@ public sealed partial class ControlGame
                 UpdateBoxMatrix();
                 MoveBox?.Invoke();
                 CreditScore(points);
+                CountBreak(BreakField.Count);
                 UpdateMap();
                 // The end of the game writes in the same batch: a board without a move is never
                 // stored on its own.
@@ -124,6 +125,7 @@ public sealed partial class ControlGame
             UpdateBoxMatrix(animate: false);
             FollowPieces(casual);
             CreditScore(points);
+            CountBreak(BreakField.Count);
             UpdateMap();
         }
         finally { prefs.EndBatch(); }
@@ -168,6 +170,7 @@ public sealed partial class ControlGame
         model.Settle(_moves);
         RetargetPieces(_moves);
         if (gameMode != GameMode.Classic) return;
+        if (daily) SeedDailyRefill();
         for (int y = 0; y < size; y++)
         {
             if (!model.ColumnEmpty(y)) continue;
@@ -229,7 +232,7 @@ public sealed partial class ControlGame
     }
 
     /// <summary>New colours from the column's lowest empty cell up; returns that row.</summary>
-    int RefillColumn(int column) => Model.RefillColumn(column, Engine.Random);
+    int RefillColumn(int column) => Model.RefillColumn(column, RefillRandom);
 
     /// <summary>Releases the pieces of a column one by one, 0.11 s apart.</summary>
     public IEnumerator MoveColumn(List<MoveBox> l)

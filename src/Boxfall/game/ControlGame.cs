@@ -201,10 +201,11 @@ public sealed partial class ControlGame : Behaviour
         _ => null,
     };
 
-    public GameManager CurrentRecord => RecordOf(gameMode);
+    public GameManager CurrentRecord => daily ? DailyGameManager.instance : RecordOf(gameMode);
 
     public void ChangeGameMode(int mode)
     {
+        LeaveDaily();
         gameMode = (GameMode)mode;
         var record = RecordOf(gameMode);
         if (record == null) return;
@@ -218,6 +219,7 @@ public sealed partial class ControlGame : Behaviour
         var record = CurrentRecord;
         // The run given up for a new one still counts for the best.
         if (record != null) RecordBest(record, record.GetScore());
+        RecordGivenUp(record, record?.GetScore() ?? 0);
         // A revive belongs to the game it was watched in, not to the next one.
         SetRevived(false);
         if (gameMode == GameMode.Casual)
@@ -263,9 +265,12 @@ public sealed partial class ControlGame : Behaviour
 
     public void Replay()
     {
+        // The daily challenge is one try a day.
+        if (daily) return;
         NewGame();
         var record = CurrentRecord;
         if (record != null) RecordBest(record, score);
+        RecordGivenUp(record, score);
         SetRevived(false);
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);

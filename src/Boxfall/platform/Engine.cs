@@ -21,10 +21,12 @@ public sealed class Engine
     public IClock Clock = new ManualClock();
     public IRandom Random = new SeededRandom(1);
     public IPrefs Prefs = new MemoryPrefs();
+    public IRecords Records = new MemoryRecords();
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IAnalytics Analytics;
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new RecordingClipboard();
     /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
 

@@ -102,6 +102,20 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public void Open(string url) => Opened.Add(url);
 }
 
+/// <summary>The desktop's clipboard, for a result card the player shares by pasting it.</summary>
+public interface IClipboard
+{
+    /// <summary>Puts the text on the clipboard; false when there is none to put it on.</summary>
+    bool SetText(string text);
+}
+
+/// <summary>Keeps what was copied (tests; hosts without a clipboard).</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    public string Text;
+    public bool SetText(string text) { Text = text; return true; }
+}
+
 /// <summary>A short clip. Length is known up front so pooled players can return on time.</summary>
 public sealed class AudioClip
 {

@@ -23,6 +23,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     /// <summary>Last error of a read or write; the game keeps running without it.</summary>
     public string LastError { get; private set; }
     public int FailedWrites { get; private set; }
+    /// <summary>The open connection, for the other tables of the same file.</summary>
+    public SqliteConnection Connection => _conn;
 
     SqlitePrefs(SqliteConnection conn, string path)
     {

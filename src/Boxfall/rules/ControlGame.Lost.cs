@@ -22,8 +22,10 @@ public sealed partial class ControlGame
                 verdict = StartBoardWork(Nhay());
                 break;
             case GameMode.Classic:
-                MarkNoBoard(ClassicGameManager.instance, save: true);
+                MarkNoBoard(CurrentRecord, save: true);
                 SetBest();
+                RecordGame(score);
+                if (daily) EndDaily();
                 ShowStoredScore();
                 UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 break;
@@ -119,6 +121,7 @@ public sealed partial class ControlGame
         try
         {
             SetBest();
+            RecordGame(score);
             UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
             SpawnAudio(gameOver);
             SetRevived(false);

@@ -51,6 +51,7 @@ public sealed partial class ControlGame
             if (CheckLost())
             {
                 SetBest();
+                RecordGame(score);
                 UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 SpawnAudio(gameOver);
                 score = 0;

@@ -20,7 +20,8 @@ public static partial class GameScene
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio,
-            Urls = setup.Urls, Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
+            Records = setup.Records ?? (setup.Prefs is SqlitePrefs sql ? new SqliteRecords(sql.Connection) : new MemoryRecords()),
+            Urls = setup.Urls, Clipboard = setup.Clipboard, Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
             ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
         };
         EventDispatcher.HostEngine = e;
@@ -30,6 +31,7 @@ public static partial class GameScene
         BuildRecordsAndServices(s);
         BuildCanvas(s);
         BuildHint(s);
+        BuildDaily(s);
         BuildController(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
@@ -44,6 +46,7 @@ public static partial class GameScene
         CasualGameManager.instance = null;
         ClassicGameManager.instance = null;
         SurvivalGameManager.instance = null;
+        DailyGameManager.instance = null;
         GameManager.coin = 0;
         GameManager.isLogin = 0;
         ManagerAds.Ins = null;
@@ -232,6 +235,7 @@ public static partial class GameScene
         classic.key = "Classic";
         var survival = records.Add<SurvivalGameManager>();
         survival.key = "Survival";
+        records.Add<DailyGameManager>();
         var adsNode = e.CreateWorldNode("ManagerAds");
         s.Ads = adsNode.Add<ManagerAds>();
         ConfigureAds(s);

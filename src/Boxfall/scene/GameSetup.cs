@@ -8,9 +8,12 @@ public sealed class GameSetup
     public IClock Clock = new ManualClock();
     public IRandom Random = new SeededRandom(1);
     public IPrefs Prefs = new MemoryPrefs();
+    /// <summary>The records of finished games; the desktop keeps them in the prefs file.</summary>
+    public IRecords Records;
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new RecordingClipboard();
     public IAnalytics Analytics;
     /// <summary>When set, replaces the simulated ad SDK (tests script their own).</summary>
     public Ads.IAdSdk AdSdk;

@@ -10,7 +10,7 @@ namespace Boxfall;
 public sealed class HintView : Behaviour
 {
     public string sprite;
-    public Rgba color = new(1f, 0.92f, 0.45f, 0.95f);
+    public Rgba color = new(1f, 1f, 1f, 1f);
     readonly List<Node> _rings = new();
 
     /// <summary>Shows a ring on each cell of <paramref name="cells"/> and none elsewhere.</summary>
@@ -21,7 +21,7 @@ public sealed class HintView : Behaviour
             var n = Engine.CreateWorldNode("HintRing", Node);
             var p = n.Add<Picture>();
             p.Sprite = sprite;
-            p.Size = new Vector2(0.5f, 0.5f);
+            p.Size = new Vector2(0.54f, 0.54f);
             p.Color = color;
             _rings.Add(n);
         }
