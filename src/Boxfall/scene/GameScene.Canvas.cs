@@ -43,7 +43,7 @@ public static partial class GameScene
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
-            float y = 760 + i * 210;
+            float y = 730 + i * 200;
             var b = UI.Button(root, names[i] + "Button", CX, y, 720, 170, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
             UI.Text(b.Node, "Key", -300, 0, (i + 1).ToString(), 44, new Rgba(1, 1, 1, 0.55f));
             UI.Text(b.Node, "Name", -40, -26, names[i], 70, Rgba.White);
@@ -76,7 +76,7 @@ public static partial class GameScene
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
-        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
+        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 mode   D daily   K records   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
         UI.Keys(root)
             .Bind(Key.D1, () => G.ChangeGameMode(0))

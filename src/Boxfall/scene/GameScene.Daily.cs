@@ -11,7 +11,11 @@ public static partial class GameScene
     static void BuildDaily(Built s)
     {
         var menu = s.StartMenu;
-        var daily = UI.Button(menu, "DailyButton", CX - 185, 1325, 350, 96, UI.Gold, "Daily  (D)", 44, () => G.StartDaily(), Art.IconStar);
+        // Beside the mode buttons, under the menu's popups.
+        var extras = UI.Group(menu, "MoreModes");
+        extras.SetSiblingIndex(menu.Children.IndexOf(menu.Find("SurvivalButton")) + 1);
+        s.MoreModes = extras;
+        var daily = UI.Button(extras, "DailyButton", CX - 185, 1300, 350, 90, UI.Gold, "Daily  (D)", 44, () => G.StartDaily(), Art.IconStar);
         UI.Keys(menu).Bind(Key.D, () => daily.Click());
 
         var hud = s.Endless;
@@ -29,12 +33,10 @@ public static partial class GameScene
         over.shareCaption = share.Node.Find("Caption").Get<TextLabel>();
         share.Node.Hide();
         UI.ModalKeys(panel).Bind(Key.S, () => { if (G.daily) over.Share(); });
-
-        BuildDailyResult(s);
     }
 
     /// <summary>The card the daily entry shows once today's game is over: come back tomorrow.</summary>
-    static void BuildDailyResult(Built s)
+    internal static void BuildDailyResult(Built s)
     {
         var panel = Modal(s.StartMenu, "DailyResult", 820, out var card);
         UI.Text(card, "Title", 0, -300, "Today's challenge", 76, UI.Ink);

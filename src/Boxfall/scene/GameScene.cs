@@ -32,6 +32,8 @@ public static partial class GameScene
         BuildCanvas(s);
         BuildHint(s);
         BuildDaily(s);
+        BuildRecords(s);
+        BuildDailyResult(s);
         BuildController(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
@@ -88,6 +90,7 @@ public static partial class GameScene
         public Node ControllerNode;
         public HintView HintView;
         public TextLabel HintCount;
+        public Node MoreModes;
     }
 
     // ---- world --------------------------------------------------------------------------------

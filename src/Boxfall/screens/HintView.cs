@@ -19,6 +19,12 @@ public sealed class HintView : Behaviour
         while (_rings.Count < cells.Count)
         {
             var n = Engine.CreateWorldNode("HintRing", Node);
+            // A light wash over the box, so the group reads at a glance, and a ring around it.
+            var glow = Engine.CreateWorldNode("Glow", n).Add<Picture>();
+            glow.Shape = Shape.RoundRect;
+            glow.Roundness = 0.3f;
+            glow.Size = new Vector2(0.44f, 0.44f);
+            glow.Color = new Rgba(1, 1, 1, 0.4f);
             var p = n.Add<Picture>();
             p.Sprite = sprite;
             p.Size = new Vector2(0.54f, 0.54f);
