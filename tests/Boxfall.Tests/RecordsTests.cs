@@ -112,3 +112,60 @@ public class RecordsTests
     [InlineData(1, "1st"), InlineData(2, "2nd"), InlineData(3, "3rd"), InlineData(4, "4th"), InlineData(11, "11th"), InlineData(12, "12th"), InlineData(13, "13th"), InlineData(21, "21st"), InlineData(102, "102nd")]
     public void Ordinals(int n, string text) => Assert.Equal(text, ControlGame.Ordinal(n));
 }
+
+public class RecordsScreenTests
+{
+    [Fact]
+    public void KeyKShowsTheTenBestOfAModeAndSTheStatisticsWithTheLastScoresAsBars()
+    {
+        using var g = new HeadlessGame();
+        for (int i = 1; i <= 12; i++) g.E.Records.Add(new GameRecord("Survival", i * 100, null, $"2026-12-{i:00}T08:00:00"));
+        g.E.Records.Add(new GameRecord("Casual", 700, 2, "2026-12-20T08:00:00"));
+        g.Prefs.SetInt(ControlGame.BoxesBrokenKey, 345);
+        g.Prefs.SetInt(ControlGame.LargestGroupKey, 17);
+        g.Key(Key.K);
+        var panel = g.Game.startMenu.Find("RecordsScreen");
+        Assert.True(panel.ActiveSelf);
+        var screen = panel.Get<RecordsScreen>();
+        g.Key(Key.D3);
+        Assert.Equal("1200", screen.score[0].Text);
+        Assert.Equal("300", screen.score[9].Text);
+        Assert.Equal("", screen.level[0].Text);
+        g.Key(Key.Left);
+        Assert.Equal("No Classic game yet", screen.empty.Text);
+        g.Key(Key.Left);
+        Assert.Equal(("700", "2"), (screen.score[0].Text, screen.level[0].Text));
+        Assert.False(screen.rows[1].ActiveSelf);
+        g.Key(Key.D4);
+        Assert.Equal("No daily challenge game yet", screen.empty.Text);
+
+        g.Key(Key.D3);
+        g.Key(Key.S);
+        Assert.True(screen.stats.ActiveSelf);
+        Assert.False(screen.table.ActiveSelf);
+        Assert.Equal(("12", "650", "1200", "345", "17"), (screen.games.Text, screen.average.Text, screen.best.Text, screen.boxes.Text, screen.largest.Text));
+        var shown = screen.bars.Where(b => b.Node.ActiveSelf).ToList();
+        Assert.Equal(12, shown.Count);
+        // Oldest on the left, each bar as tall as its share of the best, the latest lit.
+        Assert.Equal(screen.plotHeight, shown[^1].Size.Y, 3);
+        Assert.Equal(screen.plotHeight / 12, shown[0].Size.Y, 3);
+        Assert.Equal(Rgba.White, shown[^1].Color);
+        g.Key(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatisticsCountEveryBoxBrokenAndTheLargestGroup()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        g.SetBoard("..........", "..........", "..........", "..........", "..........", "..........", "..........", "..........", "RRRG......", "BBGY......");
+        g.Frames(1);
+        g.TapCell(1, 0);
+        g.Run(2);
+        g.TapCell(0, 0);
+        g.Run(2);
+        Assert.Equal(5, g.Prefs.GetInt(ControlGame.BoxesBrokenKey));
+        Assert.Equal(3, g.Prefs.GetInt(ControlGame.LargestGroupKey));
+    }
+}
