@@ -125,6 +125,8 @@ public sealed class Host
         int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
         bool focused = Raylib.IsWindowFocused();
         bool force = true, pointerHeld = false;
+        var lastMouse = new Vector2(-1, -1);
+        bool lastOnScreen = false;
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
@@ -137,6 +139,15 @@ public sealed class Host
             bool input = false;
 
             // Input of the last poll (the one at the end of the previous loop).
+            // A move is not input that forces a frame: the hover marks the scene dirty when its group changes.
+            var mouse = Raylib.GetMousePosition();
+            bool onScreen = Raylib.IsCursorOnScreen();
+            if (mouse != lastMouse || onScreen != lastOnScreen)
+            {
+                lastMouse = mouse; lastOnScreen = onScreen;
+                if (onScreen && view.Contains(mouse)) engine.PointerMove(view.WindowToCanvas(mouse));
+                else engine.PointerLeave();
+            }
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
                 var m = Raylib.GetMousePosition();

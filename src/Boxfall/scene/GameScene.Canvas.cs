@@ -244,11 +244,14 @@ public sealed class RefreshOnEnable : Behaviour
 public sealed class BoardCursor : Behaviour
 {
     public int x, y;
+    /// <summary>Counts cursor keys, so the hover knows the keyboard moved last.</summary>
+    public int Moves;
 
     public void OnKey(Key k)
     {
         var g = ControlGame.instance;
         if (g == null || g.size == 0 || !g.ingameMenu.ActiveSelf) return;
+        Moves++;
         if (!Node.ActiveSelf) { Node.Show(); x = Math.Min(x, g.size - 1); y = Math.Min(y, g.size - 1); Place(g); return; }
         switch (k)
         {

@@ -75,6 +75,8 @@ public static partial class GameScene
         public ControlItem Items;
         public ManagerAds Ads;
         public Node Cursor, EntryBanner;
+        public GroupHighlight Highlight;
+        public BoardHover Hover;
         public Sequence EntryBannerRun;
         public UIIngame Ingame;
         public UICasual Casual;
@@ -129,8 +131,16 @@ public static partial class GameScene
         cur.Sprite = Art.ItemEffect;
         cur.Size = new Vector2(0.5f, 0.5f);
         cur.Color = new Rgba(1, 1, 1, 0.9f);
-        s.Cursor.Add<BoardCursor>();
+        var cursor = s.Cursor.Add<BoardCursor>();
         s.Cursor.Hide();
+
+        var marks = e.CreateWorldNode("GroupHighlight");
+        s.Highlight = marks.Add<GroupHighlight>();
+        marks.Hide();
+        var hover = e.CreateWorldNode("BoardHover").Add<BoardHover>();
+        hover.highlight = s.Highlight;
+        hover.cursor = cursor;
+        s.Hover = hover;
 
         s.MusicNode = e.CreateWorldNode("Music");
         var music = s.MusicNode.Add<AudioPlayer>();
