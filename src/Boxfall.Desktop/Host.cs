@@ -18,6 +18,8 @@ public sealed class Host
     const double FramePeriod = 1.0 / 60;
     /// <summary>Longest idle sleep: input waits at most this long.</summary>
     const double IdleSleep = 0.03;
+    /// <summary>Smallest window: 0.42 of the canvas, where every caption can still be read.</summary>
+    public const int MinWidth = 450, MinHeight = 800;
 
     readonly Options _o;
     readonly IDebugLog _log = new StderrLog();
@@ -84,7 +86,8 @@ public sealed class Host
                 Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
             }
         }
-        Raylib.SetWindowMinSize(180, 320);
+        // The smallest captions (26 px of the 1080 x 1920 canvas) stay about 11 px high.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         Phase("window and preparation");
@@ -101,6 +104,7 @@ public sealed class Host
             Log = _log,
             Audio = audio,
             Urls = new XdgUrlOpener(_log),
+            Clipboard = new RaylibClipboard(),
             Analytics = new LogAnalytics(_log),
             AdsFill = _o.AdsFill,
             ScreenWidth = (int)Engine.CanvasWidth,

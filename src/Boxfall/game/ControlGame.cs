@@ -60,6 +60,8 @@ public sealed partial class ControlGame : Behaviour
     public Sequence verdict;
     Action _settleBoard;
     public DailyGiftData dailyGift;
+    /// <summary>Coins the last passed level paid, until the next level's banner has shown them.</summary>
+    public int levelCoins;
     public Button undoItem;
 
     /// <summary>Orthographic half-height of the main camera in world units.</summary>
@@ -214,6 +216,7 @@ public sealed partial class ControlGame : Behaviour
 
     public void ChangeRestart()
     {
+        levelCoins = 0;
         var record = CurrentRecord;
         // The run given up for a new one still counts for the best.
         if (record != null) RecordBest(record, record.GetScore());
@@ -263,6 +266,7 @@ public sealed partial class ControlGame : Behaviour
     public void Replay()
     {
         NewGame();
+        levelCoins = 0;
         var record = CurrentRecord;
         if (record != null) RecordBest(record, score);
         SetRevived(false);

@@ -25,6 +25,7 @@ public sealed class Engine
     public IAudio Audio = new SilentAudio();
     public IAnalytics Analytics;
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
 

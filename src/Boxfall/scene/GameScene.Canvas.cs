@@ -15,6 +15,18 @@ public static partial class GameScene
         BuildStartMenu(s);
         BuildHelp(s);
         BuildAdsTest(s);
+        BuildToast(s);
+    }
+
+    static void BuildToast(Built s)
+    {
+        var p = UI.Panel(s.Canvas, "Toast", CX, 1290, 900, 96, new Rgba(0.1f, 0.06f, 0.25f, 0.94f), 0.5f);
+        p.Outline = new Rgba(1, 0.85f, 0.45f, 0.9f);
+        p.OutlineWidth = 4;
+        var t = p.Node.Add<Toast>();
+        t.back = p;
+        t.text = UI.Text(p.Node, "Text", 0, 0, "", 36, Rgba.White);
+        p.Node.Hide();
     }
 
     static ControlGame G => ControlGame.instance;
@@ -58,19 +70,17 @@ public static partial class GameScene
         string[] icons = { Art.IconStar, Art.IconMore, Art.IconShare, Art.IconNoAds, Art.IconGift };
         string[] captions = { "Rate", "More", "Share", "No ads", "Cards" };
         Key[] keys = { Key.R, Key.G, Key.S, Key.A, Key.L };
-        Action[] actions =
-        {
-            () => ManagerAds.Ins?.RateApp(), () => ManagerAds.Ins?.MoreGame(), () => ManagerAds.Ins?.ShareApp(),
-            () => ManagerAds.Ins?.RemoveAds(), () => OpenCoinCards(s),
-        };
+        Action[] actions = { () => Rate(false), () => Rate(true), Share, () => RemoveAds(s), () => OpenCoinCards(s) };
         for (int i = 0; i < icons.Length; i++)
         {
             float x = CX + (i - 2) * 180;
             var b = UI.IconButton(root, captions[i] + "Button", x, rowY, 120, UI.Shade, icons[i], actions[i]);
-            UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            var caption = UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            if (keys[i] == Key.A) { s.NoAdsCaption = caption; s.NoAdsButton = b.Node.Get<Picture>(); }
             var button = b;
             UI.Keys(root).Bind(keys[i], () => button.Click());
         }
+        s.StartTiming = UI.Text(root, "Timing", CX, 1318, "", 30, new Rgba(1, 0.9f, 0.6f, 0.95f));
         UI.Button(root, "HelpButton", 80, 80, 96, 96, UI.Shade, "?", 60, () => ShowHelp(s), null, 0.5f);
         var sound = UI.IconButton(root, "SoundSwitch", CX - 90, 1640, 110, UI.Teal, Art.IconSoundOn, null);
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
@@ -138,9 +148,42 @@ public static partial class GameScene
         s.HelpPanel.Show();
     }
 
+    /// <summary>Rate (or more games): the address goes to the desktop's opener, or is shown when there is none.</summary>
+    static void Rate(bool more)
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        string address = more ? ads.MoreGamesAddress : ads.AppDetailsAddress;
+        bool opened = more ? ads.MoreGame() : ads.RateApp();
+        Toast.Say(opened ? "Opening in your web browser..." : "No web browser to open it with. The page is:\n" + address);
+    }
+
+    static void Share()
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        Toast.Say(ads.ShareApp() ? "Copied to the clipboard:\n" + Wrap(ads.ShareText(), 46) : "Could not reach the clipboard");
+    }
+
+    /// <summary>The simulated purchase: from now on no banners and no ads between games.</summary>
+    static void RemoveAds(Built s)
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        if (!ads.CanShowAds()) { Toast.Say("Ads are off already"); return; }
+        ads.RemoveAds();
+        RefreshStart(s);
+        Toast.Say("Ads are off: no banners, no ads between games.\nVideos you choose to watch still play.");
+    }
+
     static void RefreshStart(Built s)
     {
+        bool adsOn = ManagerAds.Ins?.CanShowAds() ?? true;
+        if (s.NoAdsCaption != null) s.NoAdsCaption.Text = adsOn ? "No ads (A)" : "Ads off";
+        if (s.NoAdsButton != null) s.NoAdsButton.Color = adsOn ? UI.Shade : UI.Green;
         if (s.StartCoins != null) s.StartCoins.Text = NumberText.Of(GameManager.coin);
+        if (s.StartTiming != null && UIStart.instance != null && CasualGameManager.instance != null)
+            s.StartTiming.Text = UIStart.instance.TimingLine();
         GameManager[] recs = { CasualGameManager.instance, ClassicGameManager.instance, SurvivalGameManager.instance };
         for (int i = 0; i < 3; i++)
             if (recs[i] != null && s.StartBest[i] != null) s.StartBest[i].Text = NumberText.Of(recs[i].GetBest());
@@ -212,7 +255,7 @@ public static partial class GameScene
     {
         if (t.Length <= width) return t;
         int cut = t.LastIndexOf(' ', width);
-        if (cut <= 0) cut = width;
+        if (cut <= 0) return t[..width] + "\n" + Wrap(t[width..], width);
         return t[..cut] + "\n" + Wrap(t[(cut + 1)..], width);
     }
 

@@ -20,7 +20,7 @@ public static partial class GameScene
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio,
-            Urls = setup.Urls, Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
+            Urls = setup.Urls, Clipboard = setup.Clipboard ?? new MemoryClipboard(), Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
             ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
         };
         EventDispatcher.HostEngine = e;
@@ -51,6 +51,7 @@ public static partial class GameScene
         UIClassicAndSurvival.instance = null;
         UIIngame.instance = null;
         UIStart.instance = null;
+        Toast.instance = null;
         BoxPool.Pool = null; BackPool.Pool = null; EffectPool.Pool = null;
         ScoreObjectPool.Pool = null; SoundPool.soundPool = null; UIPool.pool = null;
         EventDispatcher.s_instance = null;
@@ -66,7 +67,8 @@ public static partial class GameScene
         public Template[] Boxes = new Template[6];
         public Template ScoreLabel, Effect, Effect2, ItemEffect, AudioTemplate;
         public Node Canvas, StartMenu, IngameMenu, Popup, PausePanel, HelpPanel, NoticePanel, DailyPanel, CoinPanel, AdsTestPanel;
-        public TextLabel StartCoins;
+        public TextLabel StartCoins, NoAdsCaption, StartTiming;
+        public Picture NoAdsButton;
         public TextLabel[] StartBest = new TextLabel[3];
         public Button UndoButton;
         public ControlAudio SoundSwitch, MusicSwitch;
