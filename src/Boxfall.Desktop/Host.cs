@@ -130,6 +130,7 @@ public sealed class Host
         bool focused = Raylib.IsWindowFocused();
         bool force = true, pointerHeld = false;
         var lastMouse = new Vector2(-1, -1);
+        var pad = new GamepadInput();
         bool lastOnScreen = false;
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
@@ -169,6 +170,7 @@ public sealed class Host
                 var key = KeyMap.FromRaylib(k);
                 if (key != Key.None) engine.PressKey(key);
             }
+            if (pad.Poll(engine, now)) input = true;
             // Developer script: one step per loop, so the screen can follow each key.
             if (script < _o.Keys.Count && now >= scriptAt)
             {
@@ -236,7 +238,8 @@ public sealed class Host
                 double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
-                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping
+                // A gamepad sends no window events, so with one connected the loop polls instead of waiting.
+                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (nothingDue)
                 {

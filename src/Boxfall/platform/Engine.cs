@@ -224,6 +224,12 @@ public sealed class Engine
     public void Tap(Vector2 canvas) { PointerDown(canvas); PointerUp(canvas); }
     public void TapWorld(Vector3 world) => Tap(WorldToCanvas(world));
     public void PressKey(Key key) => _input.Add(new InputEvent { Kind = 2, Key = key });
+    /// <summary>A gamepad press arrives as the key it stands for.</summary>
+    public void PressPad(PadButton b)
+    {
+        var key = GamepadMap.KeyFor(b);
+        if (key != Key.None) PressKey(key);
+    }
     /// <summary>The pointer moved without a button: only a hover looks at it, nothing is pressed.</summary>
     public void PointerMove(Vector2 canvas) => _input.Add(new InputEvent { Kind = 3, Pos = canvas });
     public void PointerLeave() => _input.Add(new InputEvent { Kind = 4 });

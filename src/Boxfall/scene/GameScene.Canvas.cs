@@ -88,7 +88,21 @@ public static partial class GameScene
         WireSwitch(s, music, true);
         UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
+        // Up and Down (or a pad) pick a mode, Enter starts it.
+        var focus = UI.Panel(root, "ModeFocus", CX, 760, 750, 200, Rgba.Clear, 0.35f);
+        focus.Outline = UI.Gold; focus.OutlineWidth = 10;
+        focus.Node.Hide();
+        int focused = 0;
+        void Focus(int by)
+        {
+            if (focus.Node.ActiveSelf) focused = (focused + by + 3) % 3;
+            focus.Node.LocalPosition = new System.Numerics.Vector3(CX, 760 + focused * 210, 0);
+            focus.Node.Show();
+        }
         UI.Keys(root)
+            .Bind(Key.Up, () => Focus(-1))
+            .Bind(Key.Down, () => Focus(1))
+            .Bind(Key.Enter, () => { if (focus.Node.ActiveSelf) G.ChangeGameMode(focused); else Focus(0); })
             .Bind(Key.D1, () => G.ChangeGameMode(0))
             .Bind(Key.D2, () => G.ChangeGameMode(1))
             .Bind(Key.D3, () => G.ChangeGameMode(2))
@@ -141,12 +155,6 @@ public static partial class GameScene
 
     static void ToggleSound(Built s) => Toggle(s, false);
     static void ToggleMusic(Built s) => Toggle(s, true);
-
-    static void ShowHelp(Built s)
-    {
-        s.HelpPanel.SetParent(s.Canvas); // keep it on top
-        s.HelpPanel.Show();
-    }
 
     /// <summary>Rate (or more games): the address goes to the desktop's opener, or is shown when there is none.</summary>
     static void Rate(bool more)
@@ -208,38 +216,6 @@ public static partial class GameScene
         popup.Hide();
     }
 
-    static void BuildHelp(Built s)
-    {
-        var help = UI.Group(s.Canvas, "Help");
-        s.HelpPanel = help;
-        UI.Panel(help, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
-        var card = UI.Panel(help, "Card", CX, CY, 1000, 1500, UI.Cream, 0.06f, blocks: true);
-        UI.Text(card.Node, "Title", 0, -660, "Keyboard", 72, UI.Ink);
-        string[] lines =
-        {
-            "Start menu:  1 Casual   2 Classic   3 Survival",
-            "R rate   G more games   S share   A no ads   L cards",
-            "Saved game:  Enter/C continue   N new   Esc close",
-            "Daily gift:  Enter claim   Esc close",
-            "Coin cards:  1 to 5 pick a card",
-            "In game:  Esc/P pause   H home   R replay   V +10 coins",
-            "M sound on/off   B music on/off",
-            "Boosters:  1 Switch  2 Change  3 Break  4/U Undo",
-            "Lost:  V revive with a video   N/Esc decline",
-            "Game over:  R replay   H home",
-            "Gift:  O open   Enter/C claim   Esc close",
-            "Tip:  V watch   Esc close",
-            "Ad:  Esc close (no reward if early)",
-            "Arrows move the cursor, Space taps",
-            "F1 this help   F11 full screen",
-        };
-        for (int i = 0; i < lines.Length; i++)
-            UI.Text(card.Node, "Line" + i, -450, -560 + i * 78, lines[i], 32, UI.Ink, TextAlign.Left);
-        UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
-        UI.ModalKeys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
-        help.Hide();
-    }
-
     static void ShowNotice(Built s, string text)
     {
         var n = UI.Group(s.Canvas, "Notice");
@@ -271,6 +247,10 @@ public static partial class GameScene
                 break;
             case Key.Up: case Key.Down: case Key.Left: case Key.Right: case Key.Space:
                 s.Cursor.Get<BoardCursor>().OnKey(k);
+                break;
+            case Key.Enter:
+                // A gamepad's A: a click under the board cursor.
+                s.Cursor.Get<BoardCursor>().OnKey(Key.Space);
                 break;
         }
     }

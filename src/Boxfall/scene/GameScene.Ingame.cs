@@ -335,6 +335,7 @@ public static partial class GameScene
         UI.IconButton(card, "Close", 380, -310, 90, UI.Pink, Art.IconClose, () => UIIngame.instance.CloseTip());
         UI.ModalKeys(panel)
             .Bind(Key.V, () => UIIngame.instance.ClaimTips())
+            .Bind(Key.Enter, () => UIIngame.instance.ClaimTips())
             .Bind(Key.Escape, () => UIIngame.instance.CloseTip());
     }
 
@@ -370,7 +371,8 @@ public static partial class GameScene
         hud.closeBtn = UI.IconButton(go, "closeBtn", 380, -440, 90, UI.Pink, Art.IconClose, () => UICasual.instance.CloseGift());
         UI.ModalKeys(menu)
             .Bind(Key.O, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); })
-            .Bind(Key.Enter, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
+            // Enter (a pad's A) does what the popup's one big button does now: open, then claim.
+            .Bind(Key.Enter, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); else if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
             .Bind(Key.C, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
             .Bind(Key.Escape, () => hud.CloseGift());
         menu.Hide();

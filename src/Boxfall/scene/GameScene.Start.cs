@@ -92,6 +92,26 @@ public static partial class GameScene
             kb.Bind(Key.D1 + i, () => { if (pick.Interactable && pick.Node.ActiveSelf && !Picked(s)) PickCard(add, pick, index); });
         }
         kb.Bind(Key.Escape, () => { if (!Picked(s)) panel.Hide(); });
+        // Left and Right (or a pad) point at a card, Enter picks it.
+        var ring = UI.Panel(panel, "CardFocus", CX, CY + 20, 184, 266, Rgba.Clear, 0.15f);
+        ring.Outline = UI.Gold; ring.OutlineWidth = 10;
+        ring.Node.Hide();
+        void Point(int by)
+        {
+            var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
+            if (st.Picked) return;
+            if (ring.Node.ActiveSelf) st.Focus = (st.Focus + by + CoinCardCount) % CoinCardCount;
+            ring.Node.LocalPosition = new Vector3(CX + (st.Focus - 2) * 186, CY + 20, 0);
+            ring.Node.Show();
+        }
+        kb.Bind(Key.Left, () => Point(-1)).Bind(Key.Right, () => Point(1));
+        kb.Bind(Key.Enter, () =>
+        {
+            var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
+            if (!ring.Node.ActiveSelf) { Point(0); return; }
+            ring.Node.Hide();
+            kb.TryHandle(Key.D1 + st.Focus);
+        });
         UI.Text(panel, "Hint", CX, CY + 250, "1 to 5 pick   Esc close", 32, new Rgba(0.3f, 0.26f, 0.5f));
         UI.IconButton(panel, "Close", CX + 440, CY - 320, 90, UI.Pink, Art.IconClose, () => { if (!Picked(s)) panel.Hide(); });
         panel.Hide();
@@ -140,4 +160,6 @@ public static partial class GameScene
 public sealed class CoinPanelState : Behaviour
 {
     public bool Picked;
+    /// <summary>The card Left and Right point at.</summary>
+    public int Focus = 2;
 }
