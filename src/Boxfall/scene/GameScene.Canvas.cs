@@ -50,17 +50,21 @@ public static partial class GameScene
         s.StartCoins = UI.Text(coins.Node, "Value", 30, 0, "0", 52, UI.Gold);
 
         string[] names = { "Casual", "Classic", "Survival" };
-        string[] blurbs = { "Levels, targets and boosters", "Endless, columns refill", "Leftovers turn to stone" };
+        string[] blurbs = { "Levels and boosters", "Endless with refills", "Leftovers turn stone" };
         Rgba[] colors = { UI.Pink, UI.Sky, UI.Violet };
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
             float y = 760 + i * 210;
             var b = UI.Button(root, names[i] + "Button", CX, y, 720, 170, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
-            UI.Text(b.Node, "Key", -300, 0, (i + 1).ToString(), 44, new Rgba(1, 1, 1, 0.55f));
-            UI.Text(b.Node, "Name", -40, -26, names[i], 70, Rgba.White);
-            UI.Text(b.Node, "Blurb", -40, 40, blurbs[i], 34, new Rgba(1, 1, 1, 0.85f));
-            var bestBox = UI.Panel(b.Node, "Best", 250, 0, 170, 110, new Rgba(0, 0, 0, 0.18f), 0.3f);
+            // The mode's key on a solid disc, so it reads on every button colour.
+            var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
+            disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
+            UI.Text(disc.Node, "Key", 0, 0, (i + 1).ToString(), 54, Rgba.White);
+            UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
+            // Left-aligned and short enough to end before the best-score badge.
+            UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);
+            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 120, new Rgba(0, 0, 0, 0.18f), 0.3f);
             UI.Sprite(bestBox.Node, "Trophy", 0, -28, 44, 44, Art.IconTrophy, UI.Gold);
             s.StartBest[i] = UI.Text(bestBox.Node, "Value", 0, 24, "0", 40, Rgba.White);
         }
@@ -88,21 +92,19 @@ public static partial class GameScene
         WireSwitch(s, music, true);
         UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
-        // Up and Down (or a pad) pick a mode, Enter starts it.
-        var focus = UI.Panel(root, "ModeFocus", CX, 760, 750, 200, Rgba.Clear, 0.35f);
-        focus.Outline = UI.Gold; focus.OutlineWidth = 10;
-        focus.Node.Hide();
-        int focused = 0;
+        // Up and Down (or a pad) pick a mode, Enter starts it. The picked button wears a gold rim.
+        var modeButtons = new Picture[3];
+        for (int i = 0; i < 3; i++) modeButtons[i] = root.Find(names[i] + "Button").Get<Picture>();
+        int focused = -1;
         void Focus(int by)
         {
-            if (focus.Node.ActiveSelf) focused = (focused + by + 3) % 3;
-            focus.Node.LocalPosition = new System.Numerics.Vector3(CX, 760 + focused * 210, 0);
-            focus.Node.Show();
+            focused = focused < 0 ? 0 : (focused + by + 3) % 3;
+            for (int i = 0; i < 3; i++) Rim(modeButtons[i], i == focused);
         }
         UI.Keys(root)
             .Bind(Key.Up, () => Focus(-1))
             .Bind(Key.Down, () => Focus(1))
-            .Bind(Key.Enter, () => { if (focus.Node.ActiveSelf) G.ChangeGameMode(focused); else Focus(0); })
+            .Bind(Key.Enter, () => { if (focused >= 0) G.ChangeGameMode(focused); else Focus(0); })
             .Bind(Key.D1, () => G.ChangeGameMode(0))
             .Bind(Key.D2, () => G.ChangeGameMode(1))
             .Bind(Key.D3, () => G.ChangeGameMode(2))
@@ -126,6 +128,14 @@ public static partial class GameScene
         ui.RefreshFigures = () => RefreshStart(s);
         s.Start = ui;
         root.Add<RefreshOnEnable>().Action = () => RefreshStart(s);
+    }
+
+    /// <summary>A gold rim marks the control that Enter (a pad's A) would press.</summary>
+    internal static void Rim(Picture p, bool on)
+    {
+        p.Outline = on ? UI.Gold : new Rgba(1, 1, 1, 0.55f);
+        p.OutlineWidth = on ? 12 : 4;
+        p.Node.Engine.MarkDirty();
     }
 
     static void WireSwitch(Built s, Button b, bool isMusic)

@@ -93,23 +93,18 @@ public static partial class GameScene
         }
         kb.Bind(Key.Escape, () => { if (!Picked(s)) panel.Hide(); });
         // Left and Right (or a pad) point at a card, Enter picks it.
-        var ring = UI.Panel(panel, "CardFocus", CX, CY + 20, 184, 266, Rgba.Clear, 0.15f);
-        ring.Outline = UI.Gold; ring.OutlineWidth = 10;
-        ring.Node.Hide();
         void Point(int by)
         {
             var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
             if (st.Picked) return;
-            if (ring.Node.ActiveSelf) st.Focus = (st.Focus + by + CoinCardCount) % CoinCardCount;
-            ring.Node.LocalPosition = new Vector3(CX + (st.Focus - 2) * 186, CY + 20, 0);
-            ring.Node.Show();
+            st.Focus = st.Focus < 0 ? 2 : (st.Focus + by + CoinCardCount) % CoinCardCount;
+            for (int i = 0; i < CoinCardCount; i++) Rim(content.Children[i].Find("Face").Get<Picture>(), i == st.Focus);
         }
         kb.Bind(Key.Left, () => Point(-1)).Bind(Key.Right, () => Point(1));
         kb.Bind(Key.Enter, () =>
         {
             var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
-            if (!ring.Node.ActiveSelf) { Point(0); return; }
-            ring.Node.Hide();
+            if (st.Focus < 0) { Point(0); return; }
             kb.TryHandle(Key.D1 + st.Focus);
         });
         UI.Text(panel, "Hint", CX, CY + 250, "1 to 5 pick   Esc close", 32, new Rgba(0.3f, 0.26f, 0.5f));
@@ -152,6 +147,8 @@ public static partial class GameScene
         }
         var state = s.CoinPanel.Get<CoinPanelState>() ?? s.CoinPanel.Add<CoinPanelState>();
         state.Picked = false;
+        state.Focus = -1;
+        foreach (var card in content.Children) Rim(card.Find("Face").Get<Picture>(), false);
         s.CoinPanel.Show();
     }
 }
@@ -161,5 +158,5 @@ public sealed class CoinPanelState : Behaviour
 {
     public bool Picked;
     /// <summary>The card Left and Right point at.</summary>
-    public int Focus = 2;
+    public int Focus = -1;
 }
