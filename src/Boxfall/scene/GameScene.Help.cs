@@ -14,7 +14,7 @@ public static partial class GameScene
             "group breaks, box by box.",
             "",
             "The first box is worth 5 points, the next 15,",
-            "then 25 and so on: a group of n earns 5 n².",
+            "then 25 and so on: n boxes earn 5 x n x n.",
             "Point at a box (or move the cursor onto it)",
             "to see its group and what it would earn.",
             "",
@@ -123,7 +123,7 @@ public static partial class GameScene
             float tx = (p - (HelpText.Length - 1) / 2f) * 160;
             var tab = UI.Button(card.Node, "Tab" + p, tx, -680, 150, 64, UI.Sky, null, 0, () => pages.Show(index), null, 0.5f);
             tab.Node.Get<Picture>().OutlineWidth = 0;
-            tabs[p] = UI.Text(tab.Node, "Text", 0, 0, HelpText[p].title, HelpText[p].title.Length > 8 ? 22 : 26, Rgba.White);
+            tabs[p] = UI.Text(tab.Node, "Text", 0, 0, p == 0 ? "Rules" : HelpText[p].title, 26, Rgba.White);
             pages.Tabs.Add(tab.Node.Get<Picture>());
         }
         UI.Button(card.Node, "Prev", -380, 640, 130, 110, UI.Violet, "<", 56, () => pages.Turn(-1), null, 0.5f);

@@ -10,8 +10,8 @@ namespace Boxfall;
 /// </summary>
 public sealed class GroupHighlight : Behaviour
 {
-    public Rgba Fill = new(1, 1, 1, 0.30f);
-    public Rgba Edge = new(1, 1, 1, 0.95f);
+    /// <summary>A light veil: the boxes keep their colour, a little brighter.</summary>
+    public Rgba Fill = new(1, 1, 1, 0.42f);
     readonly List<Node> _marks = new();
     readonly List<Location> _shown = new();
     Node _badge;
@@ -40,7 +40,6 @@ public sealed class GroupHighlight : Behaviour
             var mark = Mark(i);
             var pic = mark.Get<Picture>();
             pic.Size = size;
-            pic.OutlineWidth = pitch * 0.07f;
             mark.LocalPosition = g.CellPosition(cells[i].x, cells[i].y);
             mark.Show();
             if (cells[i].x > cells[top].x || (cells[i].x == cells[top].x && cells[i].y < cells[top].y)) top = i;
@@ -87,7 +86,6 @@ public sealed class GroupHighlight : Behaviour
             pic.Shape = Shape.RoundRect;
             pic.Roundness = 0.2f;
             pic.Color = Fill;
-            pic.Outline = Edge;
             _marks.Add(n);
             // The figure stays above every mark.
             if (_badge != null) _badge.SetParent(Node);
