@@ -54,12 +54,15 @@ public sealed class Host
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
-        Raylib.InitWindow(w0, h0, "Boxfall");
+        // X takes the window class from the first title: "boxfall", as the desktop entry expects.
+        Raylib.InitWindow(w0, h0, AppInfo.Command);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplay);
             return 1;
         }
+        Raylib.SetWindowTitle(AppInfo.Title);
+        IconSet.SetWindowIcons();
         try
         {
             try { prepare.Wait(); }
@@ -73,18 +76,8 @@ public sealed class Host
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (_o.WindowWidth == 0)
-        {
-            int m = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(m), mw = Raylib.GetMonitorWidth(m);
-            if (mh > 0)
-            {
-                int h = (int)(mh * 0.85f), w = h * 9 / 16;
-                Raylib.SetWindowSize(w, h);
-                Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-            }
-        }
-        Raylib.SetWindowMinSize(180, 320);
+        if (_o.WindowWidth == 0) PlaceWindow(prefs);
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         Phase("window and preparation");
@@ -113,6 +106,7 @@ public sealed class Host
         try { return Loop(engine, renderer, audio, artDone); }
         finally
         {
+            if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
             assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }
@@ -245,6 +239,32 @@ public sealed class Host
                 _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
+    }
+
+    static WindowRect Screen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        return new WindowRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    /// <summary>Where the player left the window, brought onto the screen; else the first-start place.</summary>
+    static void PlaceWindow(IPrefs prefs)
+    {
+        var screen = Screen();
+        if (screen.Height <= 0) return;
+        var saved = WindowPlace.Load(prefs);
+        var place = saved.HasValue ? WindowPlace.Fit(saved.Value, screen) : WindowPlace.Default(screen);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    static void KeepWindowPlace(IPrefs prefs)
+    {
+        // Full screen and minimised are not places to come back to.
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        WindowPlace.Save(prefs, new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     double _lastPhase;
