@@ -13,6 +13,25 @@ public static class AppInfo
 
     public static string Version { get; } = ReadVersion();
 
+    /// <summary>
+    /// How to start this very program again from the current folder: the command as typed when
+    /// it was found on PATH, else the full path (through dotnet for a framework build).
+    /// </summary>
+    public static string RunCommand()
+    {
+        string exe = Environment.ProcessPath ?? Command;
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, typeof(AppInfo).Assembly.GetName().Name + ".dll");
+            return "dotnet " + Quote(dll);
+        }
+        var typed = Environment.GetCommandLineArgs().FirstOrDefault();
+        return !string.IsNullOrEmpty(typed) && !typed.Contains('/') ? typed : Quote(exe);
+    }
+
+    static string Quote(string path) =>
+        path.IndexOfAny(new[] { ' ', '\'', '"', '$', '\\', '`', '(', ')', '&', ';' }) < 0 ? path : "'" + path.Replace("'", "'\\''") + "'";
+
     static string ReadVersion()
     {
         var v = typeof(AppInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";

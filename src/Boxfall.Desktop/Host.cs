@@ -11,8 +11,8 @@ namespace Boxfall.Desktop;
 /// <summary>The window and its loop: draw only when something changed, otherwise poll and sleep.</summary>
 public sealed class Host
 {
-    public const string NoDisplay =
-        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
+    public static string NoDisplay =>
+        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a " + AppInfo.RunCommand();
 
     static readonly Color Bars = new(14, 11, 34, 255);
     const double FramePeriod = 1.0 / 60;
