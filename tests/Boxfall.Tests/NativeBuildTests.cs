@@ -52,6 +52,18 @@ public class NativeBuildTests
         return d;
     }
 
+    static (int X, int Y) CellOfAGroup(List<List<BoxColor>> map)
+    {
+        for (int x = 0; x < map.Count; x++)
+        for (int y = 0; y < map[x].Count; y++)
+        {
+            var c = map[x][y];
+            if (c > BoxColor.Yellow) continue;
+            if ((x + 1 < map.Count && map[x + 1][y] == c) || (y + 1 < map[x].Count && map[x][y + 1] == c)) return (x, y);
+        }
+        throw new Xunit.Sdk.XunitException("the saved board has no move left");
+    }
+
     [Fact]
     public void The_native_binary_plays_like_the_framework_build_and_continues_its_game()
     {
@@ -73,10 +85,12 @@ public class NativeBuildTests
             var fromJit = Store(jit);
             Assert.Equal(fromJit, Store(aot));
             Assert.NotEqual("integer:0", fromJit["ClassicScore"]);
+            var board = fromJit["ClassicClassicMap"]["text:".Length..];
 
             // Both builds take up the framework build's saved game where it was left, and go on alike:
-            // seed 11 leaves three blue boxes at the bottom, columns 6 to 8, for the cursor to break.
-            const string Continue = "esc wait0.5 2 wait1.5 c wait4 space right right right right right right space wait2 up space wait2";
+            // the cursor (shown at the bottom-left cell by its first key) breaks a group of the saved board.
+            var (gx, gy) = CellOfAGroup(JsonHelper.FromJson<string>(board).Select(JsonHelper.FromJson<BoxColor>).ToList());
+            string Continue = "esc wait0.5 2 wait1.5 c wait4 space" + string.Concat(Enumerable.Repeat(" up", gx)) + string.Concat(Enumerable.Repeat(" right", gy)) + " space wait2";
             string jit2 = Path.Combine(dir.FullName, "jit2"), aot2 = Path.Combine(dir.FullName, "aot2");
             foreach (var copy in new[] { jit2, aot2 })
             {
