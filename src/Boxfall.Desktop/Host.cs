@@ -47,8 +47,10 @@ public sealed class Host
         RaylibAudio audio = null;
         IPrefs prefs = null;
         string notice = null;
+        Paint[] icons = null;
         var prepare = Task.Run(() => Parallel.Invoke(
             assets.Prepare,
+            () => icons = IconSet.WindowPaints(),
             () => audio = new RaylibAudio(_log),
             () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
 
@@ -62,11 +64,11 @@ public sealed class Host
             return 1;
         }
         Raylib.SetWindowTitle(AppInfo.Title);
-        IconSet.SetWindowIcons();
         try
         {
             try { prepare.Wait(); }
             catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
+            IconSet.SetWindowIcons(icons);
             using (audio) return RunWindow(assets, audio, prefs, notice);
         }
         finally { Raylib.CloseWindow(); }

@@ -61,11 +61,13 @@ public static class IconSet
         }
     }
 
+    /// <summary>The window icon's pictures; pure CPU work that can run while the window opens.</summary>
+    public static Paint[] WindowPaints() => Array.ConvertAll(WindowSizes, Paint);
+
     /// <summary>Gives the window its icon in a few sizes (the window manager picks one).</summary>
-    public static unsafe void SetWindowIcons()
+    public static unsafe void SetWindowIcons(Paint[] paints)
     {
-        var images = new Image[WindowSizes.Length];
-        for (int i = 0; i < images.Length; i++) images[i] = Paint(WindowSizes[i]).ToImage();
+        var images = Array.ConvertAll(paints, p => p.ToImage());
         fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
         foreach (var img in images) Raylib.UnloadImage(img);
     }
