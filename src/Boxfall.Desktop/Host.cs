@@ -108,6 +108,7 @@ public sealed class Host
         try { return Loop(engine, renderer, audio, artDone); }
         finally
         {
+            engine.Close();
             if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
             assets.Unload();
             (prefs as IDisposable)?.Dispose();

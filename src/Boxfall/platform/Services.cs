@@ -38,6 +38,13 @@ public interface IPrefs
     string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Opens a batch: the writes until the matching <see cref="EndBatch"/> are kept together or not at
+    /// all, so a board and its points are never stored apart. Batches nest; the outermost one commits.
+    /// </summary>
+    void BeginBatch() { }
+    void EndBatch() { }
 }
 
 /// <summary>In-memory store for tests and for a game that could not open its file.</summary>
