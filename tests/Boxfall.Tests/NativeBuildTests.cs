@@ -65,7 +65,7 @@ public class NativeBuildTests
     }
 
     [Fact]
-    public void The_native_binary_plays_like_the_framework_build_and_continues_its_game()
+    public async Task The_native_binary_plays_like_the_framework_build_and_continues_its_game()
     {
         if (Native == null || (!DesktopProgram.HasDisplay && DesktopProgram.XvfbRun == null))
         {
@@ -76,12 +76,7 @@ public class NativeBuildTests
         try
         {
             string jit = Path.Combine(dir.FullName, "jit"), aot = Path.Combine(dir.FullName, "aot");
-            var runs = new[]
-            {
-                Task.Run(() => Run(Args(jit, Play, 14), null)),
-                Task.Run(() => Run(Args(aot, Play, 14), Native)),
-            };
-            Task.WaitAll(runs);
+            await Task.WhenAll(Task.Run(() => Run(Args(jit, Play, 14), null)), Task.Run(() => Run(Args(aot, Play, 14), Native)));
             var fromJit = Store(jit);
             Assert.Equal(fromJit, Store(aot));
             Assert.NotEqual("integer:0", fromJit["ClassicScore"]);
@@ -97,7 +92,7 @@ public class NativeBuildTests
                 Directory.CreateDirectory(copy);
                 foreach (var f in Directory.GetFiles(jit)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
             }
-            Task.WaitAll(Task.Run(() => Run(Args(jit2, Continue, 13), null)), Task.Run(() => Run(Args(aot2, Continue, 13), Native)));
+            await Task.WhenAll(Task.Run(() => Run(Args(jit2, Continue, 13), null)), Task.Run(() => Run(Args(aot2, Continue, 13), Native)));
             var continued = Store(aot2);
             Assert.Equal(Store(jit2), continued);
             int Score(SortedDictionary<string, string> store) => int.Parse(store["ClassicScore"].Split(':')[1]);
