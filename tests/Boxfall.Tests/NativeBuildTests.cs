@@ -30,6 +30,13 @@ public class NativeBuildTests
     static string[] Args(string data, string keys, double seconds) =>
         new[] { "--data-dir", data, "--seed", "11", "--window", "540x960", "--ads", "none", "--keys", keys, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
+    /// <summary>Both builds at once on the display there is; one after the other under xvfb-run, whose free-number pick races.</summary>
+    async Task RunBoth(string[] jitArgs, string[] aotArgs)
+    {
+        if (DesktopProgram.HasDisplay) await Task.WhenAll(Task.Run(() => Run(jitArgs, null)), Task.Run(() => Run(aotArgs, Native)));
+        else { Run(jitArgs, null); Run(aotArgs, Native); }
+    }
+
     DesktopProgram.Result Run(string[] args, string native)
     {
         bool xvfb = !DesktopProgram.HasDisplay;
@@ -76,7 +83,7 @@ public class NativeBuildTests
         try
         {
             string jit = Path.Combine(dir.FullName, "jit"), aot = Path.Combine(dir.FullName, "aot");
-            await Task.WhenAll(Task.Run(() => Run(Args(jit, Play, 14), null)), Task.Run(() => Run(Args(aot, Play, 14), Native)));
+            await RunBoth(Args(jit, Play, 14), Args(aot, Play, 14));
             var fromJit = Store(jit);
             Assert.Equal(fromJit, Store(aot));
             Assert.NotEqual("integer:0", fromJit["ClassicScore"]);
@@ -92,7 +99,7 @@ public class NativeBuildTests
                 Directory.CreateDirectory(copy);
                 foreach (var f in Directory.GetFiles(jit)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
             }
-            await Task.WhenAll(Task.Run(() => Run(Args(jit2, Continue, 13), null)), Task.Run(() => Run(Args(aot2, Continue, 13), Native)));
+            await RunBoth(Args(jit2, Continue, 13), Args(aot2, Continue, 13));
             var continued = Store(aot2);
             Assert.Equal(Store(jit2), continued);
             int Score(SortedDictionary<string, string> store) => int.Parse(store["ClassicScore"].Split(':')[1]);
