@@ -309,17 +309,24 @@ public class OwnershipTests
         return g;
     }
 
+    /// <summary>A new launch on the same store; Casual is chosen and the saved game answered.</summary>
+    static HeadlessGame Relaunch(IPrefs prefs, Key answer)
+    {
+        var g = new HeadlessGame(prefs: prefs);
+        g.Key(Key.D1);
+        Assert.True(Boards.Shown(UIStart.instance.popup));
+        g.Key(answer);
+        if (answer == Key.C) g.Run(6);
+        return g;
+    }
+
     [Fact]
     public void QuitOnTheLostPanelComesBackToTheSameChoice()
     {
         var prefs = new MemoryPrefs();
         RunToTheLostPanel(prefs).Dispose();
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        Assert.True(Boards.Shown(UIStart.instance.popup));
-        g.Key(Key.C);
-        g.Run(6);
+        using var g = Relaunch(prefs, Key.C);
 
         Assert.True(Boards.Shown(UIIngame.instance.lostMenu));
         Assert.Equal(5, CasualGameManager.instance.GetLevel());
@@ -335,9 +342,7 @@ public class OwnershipTests
         var prefs = new MemoryPrefs();
         RunToTheLostPanel(prefs).Dispose();
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        g.Key(Key.N);
+        using var g = Relaunch(prefs, Key.N);
         Assert.Equal(920, prefs.GetInt("CasualBest"));
         Assert.Equal(0, prefs.GetInt("CasualScore"));
     }
@@ -352,10 +357,7 @@ public class OwnershipTests
             Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
         }
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        g.Key(Key.C);
-        g.Run(6);
+        using var g = Relaunch(prefs, Key.C);
 
         // The revive was used: the board waits for the boosters it paid for, and offers no second one.
         Assert.True(g.Game.revived);
