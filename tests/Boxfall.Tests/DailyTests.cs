@@ -84,7 +84,7 @@ public class DailyTests
         Assert.True(over.Find("Card").Find("Share").ActiveSelf);
         Assert.Equal("Your best game!", over.Find("Card").Find("Place").Get<TextLabel>().Text);
         g.Key(Key.S);
-        var clip = (RecordingClipboard)g.E.Clipboard;
+        var clip = (MemoryClipboard)g.E.Clipboard;
         Assert.Equal("Boxfall daily 2026-12-23: 1234 points, my 1st best of 1 dailies", clip.Text);
 
         // No second try today: R does nothing, and D from the menu shows the result.

@@ -72,7 +72,7 @@ public class OwnershipTests
         using var g = Start(GameMode.Casual, Checker());
         g.TapCell(5, 5);
         g.Frames(2);
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         Assert.True(ControlItem.instance.isUseItem);
     }
 
@@ -257,7 +257,7 @@ public class OwnershipTests
     {
         using var g = Start(GameMode.Casual, Checker());
         var items = ControlItem.instance;
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         g.TapCell(2, 2);
         g.TapCell(5, 5); // not a neighbour: the pick stays, and shows
         var picked = g.Game.PieceAt(2, 2);
@@ -269,7 +269,7 @@ public class OwnershipTests
         {
             case "home": g.Key(Key.H); StartFresh(g, GameMode.Casual); break;
             case "replay": g.Key(Key.R); g.Run(5.5); break;
-            case "again": g.Key(Key.D1); break;
+            case "again": g.Key(Key.D2); break;
             case "undo": g.Game.EnableUndo(); g.Key(Key.U); break;
         }
 
@@ -283,7 +283,7 @@ public class OwnershipTests
     public void TappingThePickedBoxLetsItGo()
     {
         using var g = Start(GameMode.Casual, Checker());
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         g.TapCell(2, 2);
         g.TapCell(2, 2);
         Assert.Empty(g.Game.BreakField);
@@ -309,17 +309,24 @@ public class OwnershipTests
         return g;
     }
 
+    /// <summary>A new launch on the same store; Casual is chosen and the saved game answered.</summary>
+    static HeadlessGame Relaunch(IPrefs prefs, Key answer)
+    {
+        var g = new HeadlessGame(prefs: prefs);
+        g.Key(Key.D1);
+        Assert.True(Boards.Shown(UIStart.instance.popup));
+        g.Key(answer);
+        if (answer == Key.C) g.Run(6);
+        return g;
+    }
+
     [Fact]
     public void QuitOnTheLostPanelComesBackToTheSameChoice()
     {
         var prefs = new MemoryPrefs();
         RunToTheLostPanel(prefs).Dispose();
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        Assert.True(Boards.Shown(UIStart.instance.popup));
-        g.Key(Key.C);
-        g.Run(6);
+        using var g = Relaunch(prefs, Key.C);
 
         Assert.True(Boards.Shown(UIIngame.instance.lostMenu));
         Assert.Equal(5, CasualGameManager.instance.GetLevel());
@@ -335,9 +342,7 @@ public class OwnershipTests
         var prefs = new MemoryPrefs();
         RunToTheLostPanel(prefs).Dispose();
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        g.Key(Key.N);
+        using var g = Relaunch(prefs, Key.N);
         Assert.Equal(920, prefs.GetInt("CasualBest"));
         Assert.Equal(0, prefs.GetInt("CasualScore"));
     }
@@ -352,10 +357,7 @@ public class OwnershipTests
             Assert.False(Boards.Shown(UIIngame.instance.lostMenu));
         }
 
-        using var g = new HeadlessGame(prefs: prefs);
-        g.Key(Key.D1);
-        g.Key(Key.C);
-        g.Run(6);
+        using var g = Relaunch(prefs, Key.C);
 
         // The revive was used: the board waits for the boosters it paid for, and offers no second one.
         Assert.True(g.Game.revived);

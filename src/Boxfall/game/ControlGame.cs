@@ -60,6 +60,8 @@ public sealed partial class ControlGame : Behaviour
     public Sequence verdict;
     Action _settleBoard;
     public DailyGiftData dailyGift;
+    /// <summary>Coins the last passed level paid, until the next level's banner has shown them.</summary>
+    public int levelCoins;
     public Button undoItem;
 
     /// <summary>Orthographic half-height of the main camera in world units.</summary>
@@ -216,21 +218,28 @@ public sealed partial class ControlGame : Behaviour
 
     public void ChangeRestart()
     {
+        levelCoins = 0;
         var record = CurrentRecord;
-        // The run given up for a new one still counts for the best.
-        if (record != null) RecordBest(record, record.GetScore());
-        RecordGivenUp(record, record?.GetScore() ?? 0);
-        // A revive belongs to the game it was watched in, not to the next one.
-        SetRevived(false);
-        if (gameMode == GameMode.Casual)
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
         {
-            var c = CasualGameManager.instance;
-            c.level = 1; c.SetLevel();
-            c.score = 0; c.SetScore();
-            score = c.GetScore();
+            // The run given up for a new one still counts for the best, and in the records.
+            if (record != null) RecordBest(record, record.GetScore());
+            RecordGivenUp(record, record?.GetScore() ?? 0);
+            // A revive belongs to the game it was watched in, not to the next one.
+            SetRevived(false);
+            if (gameMode == GameMode.Casual)
+            {
+                var c = CasualGameManager.instance;
+                c.level = 1; c.SetLevel();
+                c.score = 0; c.SetScore();
+                score = c.GetScore();
+            }
+            if (record != null) MarkNoBoard(record, save: false);
+            Play();
         }
-        if (record != null) MarkNoBoard(record, save: false);
-        Play();
+        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Puts the no-board marker into a record's saved map.</summary>
@@ -268,23 +277,31 @@ public sealed partial class ControlGame : Behaviour
         // The daily challenge is one try a day.
         if (daily) return;
         NewGame();
+        levelCoins = 0;
         var record = CurrentRecord;
-        if (record != null) RecordBest(record, score);
-        RecordGivenUp(record, score);
-        SetRevived(false);
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);
-        score = 0;
-        SetScore();
-        if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
-            MarkNoBoard(CurrentRecord, save: true);
-        else if (gameMode == GameMode.Casual)
+        var prefs = Engine.Prefs;
+        // The old run's end and the new one's start are stored together.
+        prefs.BeginBatch();
+        try
         {
-            var c = CasualGameManager.instance;
-            MarkNoBoard(c, save: true);
-            c.level = 1; c.SetLevel();
+            if (record != null) RecordBest(record, score);
+            RecordGivenUp(record, score);
+            SetRevived(false);
+            score = 0;
+            SetScore();
+            if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
+                MarkNoBoard(CurrentRecord, save: true);
+            else if (gameMode == GameMode.Casual)
+            {
+                var c = CasualGameManager.instance;
+                MarkNoBoard(c, save: true);
+                c.level = 1; c.SetLevel();
+            }
+            CreateMap();
         }
-        CreateMap();
+        finally { prefs.EndBatch(); }
     }
 
     public void Pause() => isPause = true;

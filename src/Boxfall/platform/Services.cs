@@ -93,27 +93,29 @@ public sealed class LogAnalytics : IAnalytics
 /// <summary>Opens a web address with the desktop's opener.</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>False when no opener could be started; the player is then shown the address.</summary>
+    bool Open(string url);
 }
 
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>Tests set it to stand for a desktop without an opener.</summary>
+    public bool Fails;
+    public bool Open(string url) { Opened.Add(url); return !Fails; }
 }
 
-/// <summary>The desktop's clipboard, for a result card the player shares by pasting it.</summary>
+/// <summary>The desktop's clipboard (text only).</summary>
 public interface IClipboard
 {
-    /// <summary>Puts the text on the clipboard; false when there is none to put it on.</summary>
+    /// <summary>False when the text could not be placed.</summary>
     bool SetText(string text);
 }
 
-/// <summary>Keeps what was copied (tests; hosts without a clipboard).</summary>
-public sealed class RecordingClipboard : IClipboard
+public sealed class MemoryClipboard : IClipboard
 {
-    public string Text;
-    public bool SetText(string text) { Text = text; return true; }
+    public string Text = "";
+    public bool SetText(string text) { Text = text ?? ""; return true; }
 }
 
 /// <summary>A short clip. Length is known up front so pooled players can return on time.</summary>

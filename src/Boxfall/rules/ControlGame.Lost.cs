@@ -95,7 +95,8 @@ public sealed partial class ControlGame
     void PassLevel()
     {
         var c = CasualGameManager.instance;
-        GameManager.coin = CoinMath.Add(GameManager.coin, CountCoin());
+        levelCoins = CountCoin();
+        GameManager.coin = CoinMath.Add(GameManager.coin, levelCoins);
         GameManager.SetCoin();
         c.level++;
         c.SetLevel();
