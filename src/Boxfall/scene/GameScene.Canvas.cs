@@ -55,8 +55,9 @@ public static partial class GameScene
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
-            float y = 730 + i * 200;
-            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 170, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
+            // Room below for the daily challenge and the records.
+            float y = 700 + i * 180;
+            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 160, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
             // The mode's key on a solid disc, so it reads on every button colour.
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;

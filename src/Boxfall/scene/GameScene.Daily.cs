@@ -15,7 +15,7 @@ public static partial class GameScene
         var extras = UI.Group(menu, "MoreModes");
         extras.SetSiblingIndex(menu.Children.IndexOf(menu.Find("SurvivalButton")) + 1);
         s.MoreModes = extras;
-        var daily = UI.Button(extras, "DailyButton", CX - 185, 1300, 350, 90, UI.Gold, "Daily  (D)", 44, () => G.StartDaily(), Art.IconStar);
+        var daily = UI.Button(extras, "DailyButton", CX - 185, 1215, 350, 90, UI.Gold, "Daily  (D)", 40, () => G.StartDaily(), Art.IconStar);
         UI.Keys(menu).Bind(Key.D, () => daily.Click());
 
         var hud = s.Endless;

@@ -8,7 +8,7 @@ public static partial class GameScene
     static void BuildRecords(Built s)
     {
         var menu = s.StartMenu;
-        var open = UI.Button(s.MoreModes, "RecordsButton", CX + 185, 1300, 350, 90, UI.Teal, "Records  (K)", 44, null, Art.IconTrophy);
+        var open = UI.Button(s.MoreModes, "RecordsButton", CX + 185, 1215, 350, 90, UI.Teal, "Records  (K)", 40, null, Art.IconTrophy);
 
         var panel = UI.Group(menu, "RecordsScreen");
         UI.Panel(panel, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
