@@ -12,7 +12,8 @@ public sealed partial class ControlGame
     public const int HintsPerLevel = 3;
 
     public int hintsLeft = HintsPerLevel;
-    public HintView hintView;
+    /// <summary>Where the hint shows: a highlight like the hover's, of its own.</summary>
+    public GroupHighlight hintView;
     /// <summary>The Casual allowance left, on the hint button; hidden where hints are free.</summary>
     public TextLabel hintCount;
     readonly HintSearch _hint = new();
@@ -45,7 +46,7 @@ public sealed partial class ControlGame
         if (!_hint.Find(board, goal, out int x, out int y)) return false;
         Model.GroupAt(x, y, _hinted);
         if (gameMode == GameMode.Casual) hintsLeft--;
-        hintView?.Highlight(_hinted, this);
+        hintView?.Show(_hinted, "Hint +" + NumberText.Of(BoardModel.GroupPoints(_hinted.Count)));
         ShowHintCount();
         return true;
     }

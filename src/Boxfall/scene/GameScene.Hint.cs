@@ -8,8 +8,11 @@ public static partial class GameScene
     /// <summary>The hint: a button in the top bar of every mode, key T, and the rings it shows on the board.</summary>
     static void BuildHint(Built s)
     {
-        var view = s.E.CreateWorldNode("Hint").Add<HintView>();
-        view.sprite = Art.ItemEffect;
+        // Drawn like the hover, in gold, with its points above it.
+        var marks = s.E.CreateWorldNode("Hint");
+        var view = marks.Add<GroupHighlight>();
+        view.Fill = new Rgba(1f, 0.9f, 0.45f, 0.36f);
+        marks.Hide();
         s.HintView = view;
 
         var bar = s.IngameMenu.Find("TopBar");

@@ -92,7 +92,7 @@ public static partial class GameScene
         public UIStart Start;
         public ControlGame Game;
         public Node ControllerNode;
-        public HintView HintView;
+        public GroupHighlight HintView;
         public TextLabel HintCount;
         public Node MoreModes;
     }
