@@ -16,7 +16,7 @@ public static partial class GameScene
         s.HintView = view;
 
         var bar = s.IngameMenu.Find("TopBar");
-        var b = UI.IconButton(bar, "Hint", 880, 80, 104, UI.Shade, Art.IconHint, () => G.ShowHint());
+        var b = UI.IconButton(bar, "Hint", 200, 80, 104, UI.Shade, Art.IconHint, () => G.ShowHint());
         UI.Text(b.Node, "Key", 0, 70, "T", 26, new Rgba(1, 1, 1, 0.6f));
         var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
         s.HintCount = UI.Text(badge.Node, "Count", 0, 0, "3", 32, Rgba.White);
