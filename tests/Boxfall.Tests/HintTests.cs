@@ -55,15 +55,15 @@ public class HintTests
         Assert.All(hinted, l => Assert.Equal(c, g.Game.BoxMatrix[l.x, l.y]));
 
         g.TapCell(hinted[0].x, hinted[0].y);
-        Assert.Equal(0, g.Game.hintView.Cells.Count);
+        Assert.Empty(g.Game.hintView.Cells);
         // While the group is still breaking there is no hint to give.
         g.Key(Key.T);
-        Assert.Equal(0, g.Game.hintView.Cells.Count);
+        Assert.Empty(g.Game.hintView.Cells);
         g.Run(4);
         g.Click("Hint");
         Assert.True(g.Game.hintView.Cells.Count >= 2);
         g.Key(Key.H);
-        Assert.Equal(0, g.Game.hintView.Cells.Count);
+        Assert.Empty(g.Game.hintView.Cells);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class HintTests
         }
         Assert.Equal("0", count.Text);
         Assert.False(g.Game.ShowHint());
-        Assert.Equal(0, g.Game.hintView.Cells.Count);
+        Assert.Empty(g.Game.hintView.Cells);
         // A new level (here: a new game) brings three again; Classic hints are free and uncounted.
         g.Key(Key.R);
         g.Run(5);

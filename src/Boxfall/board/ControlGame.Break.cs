@@ -116,7 +116,7 @@ public sealed partial class ControlGame
                 casual.SetGiftBox();
             }
             BoxMatrix[cell.x, cell.y] = BoxColor.Space;
-            points = CoinMath.Add(points, 5 + 10 * i);
+            points = CoinMath.Add(points, BoardModel.BoxPoints(i));
         }
         var prefs = Engine.Prefs;
         prefs.BeginBatch();
