@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Numerics;
 using Boxfall.Desktop;
 using Boxfall.Platform;
+using Raylib_cs;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -119,63 +119,28 @@ public class WindowTests
     }
 }
 
-/// <summary>Just enough PNG reading for 8-bit RGB(A) screenshots.</summary>
+/// <summary>Size and colour count of an 8-bit RGB(A) PNG, as Raylib reads it.</summary>
 static class Png
 {
     public static (int Width, int Height, int Colours) Measure(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.Length > 33 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', "not a PNG file");
-        int width = 0, height = 0, channels = 0;
-        var idat = new MemoryStream();
-        for (int at = 8; at + 8 <= bytes.Length;)
+        // Raylib's own loader (stb_image), the library that wrote the file; no window is needed.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(path);
+        try
         {
-            int len = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
-            string type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
-            int data = at + 8;
-            if (type == "IHDR")
-            {
-                width = (bytes[data] << 24) | (bytes[data + 1] << 16) | (bytes[data + 2] << 8) | bytes[data + 3];
-                height = (bytes[data + 4] << 24) | (bytes[data + 5] << 16) | (bytes[data + 6] << 8) | bytes[data + 7];
-                Assert.Equal(8, bytes[data + 8]);
-                channels = bytes[data + 9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("colour type " + bytes[data + 9]) };
-            }
-            else if (type == "IDAT") idat.Write(bytes, data, len);
-            at = data + len + 4;
-        }
-        idat.Position = 0;
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
-        var px = raw.ToArray();
-        int stride = width * channels;
-        var prev = new byte[stride];
-        var row = new byte[stride];
-        var colours = new HashSet<int>();
-        for (int y = 0; y < height; y++)
-        {
-            int f = px[y * (stride + 1)];
-            Array.Copy(px, y * (stride + 1) + 1, row, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
-                int pred = f switch
+            Assert.True(image.Width > 0 && image.Height > 0, "not a PNG file Raylib can read: " + path);
+            Assert.Contains(image.Format, new[] { PixelFormat.UncompressedR8G8B8, PixelFormat.UncompressedR8G8B8A8 });
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x += 3)
                 {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException("filter " + f),
-                };
-                row[i] = (byte)(row[i] + pred);
-            }
-            for (int x = 0; x < width; x += 3) colours.Add(row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2]);
-            (prev, row) = (row, prev);
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            return (image.Width, image.Height, colours.Count);
         }
-        return (width, height, colours.Count);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        finally { Raylib.UnloadImage(image); }
     }
 }
 
