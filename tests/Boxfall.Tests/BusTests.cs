@@ -15,26 +15,35 @@ public class BusTests
     }
 
     [Fact]
-    public void PostingAnIdNobodyRegisteredCreatesNoEntry()
+    public void PostingAnIdNobodyListensToCallsNothingAndALaterListenerHearsTheNextPost()
     {
         var bus = FreshBus();
-        bus.PostEvent(EventID.OnGameOver);
-        Assert.False(bus._listeners.ContainsKey(EventID.OnGameOver));
+        var heard = new List<object>();
+        bus.RegisterListener(EventID.OnBreak, heard.Add);
+        bus.PostEvent(EventID.OnLost, "early");
+        Assert.Empty(heard);
+
+        bus.RegisterListener(EventID.OnLost, heard.Add);
+        bus.PostEvent(EventID.OnLost, "late");
+        Assert.Equal(new object[] { "late" }, heard);
     }
 
     [Fact]
-    public void RemovingTheOnlyCallbackLeavesAnEmptyEntryUntilTheNextPost()
+    public void ARemovedCallbackIsNotCalledAndItsIdCanBeListenedToAgain()
     {
         var bus = FreshBus();
-        int calls = 0;
+        int calls = 0, again = 0;
         Action<object> cb = _ => calls++;
         bus.RegisterListener(EventID.OnBreak, cb);
         bus.RemoveListener(EventID.OnBreak, cb);
-
-        Assert.Empty(bus._listeners[EventID.OnBreak]);
+        bus.RemoveListener(EventID.OnBreak, cb); // nothing left to remove
         bus.PostEvent(EventID.OnBreak);
-        Assert.False(bus._listeners.ContainsKey(EventID.OnBreak));
         Assert.Equal(0, calls);
+
+        bus.RegisterListener(EventID.OnBreak, _ => again++);
+        bus.PostEvent(EventID.OnBreak);
+        bus.PostEvent(EventID.OnBreak);
+        Assert.Equal((0, 2), (calls, again));
     }
 
     [Fact]
@@ -80,11 +89,10 @@ public class BusTests
 
         bus.Node.Destroy();
         Assert.False(EventDispatcher.HasInstance);
-        Assert.Empty(bus._listeners);
+        bus.PostEvent(EventID.OnBreak);
 
         var next = EventDispatcher.Instance;
         Assert.NotSame(bus, next);
-        Assert.Empty(next._listeners);
         next.PostEvent(EventID.OnBreak);
         Assert.Equal(0, calls);
     }

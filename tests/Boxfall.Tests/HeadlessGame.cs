@@ -14,7 +14,7 @@ sealed class HeadlessGame : IDisposable
     readonly TempDir _dir;
     readonly SqlitePrefs _sqlite;
 
-    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom random = null)
+    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom random = null, IAudio audio = null)
     {
         Clock = clock ?? new ManualClock();
         Log = new ListLog();
@@ -29,6 +29,7 @@ sealed class HeadlessGame : IDisposable
             Clock = Clock, Random = random ?? new SeededRandom(seed), Prefs = prefs ?? new MemoryPrefs(), Log = Log,
             AdSdk = ads, AdsFill = adsFill, ScreenWidth = screenWidth, ScreenHeight = screenHeight,
         };
+        if (audio != null) Setup.Audio = audio;
         E = GameScene.Build(Setup);
         E.Step(Engine.HeadlessFrame);
         // Most tests play; the daily gift of a first launch would take their keys.

@@ -60,6 +60,38 @@ public class ItemsTests
         Assert.True(g.Game.undoItem.Interactable);
     }
 
+    /// <summary>After picking (4,4): only an orthogonal neighbour swaps; the same cell lets the pick go.</summary>
+    [Theory]
+    [InlineData(4, 5, "swap")]
+    [InlineData(4, 3, "swap")]
+    [InlineData(5, 4, "swap")]
+    [InlineData(3, 4, "swap")]
+    [InlineData(4, 4, "let go")]
+    [InlineData(4, 6, "keep")] // two away along the row
+    [InlineData(6, 4, "keep")] // two away up the column
+    [InlineData(2, 4, "keep")]
+    [InlineData(5, 5, "keep")] // diagonal
+    [InlineData(3, 5, "keep")]
+    public void SwitchSwapsOnlyWithAnOrthogonalNeighbour(int x, int y, string outcome)
+    {
+        using var g = Casual();
+        var before = (BoxColor[,])g.Game.BoxMatrix.Clone();
+        Items.UseItem((int)Item.Switch);
+        g.TapCell(4, 4);
+        g.TapCell(x, y);
+        g.Run(1);
+
+        var swapped = (BoxColor[,])before.Clone();
+        (swapped[4, 4], swapped[x, y]) = (before[x, y], before[4, 4]);
+        Assert.Equal(outcome == "swap" ? swapped : before, g.Game.BoxMatrix);
+        Assert.Equal(outcome == "swap" ? 0 : 1, Rec.GetItem1());
+        Assert.Equal(outcome != "swap", Items.isUseItem);
+        if (outcome == "keep") Assert.Equal(new[] { new Location(4, 4) }, g.Game.BreakField);
+        if (outcome == "let go") Assert.Empty(g.Game.BreakField);
+        // The picked box stands out until it is let go or swapped.
+        Assert.Equal(outcome == "keep", g.Game.PieceAt(4, 4).Node.LocalScale.X > g.Game.PieceScale.X * 1.01f);
+    }
+
     [Theory]
     [InlineData(2, 2, 2, 3, 2, 3)] // gift on the first cell
     [InlineData(2, 3, 2, 2, 2, 3)] // gift on the second cell

@@ -67,4 +67,72 @@ public class SoundSwitchTests
         g.Run(1);
         Assert.Equal(0, SoundPool.soundPool.ActiveCount);
     }
+
+    /// <summary>Keeps which clips are sounding: a voice starts with Play and ends with Stop.</summary>
+    sealed class VoiceLog : IAudio
+    {
+        public readonly Dictionary<int, string> Sounding = new();
+        public readonly List<string> Played = new();
+        int _next;
+        public int Play(AudioClip clip, bool loop) { Played.Add(clip.Name); Sounding[++_next] = clip.Name; return _next; }
+        public void Stop(int voice) => Sounding.Remove(voice);
+        public bool MusicOn => Sounding.ContainsValue(Scene.Art.Music.Name);
+    }
+
+    static IEnumerable<ControlAudio> Switches(Node n)
+    {
+        var own = n.Get<ControlAudio>();
+        if (own != null) yield return own;
+        foreach (var c in n.Children)
+            foreach (var s in Switches(c)) yield return s;
+    }
+
+    /// <summary>Every button of the switch (start menu, pause panel) shows the same icon.</summary>
+    static void AssertIcons(HeadlessGame g, bool music, bool on)
+    {
+        var all = Switches(g.E.UIRoot).Where(s => s.isMusic == music).ToList();
+        Assert.True(all.Count >= 2, "the switch has a button on the menu and on the pause panel");
+        Assert.All(all, s => Assert.Equal(on ? s.On : s.Off, s.picture.Sprite));
+    }
+
+    [Fact]
+    public void TheMusicKeyStopsAndRestartsTheMusicAndEveryMusicButtonFollows()
+    {
+        var audio = new VoiceLog();
+        using var g = new HeadlessGame(audio: audio);
+        g.Frames(1);
+        Assert.True(audio.MusicOn);
+        AssertIcons(g, music: true, on: true);
+
+        g.Key(Key.B);
+        Assert.False(audio.MusicOn);
+        AssertIcons(g, music: true, on: false);
+        AssertIcons(g, music: false, on: true);
+
+        g.StartMode(GameMode.Classic);
+        Assert.False(audio.MusicOn);
+        g.Key(Key.B);
+        Assert.True(audio.MusicOn);
+        AssertIcons(g, music: true, on: true);
+    }
+
+    [Fact]
+    public void TheSoundKeySilencesBreaksButNotTheMusic()
+    {
+        var audio = new VoiceLog();
+        using var g = new HeadlessGame(audio: audio);
+        g.StartMode(GameMode.Classic);
+        g.Key(Key.M);
+        AssertIcons(g, music: false, on: false);
+        AssertIcons(g, music: true, on: true);
+        int played = audio.Played.Count;
+        g.Game.SpawnAudio(Scene.Art.Break);
+        Assert.Equal(played, audio.Played.Count);
+        Assert.True(audio.MusicOn);
+
+        g.Key(Key.M);
+        AssertIcons(g, music: false, on: true);
+        g.Game.SpawnAudio(Scene.Art.Break);
+        Assert.Equal(Scene.Art.Break.Name, audio.Played[^1]);
+    }
 }
