@@ -174,16 +174,4 @@ public static class Synth
             buf[s0 + i] += v * env * gain;
         }
     }
-
-    /// <summary>A WAV file image of the samples (for streaming the looped music).</summary>
-    public static byte[] Wav(short[] pcm)
-    {
-        var ms = new MemoryStream(44 + pcm.Length * 2);
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + pcm.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
-        return ms.ToArray();
-    }
 }

@@ -241,7 +241,6 @@ public static class Sdf
         return v;
     }
 
-    public static float Union(float a, float b) => MathF.Min(a, b);
     public static float Cut(float a, float b) => MathF.Max(a, -b);
 }
 

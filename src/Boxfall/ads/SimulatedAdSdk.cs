@@ -75,9 +75,6 @@ public sealed class SimulatedAdSdk : IAdSdk
     public bool IsOverlayShowing => OverlayNode != null;
     public bool IsBannerShowing => _strip != null && _strip.Root.ActiveSelf;
 
-    /// <summary>Closes the full-screen ad as the player would (close control or Escape).</summary>
-    public void CloseOverlay() => _overlay?.CloseByPlayer();
-
     AdOverlay Overlay => _overlay ??= new AdOverlay(this);
     BannerStrip Strip => _strip ??= new BannerStrip(this);
 

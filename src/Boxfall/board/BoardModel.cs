@@ -449,20 +449,6 @@ public sealed class BoardModel
         return best;
     }
 
-    /// <summary>The Break booster: one box leaves for 5 points and the board settles as after any break.</summary>
-    public void BreakOne(Location cell, IRandom random, MoveOutcome outcome, List<Location> group)
-    {
-        outcome.Clear();
-        group.Clear();
-        group.Add(cell);
-        RemoveGroup(group, outcome);
-        Settle(outcome.Moves);
-        if (Mode == GameMode.Classic)
-            for (int c = 0; c < Size; c++)
-                if (ColumnEmpty(c)) RefillColumn(c, random, outcome.Refilled);
-        outcome.Lost = CheckLost();
-    }
-
     /// <summary>The board before a move, for Undo: grid, stones, gift and score.</summary>
     public sealed class Snapshot
     {

@@ -308,7 +308,6 @@ public sealed partial class ControlGame : Behaviour
     public void Continue() => isPause = false;
 
     public void DebugMap() => Dump("Map", BoxMatrix);
-    public void DebugUndo() => Dump("Undo", lastMatrix);
 
     void Dump(string head, BoxColor[,] m)
     {

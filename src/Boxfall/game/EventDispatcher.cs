@@ -7,10 +7,7 @@ namespace Observer
         None = 0,
         OnBreak = 1,
         OnLost = 2,
-        OnGameOver = 3,
         OnUseItem = 4,
-        OnNextLevel = 5,
-        ReturnToMainMenu = 6,
     }
 
     /// <summary>The one bus of game events: callbacks per id, called in registration order.</summary>
@@ -20,7 +17,7 @@ namespace Observer
         /// <summary>Engine on which a bus made on first use gets its node.</summary>
         public static Engine HostEngine;
 
-        public Dictionary<EventID, List<Action<object>>> _listeners;
+        Dictionary<EventID, List<Action<object>>> _listeners;
 
         public static EventDispatcher Instance
         {

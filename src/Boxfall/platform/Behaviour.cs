@@ -34,6 +34,4 @@ public abstract class Behaviour
 
     /// <summary>Starts a Sequence owned by this behaviour that also belongs to a board or game.</summary>
     public Sequence StartSequence(IEnumerator routine, WorkScope scope) => Engine.StartSequence(this, routine, scope);
-
-    public void StopSequence(Sequence s) { if (s != null) s.Stop(); }
 }

@@ -58,7 +58,6 @@ public sealed class Button : Behaviour
     internal bool Pressed;
     public readonly List<Action> OnClick = new();
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Node?.Engine.MarkDirty(); } } }
-    public bool IsPressed => Pressed;
 
     public void AddListener(Action a) => OnClick.Add(a);
 

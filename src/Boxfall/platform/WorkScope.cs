@@ -48,11 +48,6 @@ public sealed class WorkScope
 
     public Action<T> Bind<T>(Action<T> a) => v => { if (!Ended) a(v); };
 
-    public int RunningCount
-    {
-        get { int n = 0; foreach (var s in _sequences) if (!s.Done) n++; return n; }
-    }
-
     public void End()
     {
         if (Ended) return;

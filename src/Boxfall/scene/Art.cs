@@ -51,17 +51,6 @@ public static class Art
     public static readonly string[] Combos = { "combo_0", "combo_1", "combo_2", "combo_3", "combo_4" };
     public static readonly string[] ComboWords = { "Good!", "Great!", "Excellent!", "Amazing!", "Unbelievable!" };
 
-    public static IEnumerable<string> AllSprites()
-    {
-        foreach (var b in Boxes) yield return b;
-        foreach (var c in Combos) yield return c;
-        foreach (var s in new[] { GiftMarker, Particle, ItemEffect, Background, BoardFrame, Logo, Light, Chest, Tick, Coin,
-                     TitleClassic, TitleSurvival, IconHome, IconPause, IconPlay, IconReplay, IconSoundOn, IconSoundOff,
-                     IconMusicOn, IconMusicOff, IconSwitch, IconChange1, IconBreak, IconUndo, IconStar, IconMore, IconShare,
-                     IconNoAds, IconGift, IconTrophy, IconVideo, IconClose, IconHelp })
-            yield return s;
-    }
-
     // Clips. Lengths are fixed here so pooled players know when they end.
     public static readonly AudioClip Break = new("break", 0.22f);
     public static readonly AudioClip GameStart = new("game_start", 0.9f);

@@ -17,7 +17,6 @@ public static class UI
     public static readonly Rgba Green = Rgba.FromBytes(76, 200, 90);
     public static readonly Rgba Grey = Rgba.FromBytes(150, 150, 170);
     public static readonly Rgba Dim = new(0.05f, 0.03f, 0.15f, 0.72f);
-    public static readonly Rgba Glass = new(1, 1, 1, 0.14f);
     public static readonly Rgba Shade = new(0.08f, 0.05f, 0.22f, 0.55f);
     /// <summary>HUD cards hide the pieces that fall in from above the board.</summary>
     public static readonly Rgba Card = new(0.13f, 0.09f, 0.32f, 0.97f);

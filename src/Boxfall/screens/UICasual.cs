@@ -14,12 +14,10 @@ public sealed class UICasual : Behaviour
     public TextLabel scoreText;
     public TextLabel bestText;
     public Button ShowVideo;
-    public Button leaderBoard, leaderBoard2;
     public Node item;
     public Node giftgo;
     public Node giftMenu;
     public Picture target;
-    public Picture CoinImage;
     public Slider progress;
     public Picture progressBack;
     public Picture progressFill;
@@ -168,19 +166,6 @@ public sealed class UICasual : Behaviour
     }
 
     public IEnumerator Anim() => PopIn.Run(giftgo);
-
-    public IEnumerator OnCloseGift()
-    {
-        var S = giftMenu.LocalScale;
-        var v = S / 25f;
-        yield return null;
-        for (int i = 0; i < 25; i++)
-        {
-            giftMenu.LocalScale -= v;
-            if (i == 24) { giftMenu.LocalScale = S; yield break; }
-            yield return null;
-        }
-    }
 
     // ---- reward coins -------------------------------------------------------------------------
 

@@ -51,11 +51,6 @@ public sealed class ControlDailyGift : Behaviour
     public Node today;
 }
 
-public sealed class ControlGiftReward : Behaviour
-{
-    public TextLabel valueText;
-}
-
 /// <summary>The start screen: starts the Casual record, offers the daily gift, holds the saved-game popup.</summary>
 public sealed class UIStart : Behaviour
 {
@@ -66,7 +61,6 @@ public sealed class UIStart : Behaviour
     public Node dailyGift;
     public Node daily;
     public ControlDailyGift[] dailyGifts = Array.Empty<ControlDailyGift>();
-    public Button leaderBoard;
     public int rewardVT;
     public Node popup;
     /// <summary>The card of today's finished daily challenge.</summary>
@@ -170,13 +164,6 @@ public sealed class UIStart : Behaviour
         if (daily == null) yield break;
         var pop = PopIn.Run(daily);
         while (pop.MoveNext()) yield return pop.Current;
-    }
-
-    public void ShowLeaderBoard() { }
-
-    public void LoginResult(bool success)
-    {
-        if (success) GameManager.Login();
     }
 
     public void ShowSavedGame() => popup?.Show();
