@@ -7,6 +7,7 @@ using Boxfall.Scene;
 
 var opt = Options.Parse(args);
 if (opt == null) return 2;
+if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
 return new Runner(opt).Run();
 
 sealed class Options
@@ -21,6 +22,8 @@ sealed class Options
     public int IdleFrames = 20_000;
     /// <summary>Samples allocation types through the runtime's event source (allocates itself).</summary>
     public bool AllocTypes;
+    /// <summary>With --clicks N: print the clicks of the window bench (a pair, a group of 8, N more) and stop.</summary>
+    public int ClickPlays = -1;
 
     public static Options Parse(string[] args)
     {
@@ -30,7 +33,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--alloc-types]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--alloc-types] [--clicks N]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -48,6 +51,7 @@ sealed class Options
                 case "--warmup": o.WarmupFrames = v; break;
                 case "--per-mode": o.PerMode = Math.Max(1, v); break;
                 case "--idle": o.IdleFrames = v; break;
+                case "--clicks": o.ClickPlays = v; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }

@@ -1,0 +1,143 @@
+#!/usr/bin/env bash
+# What the window costs: CPU per click (the game's and the X server's), first frame, resident memory
+# and idle, for the built game in a 540 x 960 window under its own Xvfb, software GL on one thread.
+#   bench/window-cost.sh                 Boxfall only, RUNS=5 runs, medians
+#   bench/window-cost.sh --peers         also GNOME Swell Foop and KDE Klickety, run by run in turn
+# DISPLAY_NUM=N picks the X display (default 31); RUNS=N the number of runs; SEED=N the board.
+# A run of Boxfall: start (first frame from --stats, RSS at 5 s), close the daily gift, idle 5 s on
+# the start menu, start Casual, idle 5 s on the board, click a pair, wait 4 s, click a group of 8,
+# wait 4 s, then keep clicking the largest group for 30 s of play and read RSS.  The clicks come from
+# `Boxfall.Bench --clicks`, which plays the same seed headless.  CPU is the sum of every thread's
+# on-CPU time (schedstat, ns), so the other work on the machine does not count.
+# The peers have no seed: their clicks go to points of a lattice over the board, and a click counts
+# as a break when the screen changed afterwards (group sizes vary; the median is over breaks).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+peers=0
+for a in "$@"; do case "$a" in --peers) peers=1 ;; *) echo "unknown option $a" >&2; exit 2 ;; esac; done
+runs=${RUNS:-5}
+seed=${SEED:-1}
+export DISPLAY=":${DISPLAY_NUM:-31}" LP_NUM_THREADS=1
+dotnet build -c Release src/Boxfall.Desktop >/dev/null
+dotnet build -c Release bench/Boxfall.Bench >/dev/null
+game=src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll
+plan=$(dotnet bench/Boxfall.Bench/bin/Release/net10.0/Boxfall.Bench.dll --seed "$seed" --clicks 12)
+seed=$(awk '/^seed/{print $2}' <<<"$plan")
+work=$(mktemp -d)
+Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
+sleep 1
+
+# On-CPU ns of every thread of a process.
+cpu() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{s += $1} END {printf "%d\n", s}'; }
+rss() { awk '/VmRSS/{printf "%d\n", $2 / 1024}' /proc/"$1"/status; }
+now_ms() { date +%s%3N; }
+until_ms() { local t=$1; while [ "$(now_ms)" -lt "$t" ]; do sleep 0.05; done; }
+# Runs a command and prints the CPU ms of the process and of the X server over it: "game xvfb".
+cost() {
+  local pid=$1; shift
+  local a b xa xb
+  a=$(cpu "$pid"); xa=$(cpu "$xvfb")
+  "$@"
+  b=$(cpu "$pid"); xb=$(cpu "$xvfb")
+  echo "$(( (b - a) / 1000000 )) $(( (xb - xa) / 1000000 ))"
+}
+click() { xdotool mousemove --window "$1" "$2" "$3" click 1; sleep "${4:-4}"; }
+map_time() { # ms from launch until a visible window of the process exists; prints "ms window"
+  local pid=$1 t0=$2 w=""
+  for _ in $(seq 1 500); do
+    w=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -1 || true)
+    [ -n "$w" ] && break
+    sleep 0.01
+  done
+  echo "$(( $(now_ms) - t0 )) $w"
+}
+out() { echo "$1 $2" >>"$work/figures"; }
+
+boxfall_run() {
+  local data="$work/data.$1" log="$work/log.$1"
+  local t0 pid m win g x_ x y
+  t0=$(now_ms)
+  dotnet "$game" --window 540x960 --seed "$seed" --ads none --stats --data-dir "$data" 2>"$log" &
+  pid=$!
+  m=$(map_time "$pid" "$t0"); win=${m#* }
+  out boxfall.map "${m%% *}"
+  until_ms $(( t0 + 5000 ))
+  out boxfall.rss5 "$(rss "$pid")"
+  xdotool windowfocus "$win"; xdotool key Escape; sleep 2
+  out boxfall.idle_menu "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
+  xdotool key 1; sleep 8
+  out boxfall.idle_board "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
+  read -r x y < <(awk '/^pair/{print $2, $3}' <<<"$plan")
+  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out boxfall.pair "$g"; out boxfall.pair_x "$x_"
+  read -r x y < <(awk '/^group8/{print $2, $3}' <<<"$plan")
+  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out boxfall.group8 "$g"; out boxfall.group8_x "$x_"
+  local end=$(( $(now_ms) + 30000 ))
+  while read -r x y; do
+    [ "$(now_ms)" -lt "$end" ] || break
+    click "$win" "$x" "$y" 2.5
+  done < <(awk '/^play/{print $2, $3}' <<<"$plan")
+  until_ms "$end"
+  out boxfall.rss30 "$(rss "$pid")"
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+  out boxfall.first "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
+}
+
+# Screen changed between two grabs of the window: count of differing pixels.
+grab() { import -window "$1" "$2" 2>/dev/null; }
+changed() { compare -metric AE "$1" "$2" null: 2>&1 | awk '{printf "%d\n", $1}'; }
+
+peer_run() { # name command...
+  local name=$1; shift
+  local t0 pid m win i x y shot=0
+  rm -rf "$work/home"; mkdir -p "$work/home"
+  t0=$(now_ms)
+  HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" "$@" >/dev/null 2>&1 &
+  pid=$!
+  m=$(map_time "$pid" "$t0"); win=${m#* }
+  out "$name.map" "${m%% *}"
+  sleep 1
+  xdotool windowsize "$win" 540 960 2>/dev/null || true
+  until_ms $(( t0 + 5000 ))
+  out "$name.rss5" "$(rss "$pid")"
+  out "$name.idle_board" "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
+  # A lattice over the lower middle of the window, where both draw their boards.
+  local end=$(( $(now_ms) + 30000 ))
+  for i in $(seq 0 23); do
+    [ "$(now_ms)" -lt "$end" ] || break
+    x=$(( 60 + (i * 7 % 11) * 42 )); y=$(( 500 + (i * 5 % 9) * 40 ))
+    grab "$win" "$work/a.png"
+    read -r g x_ < <(cost "$pid" click "$win" "$x" "$y" 3)
+    grab "$win" "$work/b.png"
+    if [ "$(changed "$work/a.png" "$work/b.png")" -gt 1500 ]; then out "$name.break" "$g"; out "$name.break_x" "$x_"; shot=1; fi
+  done
+  until_ms "$end"
+  out "$name.rss30" "$(rss "$pid")"
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+}
+
+for r in $(seq 1 "$runs"); do
+  boxfall_run "$r"
+  if [ "$peers" = 1 ]; then
+    peer_run swellfoop /usr/games/swell-foop
+    peer_run klickety /usr/games/klickety
+  fi
+  echo "run $r of $runs done" >&2
+done
+
+median() { awk -v k="$1" '$1 == k {print $2}' "$work/figures" | sort -n | awk '{v[NR] = $1} END {if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2}'; }
+count() { awk -v k="$1" '$1 == k' "$work/figures" | wc -l; }
+echo "window 540x960, LP_NUM_THREADS=1, seed $seed, medians of $runs runs"
+printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "" "pair ms cpu" "group8 ms cpu" "xvfb p/g8" "map ms" "frame ms" "rss5 MiB" "rss30 MiB" "idle menu" "idle board"
+printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' boxfall "$(median boxfall.pair)" "$(median boxfall.group8)" \
+  "$(median boxfall.pair_x)/$(median boxfall.group8_x)" "$(median boxfall.map)" "$(median boxfall.first)" "$(median boxfall.rss5)" \
+  "$(median boxfall.rss30)" "$(median boxfall.idle_menu) ms/5s" "$(median boxfall.idle_board) ms/5s"
+if [ "$peers" = 1 ]; then
+  for p in swellfoop klickety; do
+    printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "$p" "break $(median $p.break)" "($(count $p.break) breaks)" \
+      "$(median $p.break_x)" "$(median $p.map)" "-" "$(median $p.rss5)" "$(median $p.rss30)" "-" "$(median $p.idle_board) ms/5s"
+  done
+  awk -v b="$(median boxfall.pair)" -v g="$(median boxfall.group8)" -v s="$(median swellfoop.break)" -v k="$(median klickety.break)" \
+    'BEGIN { if (s > 0 && k > 0) printf "ratios: Boxfall pair / Swell Foop %.2f, / Klickety %.2f; group of 8 / Swell Foop %.2f, / Klickety %.2f\n", b / s, b / k, g / s, g / k }'
+fi
