@@ -30,8 +30,8 @@ trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 
 # On-CPU ns of every thread of a process.
-cpu() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{s += $1} END {printf "%d\n", s}'; }
-rss() { awk '/VmRSS/{printf "%d\n", $2 / 1024}' /proc/"$1"/status; }
+cpu() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{s += $1} END {printf "%.0f\n", s}'; }
+rss() { awk '/VmRSS/{printf "%d\n", $2 / 1024}' /proc/"$1"/status 2>/dev/null || echo 0; }
 now_ms() { date +%s%3N; }
 until_ms() { local t=$1; while [ "$(now_ms)" -lt "$t" ]; do sleep 0.05; done; }
 # Runs a command and prints the CPU ms of the process and of the X server over it: "game xvfb".
@@ -88,15 +88,23 @@ boxfall_run() {
 grab() { import -window "$1" "$2" 2>/dev/null; }
 changed() { compare -metric AE "$1" "$2" null: 2>&1 | awk '{printf "%d\n", $1}'; }
 
-peer_run() { # name command...
-  local name=$1; shift
-  local t0 pid m win i x y shot=0
+peer_run() { # name window-title command...
+  local name=$1 title=$2; shift 2
+  local t0 pid m win i x y w g x_
   rm -rf "$work/home"; mkdir -p "$work/home"
+  [ -f ~/.asoundrc ] && cp ~/.asoundrc "$work/home/"
   t0=$(now_ms)
   HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" "$@" >/dev/null 2>&1 &
-  pid=$!
-  m=$(map_time "$pid" "$t0"); win=${m#* }
-  out "$name.map" "${m%% *}"
+  local launcher=$!
+  win=""
+  for _ in $(seq 1 1000); do
+    win=$(for w in $(xdotool search --onlyvisible --name "$title" 2>/dev/null); do
+            xdotool getwindowpid "$w" >/dev/null 2>&1 && { echo "$w"; break; }; done || true)
+    [ -n "$win" ] && break
+    sleep 0.01
+  done
+  out "$name.map" "$(( $(now_ms) - t0 ))"
+  pid=$(xdotool getwindowpid "$win")
   sleep 1
   xdotool windowsize "$win" 540 960 2>/dev/null || true
   until_ms $(( t0 + 5000 ))
@@ -110,18 +118,19 @@ peer_run() { # name command...
     grab "$win" "$work/a.png"
     read -r g x_ < <(cost "$pid" click "$win" "$x" "$y" 3)
     grab "$win" "$work/b.png"
-    if [ "$(changed "$work/a.png" "$work/b.png")" -gt 1500 ]; then out "$name.break" "$g"; out "$name.break_x" "$x_"; shot=1; fi
+    if [ "$(changed "$work/a.png" "$work/b.png")" -gt 1500 ]; then out "$name.break" "$g"; out "$name.break_x" "$x_"; fi
   done
   until_ms "$end"
   out "$name.rss30" "$(rss "$pid")"
-  kill "$pid"; wait "$pid" 2>/dev/null || true
+  kill "$pid" 2>/dev/null || true; wait "$launcher" 2>/dev/null || true
 }
 
 for r in $(seq 1 "$runs"); do
   boxfall_run "$r"
   if [ "$peers" = 1 ]; then
-    peer_run swellfoop /usr/games/swell-foop
-    peer_run klickety /usr/games/klickety
+    peer_run swellfoop "Swell Foop" /usr/games/swell-foop
+    # A KDE program quits without a session bus.
+    peer_run klickety "Klickety" dbus-run-session -- /usr/games/klickety
   fi
   echo "run $r of $runs done" >&2
 done

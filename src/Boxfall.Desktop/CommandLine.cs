@@ -16,6 +16,8 @@ public sealed class Options
     public List<ScriptStep> Keys = new();
     public bool Demo;
     public bool Stats;
+    /// <summary>Every frame drawn in part is drawn again whole and the two compared pixel for pixel.</summary>
+    public bool CheckRedraw;
 }
 
 /// <summary>One step of a --keys script: a key, a wait, or a tap at a canvas point.</summary>
@@ -72,6 +74,9 @@ public static class CommandLine
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--check-redraw":
+                    o.CheckRedraw = true;
                     break;
                 case "--data-dir":
                 {

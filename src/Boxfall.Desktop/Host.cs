@@ -127,7 +127,13 @@ public sealed class Host
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
-        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0;
+        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, fullFrames = 0, repainted = 0;
+        // A software renderer keeps the back buffer between frames (and pays for every pixel), so
+        // only what changed is repainted; a GPU redraws everything each frame for next to nothing.
+        string gl = Native.GlRenderer();
+        bool retained = Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "full"
+            && (gl.Contains("llvmpipe") || gl.Contains("softpipe") || gl.Contains("swrast"));
+        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}");
 
         while (!Raylib.WindowShouldClose())
         {
@@ -180,25 +186,52 @@ public sealed class Host
 
             bool exitNow = _o.ExitAfter.HasValue && now - loopStart >= _o.ExitAfter.Value;
             bool shoot = exitNow && _o.Screenshot != null;
-            if (engine.Dirty || force || input || shoot)
+            bool draw = engine.Dirty || force || input || shoot;
+            if (draw)
             {
+                renderer.Plan(engine, full: force || !retained);
+                engine.ClearDirty();
+                // Input or a change that moved no pixel: nothing to draw.
+                draw = renderer.Damage.Count > 0 || shoot;
+            }
+            if (draw)
+            {
+                bool full = force || !retained;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
+                if (full) Raylib.ClearBackground(Bars);
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);
-                Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
                 long d0 = Stopwatch.GetTimestamp();
-                renderer.Draw(engine);
+                if (full) DrawWhole(renderer, engine, view);
+                else
+                {
+                    // The back buffer still holds the last frame: repaint only what changed.
+                    var damage = renderer.Damage;
+                    for (int i = 0; i < damage.Count; i++)
+                    {
+                        var b = damage[i];
+                        int x0 = (int)MathF.Floor(view.OffsetX + b.X0 * view.Scale), y0 = (int)MathF.Floor(view.OffsetY + b.Y0 * view.Scale);
+                        int x1 = (int)MathF.Ceiling(view.OffsetX + b.X1 * view.Scale), y1 = (int)MathF.Ceiling(view.OffsetY + b.Y1 * view.Scale);
+                        x0 = Math.Max(x0, (int)view.OffsetX); y0 = Math.Max(y0, (int)view.OffsetY);
+                        x1 = Math.Min(x1, (int)view.OffsetX + view.Width); y1 = Math.Min(y1, (int)view.OffsetY + view.Height);
+                        if (x1 <= x0 || y1 <= y0) continue;
+                        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                        renderer.DrawDamaged(i);
+                        Raylib.EndScissorMode();
+                        repainted += (long)(x1 - x0) * (y1 - y0);
+                    }
+                    if (_o.CheckRedraw) CheckRedraw(renderer, engine, view);
+                    if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
+                }
                 drawTicks += Stopwatch.GetTimestamp() - d0;
-                Raylib.EndScissorMode();
                 Raylib.EndMode2D();
                 if (shoot) Screenshot(_o.Screenshot);
                 long s0 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing(); // swaps and polls input
                 swapTicks += Stopwatch.GetTimestamp() - s0;
-                engine.ClearDirty();
                 force = false;
                 frames++;
+                if (full) fullFrames++;
                 if (firstFrame < 0)
                 {
                     firstFrame = _clock.Elapsed.TotalSeconds;
@@ -237,14 +270,45 @@ public sealed class Host
                 }
             }
         }
+        if (_o.CheckRedraw)
+            _log.Log($"redraw check: {_checked} partly repainted frames compared with whole ones, {_checkedBad} differed, {_badPixels} pixels in all");
         if (_o.Stats)
         {
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
+                _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
+            if (frames > 0)
                 _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
+    }
+
+    static void DrawWhole(Renderer renderer, Engine engine, View view)
+    {
+        Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
+        renderer.Draw(engine);
+        Raylib.EndScissorMode();
+    }
+
+    long _checked, _checkedBad, _badPixels;
+
+    /// <summary>Draws the frame again whole over the partly repainted one and counts the pixels that differ.</summary>
+    unsafe void CheckRedraw(Renderer renderer, Engine engine, View view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var part = Raylib.LoadImageFromScreen();
+        Raylib.ClearBackground(Bars);
+        DrawWhole(renderer, engine, view);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        long n = (long)part.Width * part.Height, bad = 0;
+        var a = (uint*)part.Data; var b = (uint*)whole.Data;
+        for (long i = 0; i < n; i++) if (a[i] != b[i]) bad++;
+        Raylib.UnloadImage(part);
+        Raylib.UnloadImage(whole);
+        _checked++;
+        if (bad > 0) { _checkedBad++; _badPixels += bad; }
     }
 
     double _lastPhase;

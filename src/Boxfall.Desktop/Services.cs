@@ -23,6 +23,23 @@ static class Native
         }
     }
 
+    /// <summary>
+    /// The GL renderer of the current context ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when libGL
+    /// cannot say.
+    /// </summary>
+    public static unsafe string GlRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libOpenGL.so.0" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var f)) continue;
+            var s = ((delegate* unmanaged[Cdecl]<uint, byte*>)f)(GL_RENDERER);
+            if (s != null) return Marshal.PtrToStringUTF8((IntPtr)s) ?? "";
+        }
+        return "";
+    }
+
     /// <summary>Sets a variable for native libraries too (the runtime's own copy is not what Mesa reads).</summary>
     public static void SetDefaultEnv(string name, string value)
     {

@@ -116,6 +116,40 @@ public class WindowTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_frame_repainted_in_part_equals_the_same_frame_drawn_whole()
+    {
+        bool xvfb = DesktopProgram.XvfbRun != null;
+        if (!xvfb && !DesktopProgram.HasDisplay)
+        {
+            _out.WriteLine("skipped: neither a display nor xvfb-run");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("boxfall-redraw-");
+        try
+        {
+            // The daily gift over the menu, its closing, a board dropping in, a pair and a group of 8
+            // of seed 1 breaking (effects, labels, slides, the score), the pause panel on and off, the
+            // way home and a Classic board: each partly repainted frame is drawn again whole.
+            const string keys = "wait1 esc wait1 1 wait7 tap:216,1586 wait0.4 tap:576,1298 wait3 p wait1 p wait1 h wait1.5 2 wait3";
+            var run = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(dir.FullName, "data"), "--window", "540x960", "--seed", "1", "--ads", "none",
+                "--stats", "--check-redraw", "--keys", keys, "--exit-after", "24" }, withDisplay: !xvfb, useXvfb: xvfb);
+            _out.WriteLine(run.Stderr);
+            Assert.Equal(0, run.ExitCode);
+            if (!run.Stderr.Contains("repainting what changed"))
+            {
+                _out.WriteLine("skipped: this GL renderer repaints every frame whole");
+                return;
+            }
+            var line = Assert.Single(run.StderrLines, l => l.StartsWith("redraw check:"));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^redraw check: (\d+) partly repainted frames compared with whole ones, (\d+) differed, (\d+) pixels");
+            Assert.True(m.Success, line);
+            Assert.True(int.Parse(m.Groups[1].Value) > 100, line);
+            Assert.Equal("0", m.Groups[2].Value);
+        }
+        finally { dir.Delete(true); }
+    }
 }
 
 /// <summary>Just enough PNG reading for 8-bit RGB(A) screenshots.</summary>
