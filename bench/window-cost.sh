@@ -4,11 +4,14 @@
 #   bench/window-cost.sh                 Boxfall only, RUNS=5 runs, medians
 #   bench/window-cost.sh --peers         also GNOME Swell Foop and KDE Klickety, run by run in turn
 # DISPLAY_NUM=N picks the X display (default 31); RUNS=N the number of runs; SEED=N the board.
+# AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
+# AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
+# silence spins a core there (music on keeps it running: the idle figures are taken with music off).
 # A run of Boxfall: start (first frame from --stats, RSS at 5 s), close the daily gift, idle 5 s on
 # the start menu, start Casual, idle 5 s on the board, click a pair, wait 4 s, click a group of 8,
 # wait 4 s, then keep clicking the largest group for 30 s of play and read RSS.  The clicks come from
-# `Boxfall.Bench --clicks`, which plays the same seed headless.  CPU is the sum of every thread's
-# on-CPU time (schedstat, ns), so the other work on the machine does not count.
+# `Boxfall.Bench --clicks`, which plays the same seed headless.  CPU is the process's user + system
+# time from /proc (all its threads), so the other work on the machine does not count.
 # The peers have no seed: their clicks go to points of a lattice over the board, and a click counts
 # as a break when the screen changed afterwards (group sizes vary; the median is over breaks).
 set -euo pipefail
@@ -24,13 +27,19 @@ game=src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll
 plan=$(dotnet bench/Boxfall.Bench/bin/Release/net10.0/Boxfall.Bench.dll --seed "$seed" --clicks 12)
 seed=$(awk '/^seed/{print $2}' <<<"$plan")
 work=$(mktemp -d)
+case "${AUDIO:-none}" in
+  none) : >"$work/alsa.conf" ;;
+  null) echo 'pcm.!default { type null }' >"$work/alsa.conf" ;;
+  *) echo "AUDIO must be none or null" >&2; exit 2 ;;
+esac
+export ALSA_CONFIG_PATH="$work/alsa.conf"
 Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 
-# On-CPU ns of every thread of a process.
-cpu() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{s += $1} END {printf "%.0f\n", s}'; }
+# On-CPU ns of a process, threads that have ended included (user + system time, 10 ms steps).
+cpu() { awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.0f\n", ($12 + $13) * 1e9 / hz }' /proc/"$1"/stat 2>/dev/null || echo 0; }
 rss() { awk '/VmRSS/{printf "%d\n", $2 / 1024}' /proc/"$1"/status 2>/dev/null || echo 0; }
 now_ms() { date +%s%3N; }
 until_ms() { local t=$1; while [ "$(now_ms)" -lt "$t" ]; do sleep 0.05; done; }
@@ -54,6 +63,10 @@ map_time() { # ms from launch until a visible window of the process exists; prin
   echo "$(( $(now_ms) - t0 )) $w"
 }
 out() { echo "$1 $2" >>"$work/figures"; }
+# Screen changed between two grabs of the window: count of differing pixels.
+grab() { import -window "$1" "$2" 2>/dev/null; }
+changed() { compare -metric AE "$1" "$2" null: 2>&1 | awk '{printf "%d\n", $1}'; }
+
 
 boxfall_run() {
   local data="$work/data.$1" log="$work/log.$1"
@@ -65,9 +78,16 @@ boxfall_run() {
   out boxfall.map "${m%% *}"
   until_ms $(( t0 + 5000 ))
   out boxfall.rss5 "$(rss "$pid")"
-  xdotool windowfocus "$win"; xdotool key Escape; sleep 2
+  # Music off (B): with it on the sound device runs by design.
+  xdotool windowfocus "$win"; xdotool key Escape; sleep 0.5; xdotool key b; sleep 2
   out boxfall.idle_menu "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
-  xdotool key 1; sleep 8
+  # A key can go astray while the window takes the focus: the menu must give way to a board.
+  grab "$win" "$work/menu.png"
+  for _ in 1 2 3; do
+    xdotool windowfocus "$win"; xdotool key 1; sleep 8
+    grab "$win" "$work/board.png"
+    [ "$(changed "$work/menu.png" "$work/board.png")" -gt 20000 ] && break
+  done
   out boxfall.idle_board "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
   read -r x y < <(awk '/^pair/{print $2, $3}' <<<"$plan")
   read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out boxfall.pair "$g"; out boxfall.pair_x "$x_"
@@ -84,15 +104,11 @@ boxfall_run() {
   out boxfall.first "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
 }
 
-# Screen changed between two grabs of the window: count of differing pixels.
-grab() { import -window "$1" "$2" 2>/dev/null; }
-changed() { compare -metric AE "$1" "$2" null: 2>&1 | awk '{printf "%d\n", $1}'; }
 
 peer_run() { # name window-title command...
   local name=$1 title=$2; shift 2
   local t0 pid m win i x y w g x_
   rm -rf "$work/home"; mkdir -p "$work/home"
-  [ -f ~/.asoundrc ] && cp ~/.asoundrc "$work/home/"
   t0=$(now_ms)
   HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" "$@" >/dev/null 2>&1 &
   local launcher=$!
@@ -103,6 +119,7 @@ peer_run() { # name window-title command...
     [ -n "$win" ] && break
     sleep 0.01
   done
+  if [ -z "$win" ]; then echo "$name: no window within 10 s" >&2; kill "$launcher" 2>/dev/null || true; return; fi
   out "$name.map" "$(( $(now_ms) - t0 ))"
   pid=$(xdotool getwindowpid "$win")
   sleep 1
@@ -137,7 +154,7 @@ done
 
 median() { awk -v k="$1" '$1 == k {print $2}' "$work/figures" | sort -n | awk '{v[NR] = $1} END {if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2}'; }
 count() { awk -v k="$1" '$1 == k' "$work/figures" | wc -l; }
-echo "window 540x960, LP_NUM_THREADS=1, seed $seed, medians of $runs runs"
+echo "window 540x960, LP_NUM_THREADS=1, seed $seed, audio ${AUDIO:-none}, medians of $runs runs"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "" "pair ms cpu" "group8 ms cpu" "xvfb p/g8" "map ms" "frame ms" "rss5 MiB" "rss30 MiB" "idle menu" "idle board"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' boxfall "$(median boxfall.pair)" "$(median boxfall.group8)" \
   "$(median boxfall.pair_x)/$(median boxfall.group8_x)" "$(median boxfall.map)" "$(median boxfall.first)" "$(median boxfall.rss5)" \

@@ -15,7 +15,8 @@ public sealed class Host
         "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
 
     static readonly Color Bars = new(14, 11, 34, 255);
-    const double FramePeriod = 1.0 / 60;
+    /// <summary>Frames a second while something moves; animations run on elapsed time, so fewer only means less work.</summary>
+    const int Fps = 60, SoftwareFps = 30;
     /// <summary>Longest idle sleep: input waits at most this long.</summary>
     const double IdleSleep = 0.03;
 
@@ -28,6 +29,7 @@ public sealed class Host
     public int Run()
     {
         Native.SetDefaultEnv("LP_NUM_THREADS", "1");
+        Native.FewArenas();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -133,7 +135,11 @@ public sealed class Host
         string gl = Native.GlRenderer();
         bool retained = Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "full"
             && (gl.Contains("llvmpipe") || gl.Contains("softpipe") || gl.Contains("swrast"));
-        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}");
+        // A software renderer pays for every frame on the CPU: half the frames look as smooth on a
+        // board and cost half. BOXFALL_FPS overrides either.
+        int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : retained ? SoftwareFps : Fps;
+        double framePeriod = 1.0 / fps;
+        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}, {fps} frames a second while moving");
 
         while (!Raylib.WindowShouldClose())
         {
@@ -243,7 +249,7 @@ public sealed class Host
                     }
                 }
                 if (exitNow) break;
-                double wait = FramePeriod - (_clock.Elapsed.TotalSeconds - now);
+                double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
                 if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             else

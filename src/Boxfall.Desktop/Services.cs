@@ -7,6 +7,20 @@ static class Native
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int param, int value);
+
+    /// <summary>
+    /// Few C allocator arenas: the parallel painting at start-up otherwise leaves an arena per
+    /// thread, each holding freed pages that no trim gives back.
+    /// </summary>
+    public static void FewArenas()
+    {
+        const int M_ARENA_MAX = -8;
+        if (!OperatingSystem.IsLinux()) return;
+        try { mallopt(M_ARENA_MAX, 2); } catch (Exception) { /* not glibc */ }
+    }
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int malloc_trim(nuint pad);
 
