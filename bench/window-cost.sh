@@ -52,7 +52,8 @@ cost() {
   b=$(cpu "$pid"); xb=$(cpu "$xvfb")
   echo "$(( (b - a) / 1000000 )) $(( (xb - xa) / 1000000 ))"
 }
-click() { xdotool mousemove --window "$1" "$2" "$3" click 1; sleep "${4:-4}"; }
+# Press and release 0.1 s apart, as a hand clicks: the game loses a press released within the same poll.
+click() { xdotool mousemove --window "$1" "$2" "$3" mousedown 1 sleep 0.1 mouseup 1; sleep "${4:-4}"; }
 map_time() { # ms from launch until a visible window of the process exists; prints "ms window"
   local pid=$1 t0=$2 w=""
   for _ in $(seq 1 500); do

@@ -130,16 +130,19 @@ public sealed class Host
         int script = 0;
         double scriptAt = loopStart;
         long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, fullFrames = 0, repainted = 0;
+        int shownCount = 0;
         // A software renderer keeps the back buffer between frames (and pays for every pixel), so
         // only what changed is repainted; a GPU redraws everything each frame for next to nothing.
         string gl = Native.GlRenderer();
         bool retained = Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "full"
             && (gl.Contains("llvmpipe") || gl.Contains("softpipe") || gl.Contains("swrast"));
+        // Where it can, a partly repainted frame goes to the screen as its rectangles alone.
+        var subCopy = retained && Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "swap" ? Native.SubBufferCopy.TryCreate() : null;
         // A software renderer pays for every frame on the CPU: half the frames look as smooth on a
         // board and cost half. BOXFALL_FPS overrides either.
         int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : retained ? SoftwareFps : Fps;
         double framePeriod = 1.0 / fps;
-        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}, {fps} frames a second while moving");
+        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}{(subCopy != null ? ", shown by sub-buffer copies" : "")}, {fps} frames a second while moving");
 
         while (!Raylib.WindowShouldClose())
         {
@@ -213,6 +216,7 @@ public sealed class Host
                 {
                     // The back buffer still holds the last frame: repaint only what changed.
                     var damage = renderer.Damage;
+                    shownCount = 0;
                     for (int i = 0; i < damage.Count; i++)
                     {
                         var b = damage[i];
@@ -225,6 +229,7 @@ public sealed class Host
                         renderer.DrawDamaged(i);
                         Raylib.EndScissorMode();
                         repainted += (long)(x1 - x0) * (y1 - y0);
+                        _shown[shownCount++] = (x0, y0, x1 - x0, y1 - y0);
                     }
                     if (_o.CheckRedraw) CheckRedraw(renderer, engine, view);
                     if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
@@ -233,7 +238,17 @@ public sealed class Host
                 Raylib.EndMode2D();
                 if (shoot) Screenshot(_o.Screenshot);
                 long s0 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing(); // swaps and polls input
+                if (!full && subCopy != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    for (int i = 0; i < shownCount; i++)
+                    {
+                        var (x, y, w, h) = _shown[i];
+                        subCopy.Copy(x, y, w, h, winH);
+                    }
+                    Raylib.PollInputEvents();
+                }
+                else Raylib.EndDrawing(); // swaps and polls input
                 swapTicks += Stopwatch.GetTimestamp() - s0;
                 force = false;
                 frames++;
@@ -297,6 +312,7 @@ public sealed class Host
         Raylib.EndScissorMode();
     }
 
+    readonly (int X, int Y, int W, int H)[] _shown = new (int, int, int, int)[Damage.Max];
     long _checked, _checkedBad, _badPixels;
 
     /// <summary>Draws the frame again whole over the partly repainted one and counts the pixels that differ.</summary>

@@ -54,6 +54,52 @@ static class Native
         return "";
     }
 
+    /// <summary>
+    /// Puts parts of the back buffer on screen without a swap (GLX_MESA_copy_sub_buffer, which Mesa's
+    /// software renderer has): only the repainted pixels travel to the X server, and the back buffer
+    /// stays as it is for the next frame. Null where the extension is missing.
+    /// </summary>
+    public sealed unsafe class SubBufferCopy
+    {
+        readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int, int, void> _copy;
+        readonly delegate* unmanaged[Cdecl]<void> _flush;
+        readonly IntPtr _display, _drawable;
+
+        SubBufferCopy(IntPtr copy, IntPtr flush, IntPtr display, IntPtr drawable)
+        {
+            _copy = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int, int, void>)copy;
+            _flush = (delegate* unmanaged[Cdecl]<void>)flush;
+            _display = display; _drawable = drawable;
+        }
+
+        public static SubBufferCopy TryCreate()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+            if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var getDisplay)
+                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var getDrawable)
+                || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var query)
+                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)
+                || !NativeLibrary.TryGetExport(gl, "glFlush", out var flush)) return null;
+            var display = ((delegate* unmanaged[Cdecl]<IntPtr>)getDisplay)();
+            var drawable = ((delegate* unmanaged[Cdecl]<IntPtr>)getDrawable)();
+            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
+            // Screen 0: the game's window is on the default screen of its display.
+            var ext = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)query)(display, 0)) ?? "";
+            if (!ext.Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var name = System.Text.Encoding.ASCII.GetBytes("glXCopySubBufferMESA\0");
+            IntPtr copy;
+            fixed (byte* n = name) copy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProc)(n);
+            return copy == IntPtr.Zero ? null : new SubBufferCopy(copy, flush, display, drawable);
+        }
+
+        /// <summary>Copies a rectangle given in window pixels from the top left.</summary>
+        public void Copy(int x, int y, int w, int h, int windowHeight)
+        {
+            _flush();
+            _copy(_display, _drawable, x, windowHeight - y - h, w, h);
+        }
+    }
+
     /// <summary>Sets a variable for native libraries too (the runtime's own copy is not what Mesa reads).</summary>
     public static void SetDefaultEnv(string name, string value)
     {
