@@ -115,7 +115,7 @@ peer_run() { # name window-title command...
   local launcher=$!
   win=""
   for _ in $(seq 1 1000); do
-    win=$(for w in $(xdotool search --onlyvisible --name "$title" 2>/dev/null); do
+    win=$(for w in $(xdotool search --name "$title" 2>/dev/null); do
             xdotool getwindowpid "$w" >/dev/null 2>&1 && { echo "$w"; break; }; done || true)
     [ -n "$win" ] && break
     sleep 0.01
