@@ -32,11 +32,10 @@ public class PacingTests
         g.StartMode(GameMode.Casual);
         g.SetBoard(Board());
         g.Run(1);
-        int score0 = g.Game.score;
 
         double t0 = g.E.Time, slides = 0, labels = 0;
         long f0 = g.E.Frame;
-        bool slid = false;
+        bool slid = false, flew = false;
         g.TapCell(0, 0, step: false);
         while (g.E.Time - t0 < 6 && (slides == 0 || labels == 0))
         {
@@ -44,7 +43,10 @@ public class PacingTests
             bool sliding = g.E.CountSequences("WaitForMove") > 0;
             slid |= sliding;
             if (slid && !sliding && slides == 0) slides = g.E.Time - t0;
-            if (labels == 0 && g.Game.score == score0 + 45) labels = g.E.Time - t0;
+            // The score labels' flight ends when the last one is back in its pool.
+            bool flying = ScoreObjectPool.Pool.Holder.Children.Any(n => n.ActiveSelf);
+            flew |= flying;
+            if (flew && !flying && labels == 0) labels = g.E.Time - t0;
         }
         long frames = g.E.Frame - f0;
         g.Run(1);

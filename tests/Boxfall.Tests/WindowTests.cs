@@ -44,16 +44,17 @@ static class DesktopProgram
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Starts the program without a shell; under xvfb-run when asked and available.</summary>
-    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false)
+    /// <param name="native">A native build to run instead of the framework one.</param>
+    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string native = null)
     {
         ProcessStartInfo psi;
         if (useXvfb)
         {
             psi = new ProcessStartInfo(XvfbRun);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", native ?? "dotnet" }) psi.ArgumentList.Add(a);
         }
-        else psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(Dll);
+        else psi = new ProcessStartInfo(native ?? "dotnet");
+        if (native == null) psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;

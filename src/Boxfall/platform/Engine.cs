@@ -25,6 +25,7 @@ public sealed class Engine
     public IAudio Audio = new SilentAudio();
     public IAnalytics Analytics;
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
 
@@ -36,6 +37,10 @@ public sealed class Engine
     /// <summary>True while the pointer of the current input event is over a UI element.</summary>
     public bool PointerOverUI { get; private set; }
     public Vector2 PointerCanvas { get; private set; }
+    /// <summary>The pointer is over the canvas (moved there and has not left since).</summary>
+    public bool PointerInside { get; private set; }
+    /// <summary>Counts pointer moves and leaves, so a hover can tell that it must look again.</summary>
+    public long PointerMoves { get; private set; }
 
     readonly List<Behaviour> _pendingAwake = new();
     readonly List<Behaviour> _pendingStart = new();
@@ -47,12 +52,22 @@ public sealed class Engine
     readonly List<Node> _order = new();
     Button _pressed;
 
+    /// <summary>Run by <see cref="Close"/>: the last chance to settle and save work in flight.</summary>
+    public event Action Closing;
+
+    /// <summary>The host is about to end the program (the window was closed).</summary>
+    public void Close()
+    {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Report("closing", e); }
+    }
+
     /// <summary>Keys that no panel took; the scene may handle them (help, cursor and so on).</summary>
     public Action<Key> UnhandledKey;
 
     struct InputEvent
     {
-        public int Kind; // 0 down, 1 up, 2 key
+        public int Kind; // 0 down, 1 up, 2 key, 3 pointer moved, 4 pointer left the window
         public Vector2 Pos;
         public Key Key;
     }
@@ -146,10 +161,27 @@ public sealed class Engine
     /// <summary>Sequences started so far; each start allocates, so the bench tells those frames apart.</summary>
     public long SequencesStarted { get; private set; }
 
-    public Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    /// <summary>
+    /// The scope of the Sequence being stepped. A Sequence started without a scope joins this one, so
+    /// what a board's work starts (slides, labels, blinks) belongs to that board too.
+    /// </summary>
+    public WorkScope CurrentScope { get; internal set; }
+
+    public Sequence StartSequence(Behaviour owner, IEnumerator routine) => StartSequence(owner, routine, null);
+
+    /// <summary>Starts a Sequence that belongs to <paramref name="scope"/> (or to the current one when null).</summary>
+    public Sequence StartSequence(Behaviour owner, IEnumerator routine, WorkScope scope)
     {
         SequencesStarted++;
         var s = new Sequence(this, owner, routine);
+        scope ??= CurrentScope;
+        if (scope != null)
+        {
+            // Work for a board that has ended must not touch the board that replaced it.
+            if (scope.Ended) { s.Done = true; return s; }
+            s.Scope = scope;
+            scope.Adopt(s);
+        }
         if (owner != null)
         {
             // An inactive owner cannot start a Sequence, as on the phone engine.
@@ -192,6 +224,15 @@ public sealed class Engine
     public void Tap(Vector2 canvas) { PointerDown(canvas); PointerUp(canvas); }
     public void TapWorld(Vector3 world) => Tap(WorldToCanvas(world));
     public void PressKey(Key key) => _input.Add(new InputEvent { Kind = 2, Key = key });
+    /// <summary>A gamepad press arrives as the key it stands for.</summary>
+    public void PressPad(PadButton b)
+    {
+        var key = GamepadMap.KeyFor(b);
+        if (key != Key.None) PressKey(key);
+    }
+    /// <summary>The pointer moved without a button: only a hover looks at it, nothing is pressed.</summary>
+    public void PointerMove(Vector2 canvas) => _input.Add(new InputEvent { Kind = 3, Pos = canvas });
+    public void PointerLeave() => _input.Add(new InputEvent { Kind = 4 });
 
     public static Vector2 WorldToCanvas(Vector3 w) =>
         new(CanvasWidth / 2 + (w.X - CameraCenter.X) * PixelsPerUnit, CanvasHeight / 2 - (w.Y - CameraCenter.Y) * PixelsPerUnit);
@@ -262,6 +303,8 @@ public sealed class Engine
                 case 0:
                 {
                     PointerCanvas = e.Pos;
+                    PointerInside = true;
+                    PointerMoves++;
                     var ui = HitUI(e.Pos);
                     PointerOverUI = ui != null;
                     _pressed = null;
@@ -290,6 +333,16 @@ public sealed class Engine
                 }
                 case 2:
                     if (!DispatchKey(e.Key)) UnhandledKey?.Invoke(e.Key);
+                    break;
+                case 3:
+                    // Nothing is marked dirty here: the hover redraws only when its group changes.
+                    PointerCanvas = e.Pos;
+                    PointerInside = true;
+                    PointerMoves++;
+                    break;
+                case 4:
+                    PointerInside = false;
+                    PointerMoves++;
                     break;
             }
         }

@@ -276,6 +276,34 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
     }
 
+    int _batchDepth;
+    bool _batchOpen;
+
+    public void BeginBatch()
+    {
+        if (_batchDepth++ > 0) return;
+        try { Exec(_conn, "BEGIN IMMEDIATE"); _batchOpen = true; }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The writes then go one by one, as without a batch.
+            _batchOpen = false;
+            LastError = e.Message;
+        }
+    }
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0 || !_batchOpen) return;
+        _batchOpen = false;
+        try { Exec(_conn, "COMMIT"); }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            FailedWrites++;
+            LastError = e.Message;
+            try { Exec(_conn, "ROLLBACK"); } catch (Exception r) when (r is SqliteException or InvalidOperationException) { }
+        }
+    }
+
     public void Dispose()
     {
         _has.Dispose(); _getInt.Dispose(); _getText.Dispose(); _setInt.Dispose(); _setText.Dispose();

@@ -149,6 +149,11 @@ public sealed class CasualGameManager : GameManager
 
     public void SetLevel() => Prefs.SetInt(levelKey, level);
 
+    /// <summary>Kept under the prefix ("CasualRevived"): a run's one revive survives a restart.</summary>
+    public const string revivedKey = "Revived";
+    public void SetRevived(bool on) => Prefs.SetInt(_key + revivedKey, on ? 1 : 0);
+    public bool GetRevived() => Prefs.GetInt(_key + revivedKey) != 0;
+
     /// <summary>Levels count from 1; a missing or damaged value reads as level 1.</summary>
     public int GetLevel()
     {
