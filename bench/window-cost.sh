@@ -65,8 +65,8 @@ map_time() { # ms from launch until a visible window of the process exists; prin
 }
 out() { echo "$1 $2" >>"$work/figures"; }
 # Screen changed between two grabs of the window: count of differing pixels.
-grab() { import -window "$1" "$2" 2>/dev/null; }
-changed() { compare -metric AE "$1" "$2" null: 2>&1 | awk '{printf "%d\n", $1}'; }
+grab() { timeout 10 import -window "$1" "$2" 2>/dev/null || true; }
+changed() { { compare -metric AE "$1" "$2" null: 2>&1 || true; } | awk '{printf "%d\n", $1} END {if (NR == 0) print 0}'; }
 
 
 boxfall_run() {
