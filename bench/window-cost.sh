@@ -65,7 +65,12 @@ map_time() { # ms from launch until a visible window of the process exists; prin
 }
 out() { echo "$1 $2" >>"$work/figures"; }
 # Screen changed between two grabs of the window: count of differing pixels.
-grab() { timeout 10 import -window "$1" "$2" 2>/dev/null || true; }
+# From the root window, cropped: some toolkits' windows cannot be read on their own.
+grab() {
+  local WIDTH HEIGHT X Y SCREEN WINDOW
+  eval "$(xdotool getwindowgeometry --shell "$1")"
+  timeout 10 import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$2" 2>/dev/null || true
+}
 changed() { { compare -metric AE "$1" "$2" null: 2>&1 || true; } | awk '{printf "%d\n", $1} END {if (NR == 0) print 0}'; }
 
 
@@ -106,6 +111,16 @@ boxfall_run() {
 }
 
 
+# The largest window of the title that names a process (toolkits keep small helper windows).
+peer_window() {
+  local w WIDTH HEIGHT
+  for w in $(xdotool search --name "$1" 2>/dev/null); do
+    xdotool getwindowpid "$w" >/dev/null 2>&1 || continue
+    eval "$(xdotool getwindowgeometry --shell "$w" | grep -E '^(WIDTH|HEIGHT)=')"
+    echo "$((WIDTH * HEIGHT)) $w"
+  done | sort -n | tail -1 | cut -d' ' -f2
+}
+
 peer_run() { # name window-title command...
   local name=$1 title=$2; shift 2
   local t0 pid m win i x y w g x_
@@ -115,16 +130,18 @@ peer_run() { # name window-title command...
   local launcher=$!
   win=""
   for _ in $(seq 1 1000); do
-    win=$(for w in $(xdotool search --name "$title" 2>/dev/null); do
-            xdotool getwindowpid "$w" >/dev/null 2>&1 && { echo "$w"; break; }; done || true)
+    win=$(peer_window "$title")
     [ -n "$win" ] && break
     sleep 0.01
   done
   if [ -z "$win" ]; then echo "$name: no window within 10 s" >&2; kill "$launcher" 2>/dev/null || true; return; fi
   out "$name.map" "$(( $(now_ms) - t0 ))"
-  pid=$(xdotool getwindowpid "$win")
   sleep 1
+  win=$(peer_window "$title")
+  pid=$(xdotool getwindowpid "$win")
   xdotool windowsize "$win" 540 960 2>/dev/null || true
+  # Swell Foop greets with a Play button that has the focus.
+  xdotool windowfocus "$win" 2>/dev/null || true; xdotool key Return
   until_ms $(( t0 + 5000 ))
   out "$name.rss5" "$(rss "$pid")"
   out "$name.idle_board" "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
