@@ -124,17 +124,18 @@ peer_window() {
 peer_run() { # name window-title command...
   local name=$1 title=$2; shift 2
   local t0 pid m win i x y w g x_
-  rm -rf "$work/home"; mkdir -p "$work/home"
+  # A home of their own, kept from run to run: a KDE program's first start builds caches for 30 s.
+  mkdir -p "$work/home.$name"
   t0=$(now_ms)
-  HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" "$@" >/dev/null 2>&1 &
+  HOME="$work/home.$name" XDG_CONFIG_HOME="$work/home.$name/.config" "$@" >/dev/null 2>&1 &
   local launcher=$!
   win=""
-  for _ in $(seq 1 1000); do
+  while [ "$(now_ms)" -lt $(( t0 + 60000 )) ]; do
     win=$(peer_window "$title")
     [ -n "$win" ] && break
     sleep 0.01
   done
-  if [ -z "$win" ]; then echo "$name: no window within 10 s" >&2; kill "$launcher" 2>/dev/null || true; return; fi
+  if [ -z "$win" ]; then echo "$name: no window within 60 s" >&2; kill "$launcher" 2>/dev/null || true; return; fi
   out "$name.map" "$(( $(now_ms) - t0 ))"
   sleep 1
   win=$(peer_window "$title")
