@@ -135,7 +135,7 @@ peer_run() { # name window-title command...
     [ -n "$win" ] && break
     sleep 0.01
   done
-  if [ -z "$win" ]; then echo "$name: no window within 60 s" >&2; kill "$launcher" 2>/dev/null || true; return; fi
+  if [ -z "$win" ]; then echo "$name: no window within 60 s" >&2; pkill -P "$launcher" 2>/dev/null || true; kill "$launcher" 2>/dev/null || true; return; fi
   out "$name.map" "$(( $(now_ms) - t0 ))"
   sleep 1
   win=$(peer_window "$title")
