@@ -38,6 +38,12 @@ public interface IPrefs
     string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
     void SetString(string key, string value);
+    /// <summary>Writes made until the result is disposed are kept together: all of them or none.</summary>
+    IDisposable Batch() => null;
+    /// <summary>One line for the player while progress is not being saved; null when it is.</summary>
+    string SaveProblem => null;
+    /// <summary>Tries the writes that failed once more; true when nothing is left unsaved.</summary>
+    bool RetrySaving() => true;
 }
 
 /// <summary>In-memory store for tests and for a game that could not open its file.</summary>

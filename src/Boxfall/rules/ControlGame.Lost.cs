@@ -94,7 +94,7 @@ public sealed partial class ControlGame
         var c = CasualGameManager.instance;
         GameManager.coin = CoinMath.Add(GameManager.coin, CountCoin());
         GameManager.SetCoin();
-        c.level++;
+        c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
         c.SetLevel();
         target = CountTarget();
         CreateMap();
@@ -134,7 +134,7 @@ public sealed partial class ControlGame
     {
         if (!rewarded) return;
         var c = CasualGameManager.instance;
-        c.item3++;
+        c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
         c.SetItem3();
         UIIngame.instance?.lostMenu?.Hide();
         revived = true;

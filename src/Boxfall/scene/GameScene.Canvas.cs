@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Boxfall.Platform;
 
@@ -208,7 +209,22 @@ public static partial class GameScene
         UI.Keys(n).Bind(Key.Escape, () => n.Hide());
     }
 
-    static string Wrap(string t, int width)
+    /// <summary>A strip at the top that tells the player whenever progress is not being saved.</summary>
+    static void BuildSaveWatch(Built s)
+    {
+        var holder = UI.Group(s.Canvas, "SaveWatch");
+        var n = UI.Group(holder, "Strip");
+        var card = UI.Panel(n, "Card", CX, 120, 1040, 190, new Rgba(0.62f, 0.1f, 0.16f, 0.97f), 0.25f, blocks: true);
+        var text = UI.Text(card.Node, "Text", 0, -20, "", 30, Rgba.White);
+        UI.Text(card.Node, "Hint", 0, 62, "click to hide", 24, new Rgba(1, 1, 1, 0.7f));
+        card.Node.Add<Button>().AddListener(() => n.Hide());
+        n.Hide();
+        var watch = holder.Add<SaveWatch>();
+        watch.strip = n;
+        watch.text = text;
+    }
+
+    internal static string Wrap(string t, int width)
     {
         if (t.Length <= width) return t;
         int cut = t.LastIndexOf(' ', width);
@@ -230,6 +246,61 @@ public static partial class GameScene
                 s.Cursor.Get<BoardCursor>().OnKey(k);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Watches the store: shows why progress is not being saved as soon as a write fails, tries the
+/// unsaved writes again every few seconds, and says so once saving works again.
+/// </summary>
+public sealed class SaveWatch : Behaviour
+{
+    public const string SavedAgain = "Progress is being saved again.";
+    public Node strip;
+    public TextLabel text;
+    public float retryEvery = 2f, savedAgainFor = 4f;
+    string _problem;
+    Sequence _retry, _hide;
+
+    public override void Update()
+    {
+        var problem = Engine.Prefs?.SaveProblem;
+        if (problem == _problem) return;
+        bool recovered = _problem != null && problem == null;
+        _problem = problem;
+        _hide?.Stop();
+        _hide = null;
+        if (problem != null)
+        {
+            Say(problem);
+            if (_retry == null || _retry.Done) _retry = StartSequence(Retry());
+        }
+        else if (recovered)
+        {
+            Say(SavedAgain);
+            _hide = StartSequence(HideLater());
+        }
+    }
+
+    void Say(string line)
+    {
+        text.Text = GameScene.Wrap(line, 62);
+        strip.Show();
+    }
+
+    IEnumerator Retry()
+    {
+        while (Engine.Prefs.SaveProblem != null)
+        {
+            yield return Wait.Seconds(retryEvery);
+            Engine.Prefs.RetrySaving();
+        }
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return Wait.Seconds(savedAgainFor);
+        strip.Hide();
     }
 }
 

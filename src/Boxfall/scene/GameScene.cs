@@ -30,6 +30,7 @@ public static partial class GameScene
         BuildRecordsAndServices(s);
         BuildCanvas(s);
         BuildController(s);
+        BuildSaveWatch(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
         e.UnhandledKey = k => OnUnhandledKey(s, k);

@@ -136,7 +136,7 @@ public sealed class MoveScoreObject : Behaviour
         }
         var game = ControlGame.instance;
         game.CompleteLevel();
-        game.score += NumberText.Parse(scoreText.Text);
+        game.score = Limits.Add(game.score, NumberText.Parse(scoreText.Text), Limits.MaxScore);
         game.SetScore();
         if (Node.ActiveInHierarchy) ScoreObjectPool.Pool.Despawn(Node);
     }
