@@ -31,39 +31,77 @@ static class DesktopProgram
         }
     }
 
-    public static string XvfbRun
+    /// <summary>Starts the program without a shell; on <paramref name="display"/> when given.</summary>
+    public static Result Run(string[] args, bool withDisplay, string display = null, string workDir = null)
     {
-        get
-        {
-            foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-                if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
-            return null;
-        }
-    }
-
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    /// <summary>Starts the program without a shell; under xvfb-run when asked and available.</summary>
-    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false)
-    {
-        ProcessStartInfo psi;
-        if (useXvfb)
-        {
-            psi = new ProcessStartInfo(XvfbRun);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi = new ProcessStartInfo("dotnet");
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (workDir != null) psi.WorkingDirectory = workDir;
+        if (display != null) { psi.Environment["DISPLAY"] = display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        else if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not exit within 120 s"); }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>
+/// An Xvfb of the test's own. It takes a display number that no one holds (the X lock files say
+/// which), from BOXFALL_TEST_DISPLAY upward when set, else from a number far above the usual ones;
+/// Xvfb itself refuses a number taken meanwhile, and the next one is tried.
+/// </summary>
+sealed class VirtualDisplay : IDisposable
+{
+    public readonly string Name;
+    readonly Process _server;
+
+    VirtualDisplay(string name, Process server) { Name = name; _server = server; }
+
+    public static VirtualDisplay TryStart(out string why)
+    {
+        why = null;
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null) { why = "Xvfb is not installed (apt-get install xvfb)"; return null; }
+        int first = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_TEST_DISPLAY"), out int n0) ? n0 : 400 + Environment.ProcessId % 400;
+        for (int n = first; n < first + 40; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // -displayfd 1: the server writes its number on stdout once it accepts clients.
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var ready = server.StandardOutput.ReadLineAsync();
+            if (ready.Wait(15_000) && ready.Result?.Trim() == n.ToString()) return new VirtualDisplay(":" + n, server);
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+        why = $"no free display number from :{first} to :{first + 39}";
+        return null;
+    }
+
+    /// <summary>A display, or a skip with the reason; in CI, where Xvfb is installed, a failure.</summary>
+    public static VirtualDisplay Require()
+    {
+        var d = TryStart(out var why);
+        if (d != null) return d;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) Assert.Fail("window tests need a display in CI: " + why);
+        Skip.If(true, "no display for the window test: " + why);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
     }
 }
 
@@ -84,22 +122,45 @@ public class WindowTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
+    [Theory]
+    [InlineData(":1999", "cannot open the display ':1999'")]
+    [InlineData("garbage", "cannot open the display 'garbage'")]
+    public void A_display_that_does_not_answer_is_named_in_one_line_and_exits_1(string display, string says)
+    {
+        using var dir = new TempDir();
+        var run = DesktopProgram.Run(new[] { "--data-dir", dir.Path }, withDisplay: true, display: display);
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.StderrLines);
+        Assert.Contains(says, line);
+        Assert.False(File.Exists(dir.Db));
+    }
+
     [Fact]
+    public void Only_a_wayland_display_is_named_in_one_line_and_exits_1()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        using var dir = new TempDir();
+        foreach (var a in new[] { DesktopProgram.Dll, "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment["WAYLAND_DISPLAY"] = "wayland-0";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("only WAYLAND_DISPLAY=wayland-0", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [SkippableFact]
     public void It_opens_a_window_draws_the_game_and_keeps_its_store()
     {
-        bool xvfb = DesktopProgram.XvfbRun != null;
-        if (!xvfb && !DesktopProgram.HasDisplay)
-        {
-            _out.WriteLine("skipped: neither a display nor xvfb-run");
-            return;
-        }
+        using var display = VirtualDisplay.Require();
         var dir = Directory.CreateTempSubdirectory("boxfall-window-");
         try
         {
             var data = Path.Combine(dir.FullName, "data");
             var shot = Path.Combine(dir.FullName, "shot.png");
             var run = DesktopProgram.Run(new[] { "--data-dir", data, "--window", "540x960", "--screenshot", shot, "--exit-after", "3" },
-                withDisplay: !xvfb, useXvfb: xvfb);
+                withDisplay: true, display: display.Name);
             _out.WriteLine(run.Stderr);
             Assert.Equal(0, run.ExitCode);
 
@@ -115,6 +176,29 @@ public class WindowTests
             Assert.Equal(1, store.GetInt(LevelKey));
         }
         finally { dir.Delete(true); }
+    }
+
+    [SkippableFact]
+    public void A_data_dir_that_is_a_file_plays_from_memory_with_the_notice()
+    {
+        using var display = VirtualDisplay.Require();
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(file, "mine");
+        var run = DesktopProgram.Run(new[] { "--data-dir", file, "--window", "360x640", "--exit-after", "1" }, withDisplay: true, display: display.Name);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.StderrLines, l => l.Contains("cannot be saved in " + file));
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void An_option_without_its_value_exits_2_and_makes_no_folder()
+    {
+        using var dir = new TempDir();
+        var run = DesktopProgram.Run(new[] { "--data-dir", "--help" }, withDisplay: false, workDir: dir.Path);
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Boxfall: --data-dir needs a directory, not the option '--help'", run.StderrLines[0]);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 }
 

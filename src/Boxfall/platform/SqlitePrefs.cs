@@ -137,9 +137,15 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     internal static Dictionary<string, object> Salvage(string path)
     {
         var rows = new Dictionary<string, object>();
+        string copy = null;
         try
         {
-            using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            // Read from a copy: the file itself is set aside exactly as it was.
+            copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "boxfall-salvage-" + Guid.NewGuid().ToString("N") + ".db");
+            File.Copy(path, copy);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            FitPageCount(copy);
+            using var conn = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite));
             conn.Open();
             if (!HasColumns(conn, "key", "value")) return rows;
             using var cmd = conn.CreateCommand();
@@ -173,7 +179,34 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        finally
+        {
+            if (copy != null)
+                foreach (var f in new[] { copy, copy + "-wal", copy + "-shm", copy + "-journal" })
+                    try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return rows;
+    }
+
+    /// <summary>
+    /// A file cut short still claims its old size in its header, and SQLite then refuses even its
+    /// table list. Claiming only the pages that are there lets the early pages be read.
+    /// </summary>
+    static void FitPageCount(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
+        if (f.Length < 100) return;
+        var header = new byte[100];
+        f.ReadExactly(header);
+        if (System.Text.Encoding.ASCII.GetString(header, 0, 15) != "SQLite format 3") return;
+        int pageSize = header[16] << 8 | header[17];
+        if (pageSize == 1) pageSize = 65536;
+        if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return;
+        long pages = f.Length / pageSize;
+        long claimed = (long)header[28] << 24 | (long)header[29] << 16 | (long)header[30] << 8 | header[31];
+        if (claimed <= pages || pages == 0) return;
+        f.Position = 28;
+        f.Write(new[] { (byte)(pages >> 24), (byte)(pages >> 16), (byte)(pages >> 8), (byte)pages });
     }
 
     static bool HasColumns(SqliteConnection conn, string a, string b)

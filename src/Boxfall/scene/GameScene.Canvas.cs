@@ -262,6 +262,8 @@ public sealed class SaveWatch : Behaviour
     string _problem;
     Sequence _retry, _hide;
 
+    protected override bool WantsUpdate => true;
+
     public override void Update()
     {
         var problem = Engine.Prefs?.SaveProblem;
