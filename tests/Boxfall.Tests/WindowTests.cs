@@ -72,7 +72,8 @@ sealed class VirtualDisplay : IDisposable
         int first = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_TEST_DISPLAY"), out int n0) ? n0 : 400 + Environment.ProcessId % 400;
         for (int n = first; n < first + 40; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A socket without its lock file is left over; the server takes it over.
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             // -displayfd 1: the server writes its number on stdout once it accepts clients.
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
@@ -97,9 +98,14 @@ sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
-        if (!_server.HasExited) _server.Kill();
+        // SIGTERM: the server removes its lock file and socket on the way out.
+        if (!_server.HasExited) SendSignal(_server.Id, 15);
+        if (!_server.WaitForExit(5_000)) _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
     }

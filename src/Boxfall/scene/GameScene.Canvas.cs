@@ -214,14 +214,16 @@ public static partial class GameScene
     {
         var holder = UI.Group(s.Canvas, "SaveWatch");
         var n = UI.Group(holder, "Strip");
-        var card = UI.Panel(n, "Card", CX, 120, 1040, 190, new Rgba(0.62f, 0.1f, 0.16f, 0.97f), 0.25f, blocks: true);
-        var text = UI.Text(card.Node, "Text", 0, -20, "", 30, Rgba.White);
-        UI.Text(card.Node, "Hint", 0, 62, "click to hide", 24, new Rgba(1, 1, 1, 0.7f));
+        // Narrow enough to leave the corner buttons of every screen free.
+        var card = UI.Panel(n, "Card", CX, 130, 780, 220, new Rgba(0.62f, 0.1f, 0.16f, 0.97f), 0.25f, blocks: true);
+        var text = UI.Text(card.Node, "Text", 0, -22, "", 30, Rgba.White);
+        UI.Text(card.Node, "Hint", 0, 76, "click to hide", 24, new Rgba(1, 1, 1, 0.7f));
         card.Node.Add<Button>().AddListener(() => n.Hide());
         n.Hide();
         var watch = holder.Add<SaveWatch>();
         watch.strip = n;
         watch.text = text;
+        watch.card = card;
     }
 
     internal static string Wrap(string t, int width)
@@ -258,6 +260,8 @@ public sealed class SaveWatch : Behaviour
     public const string SavedAgain = "Progress is being saved again.";
     public Node strip;
     public TextLabel text;
+    public Picture card;
+    static readonly Rgba Bad = new(0.62f, 0.1f, 0.16f, 0.97f), Good = new(0.1f, 0.45f, 0.22f, 0.97f);
     public float retryEvery = 2f, savedAgainFor = 4f;
     string _problem;
     Sequence _retry, _hide;
@@ -274,19 +278,21 @@ public sealed class SaveWatch : Behaviour
         _hide = null;
         if (problem != null)
         {
-            Say(problem);
+            Say(problem, Bad);
             if (_retry == null || _retry.Done) _retry = StartSequence(Retry());
         }
         else if (recovered)
         {
-            Say(SavedAgain);
+            Say(SavedAgain, Good);
             _hide = StartSequence(HideLater());
         }
     }
 
-    void Say(string line)
+    void Say(string line, Rgba colour)
     {
-        text.Text = GameScene.Wrap(line, 62);
+        Engine.Log?.Log(line);
+        card.Color = colour;
+        text.Text = GameScene.Wrap(line, 46);
         strip.Show();
     }
 
