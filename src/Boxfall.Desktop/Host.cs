@@ -127,6 +127,7 @@ public sealed class Host
         try { return Loop(engine, renderer, audio, artDone); }
         finally
         {
+            engine.Close();
             assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }

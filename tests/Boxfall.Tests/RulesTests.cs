@@ -105,7 +105,8 @@ public class CasualEndTests
         CasualGameManager.instance.giftBox = new Location(3, 3);
         CasualGameManager.instance.SetGiftBox();
         Boards.PostLost();
-        Assert.Equal(BoxColor.Space, CasualGameManager.instance.GetMap()[0][0]);
+        // Until its verdict the board stays stored, so a restart comes back to it.
+        Assert.Equal(HeadlessGame.MapText(g.Game.BoxMatrix), g.Prefs.GetString("CasualCasualMap"));
         g.Run(1.5);
 
         var c = CasualGameManager.instance;
@@ -149,7 +150,9 @@ public class CasualEndTests
         Assert.Equal(20, g.Game.score);
         Assert.Equal(20, c.GetScore());
         Assert.Equal(7, GameManager.GetCoin());
-        Assert.Equal(BoxColor.Space, c.GetMap()[0][0]);
+        // The board without a move stays stored while the choice is open.
+        Assert.Equal(BoxColor.Blue, c.GetMap()[0][0]);
+        Assert.True(g.Game.CheckLost());
     }
 
     [Fact]

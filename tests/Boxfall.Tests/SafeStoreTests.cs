@@ -96,13 +96,13 @@ public class WriteFailureTests
         using var dir = new TempDir();
         using var p = SqlitePrefs.Open(dir.Path, out _);
         p.SetInt("before", 1);
-        var batch = p.Batch();
+        p.BeginBatch();
         p.SetInt("Casual", 0);
         p.SetInt("Item 1", 1);
         // Reads see the batch at once; the file sees it only at its end.
         Assert.Equal(1, p.GetInt("Item 1"));
         Assert.Equal(new[] { "before" }, dir.Rows().Keys);
-        batch.Dispose();
+        p.EndBatch();
         Assert.Equal(new[] { "Casual", "Item 1", "before" }, dir.Rows().Keys.OrderBy(k => k, StringComparer.Ordinal));
     }
 
@@ -170,8 +170,8 @@ public class WriteFailureTests
         public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
         public void SetInt(string key, int value) { Writes.Add((key, _depth > 0)); _inner.SetInt(key, value); }
         public void SetString(string key, string value) { Writes.Add((key, _depth > 0)); _inner.SetString(key, value); }
-        public IDisposable Batch() { _depth++; return new End(this); }
-        sealed class End : IDisposable { readonly BatchWatch _w; public End(BatchWatch w) { _w = w; } public void Dispose() => _w._depth--; }
+        public void BeginBatch() => _depth++;
+        public void EndBatch() => _depth--;
     }
 }
 

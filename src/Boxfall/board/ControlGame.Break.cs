@@ -10,61 +10,152 @@ public sealed partial class ControlGame
     static readonly WaitSeconds BoxGap = Wait.Seconds(0.07f);
     static readonly WaitSeconds BreakTail = Wait.Seconds(0.7f);
 
-    /// <summary>Breaks the group in BreakField box by box, then settles and saves the board.</summary>
+    /// <summary>
+    /// Breaks the group in BreakField box by box, then settles the board. The group's points are
+    /// credited the moment the last box has left and saved with the board in one batch; the flying
+    /// labels only show them arriving.
+    /// </summary>
     public IEnumerator DespawnBox()
     {
+        // A booster that breaks during the end-of-board blink makes the old verdict moot.
+        StopVerdict();
         UpdateLastMatrix();
         lastScore = score;
         var casual = CasualGameManager.instance;
         lastgift = casual != null ? casual.giftBox : Location.None;
         canClick = false;
+        isBreaking = true;
         int scoreForThisBox = 5;
+        int points = 0;
+        int next = 0;
+        bool settled = false;
         bool hasBox = false;
         UIIngame.instance?.ShowComboEffect();
-
-        for (int i = 0; i < BreakField.Count; i++)
+        try
         {
-            var kids = BoxPool.Pool.Holder.Children;
-            for (int j = 0; j < kids.Count; j++)
+            for (int i = 0; i < BreakField.Count; i++)
             {
-                var node = kids[j];
-                if (!node.ActiveSelf) continue;
-                var piece = node.Get<MoveBox>();
-                if (piece == null || piece.vt != BreakField[i]) continue;
-                if (gameMode == GameMode.Casual && casual != null)
+                next = i + 1;
+                var kids = BoxPool.Pool.Holder.Children;
+                for (int j = 0; j < kids.Count; j++)
                 {
-                    var g = casual.GetGiftBox();
-                    if (g == piece.vt)
+                    var node = kids[j];
+                    if (!node.ActiveSelf) continue;
+                    var piece = node.Get<MoveBox>();
+                    if (piece == null || piece.vt != BreakField[i]) continue;
+                    if (gameMode == GameMode.Casual && casual != null)
                     {
-                        hasBox = true;
-                        casual.giftBox = new Location(-1, -1);
-                        casual.SetGiftBox();
+                        var g = casual.GetGiftBox();
+                        if (g == piece.vt)
+                        {
+                            hasBox = true;
+                            casual.giftBox = new Location(-1, -1);
+                            casual.SetGiftBox();
+                        }
                     }
+                    var cell = BreakField[i];
+                    var pos = node.Position;
+                    SpawnEffect(pos, BoxMatrix[cell.x, cell.y]);
+                    BoxMatrix[cell.x, cell.y] = BoxColor.Space;
+                    SpawnAudio(breaker);
+                    BoxPool.Pool.Despawn(node);
+                    SpawnScoreLabel(pos, scoreForThisBox);
+                    points = CoinMath.Add(points, scoreForThisBox);
+                    yield return BoxGap;
                 }
-                var cell = BreakField[i];
-                var pos = node.Position;
-                SpawnEffect(pos, BoxMatrix[cell.x, cell.y]);
-                BoxMatrix[cell.x, cell.y] = BoxColor.Space;
-                SpawnAudio(breaker);
-                BoxPool.Pool.Despawn(node);
-                SpawnScoreLabel(pos, scoreForThisBox);
-                yield return BoxGap;
+                scoreForThisBox += 10;
             }
-            scoreForThisBox += 10;
-        }
 
-        UpdateBoxMatrix();
-        MoveBox?.Invoke();
-        if (CheckLost()) this.PostEvent(EventID.OnLost);
-        else UpdateMap();
-        canClick = true;
+            settled = true;
+            var prefs = Engine.Prefs;
+            // Everything the settled board writes (a Classic refill saves the board too) goes in one batch.
+            prefs.BeginBatch();
+            try
+            {
+                UpdateBoxMatrix();
+                MoveBox?.Invoke();
+                CreditScore(points);
+                UpdateMap();
+                // The end of the game writes in the same batch: a board without a move is never
+                // stored on its own.
+                if (CheckLost()) this.PostEvent(EventID.OnLost);
+            }
+            finally { prefs.EndBatch(); }
+        }
+        finally
+        {
+            // Cut short (Home, Replay, the window closed), the break still happens: the tap was taken.
+            if (!settled) SettleCutBreak(next, points, casual);
+            isBreaking = false;
+            canClick = true;
+        }
         yield return BreakTail;
         if (hasBox) UICasual.instance?.OpenGift();
         EnableUndo();
     }
 
+    /// <summary>
+    /// The rest of a break whose animation was cut short: the boxes still standing leave the grid
+    /// at once, the grid settles, and the whole group's points are stored with the board. Whether
+    /// the board has a move left is judged when it is next shown.
+    /// </summary>
+    void SettleCutBreak(int from, int points, CasualGameManager casual)
+    {
+        for (int i = from; i < BreakField.Count; i++)
+        {
+            var cell = BreakField[i];
+            if (!InGrid(cell)) continue;
+            var c = BoxMatrix[cell.x, cell.y];
+            if (c == BoxColor.Space || c == BoxColor.Stone) continue;
+            if (gameMode == GameMode.Casual && casual != null && casual.giftBox == cell)
+            {
+                casual.giftBox = Location.None;
+                casual.SetGiftBox();
+            }
+            BoxMatrix[cell.x, cell.y] = BoxColor.Space;
+            points = CoinMath.Add(points, 5 + 10 * i);
+        }
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
+        {
+            UpdateBoxMatrix(animate: false);
+            FollowPieces(casual);
+            CreditScore(points);
+            UpdateMap();
+        }
+        finally { prefs.EndBatch(); }
+        ShowStoredScore();
+    }
+
+    /// <summary>
+    /// Without their slides, pieces take their new cells at once, and the gift goes with its piece,
+    /// so the stored gift and stone values match the settled grid.
+    /// </summary>
+    void FollowPieces(CasualGameManager casual)
+    {
+        var kids = BoxPool.Pool.Holder.Children;
+        var gift = gameMode == GameMode.Casual && casual != null ? casual.giftBox : null;
+        Location giftTo = null;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (!kids[i].ActiveSelf) continue;
+            var p = kids[i].Get<MoveBox>();
+            if (p?.newVt == null) continue;
+            if (gift != null && p.vt == gift) giftTo = p.newVt;
+            p.vt = p.newVt;
+        }
+        if (giftTo != null && giftTo != gift)
+        {
+            casual.giftBox = giftTo;
+            casual.SetGiftBox();
+        }
+    }
+
     /// <summary>Gravity, then close-up (Casual, Survival) or refill (Classic).</summary>
-    public void UpdateBoxMatrix()
+    public void UpdateBoxMatrix() => UpdateBoxMatrix(animate: true);
+
+    void UpdateBoxMatrix(bool animate)
     {
         for (int y = 0; y < size; y++)
         {
@@ -101,7 +192,11 @@ public sealed partial class ControlGame
         else if (gameMode == GameMode.Classic)
         {
             for (int y = 0; y < size; y++)
-                if (BoxMatrix[0, y] == BoxColor.Space) StartSequence(SpawnNewBox(y));
+            {
+                if (BoxMatrix[0, y] != BoxColor.Space) continue;
+                if (animate) StartSequence(SpawnNewBox(y));
+                else RefillColumn(y);
+            }
         }
     }
 
@@ -137,14 +232,11 @@ public sealed partial class ControlGame
     /// <summary>Fills a column from its lowest empty cell with new boxes that slide in from above.</summary>
     public IEnumerator SpawnNewBox(int column)
     {
-        int r = size;
-        for (int x = 0; x < size; x++)
-            if (BoxMatrix[x, column] == BoxColor.Space) { r = x; break; }
+        int r = RefillColumn(column);
         var boxLst = new List<MoveBox>();
         for (int row = r; row < size; row++)
         {
-            var c = (BoxColor)Engine.Random.Range(0, 5);
-            BoxMatrix[row, column] = c;
+            var c = BoxMatrix[row, column];
             var piece = SpawnPiece(c, size + 11, column);
             piece.ShowGift(false);
             piece.canMove = false;
@@ -160,6 +252,16 @@ public sealed partial class ControlGame
             yield return ColumnGap;
         }
         yield return null;
+    }
+
+    /// <summary>New colours from the column's lowest empty cell up; returns that row.</summary>
+    int RefillColumn(int column)
+    {
+        int r = size;
+        for (int x = 0; x < size; x++)
+            if (BoxMatrix[x, column] == BoxColor.Space) { r = x; break; }
+        for (int row = r; row < size; row++) BoxMatrix[row, column] = (BoxColor)Engine.Random.Range(0, 5);
+        return r;
     }
 
     /// <summary>Releases the pieces of a column one by one, 0.11 s apart.</summary>

@@ -13,6 +13,7 @@ public sealed partial class ControlGame
     /// <summary>Restores the mode's saved board or deals a new one, then drops it in.</summary>
     public void CreateMap()
     {
+        NewBoard();
         switch (gameMode)
         {
             case GameMode.Casual:
@@ -59,8 +60,9 @@ public sealed partial class ControlGame
                 break;
             }
         }
+        ShowStoredScore();
         if (display2Coroutine != null) display2Coroutine.Stop();
-        display2Coroutine = StartSequence(Display2());
+        display2Coroutine = StartBoardWork(Display2());
     }
 
     void NewGrids(int side)
@@ -124,6 +126,8 @@ public sealed partial class ControlGame
             yield return ColumnGap;
         }
         display2Coroutine = null;
+        // A board saved without a move (the game was closed before its verdict) gets its verdict now.
+        if (CheckLost()) JudgeRestoredBoard();
     }
 
     /// <summary>Spawns a piece of colour c placed on cell [x, y] with the piece scale.</summary>

@@ -47,7 +47,7 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
 
     public void Move()
     {
-        if (Node.ActiveInHierarchy) StartSequence(WaitForMove());
+        if (Node.ActiveInHierarchy) StartSequence(WaitForMove(), ControlGame.instance?.board);
     }
 
     public void OnPointerDown()
@@ -58,21 +58,7 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
         var items = ControlItem.instance;
         if (items != null && items.isUseItem)
         {
-            EffectPool.Pool?.DespawnAll();
-            if (!game.canClick || !game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;
-            var field = game.BreakField;
-            if (field.Count == 1)
-            {
-                var s = field[0];
-                bool neighbour = (s.x == vt.x && Math.Abs(s.y - vt.y) == 1) || (s.y == vt.y && Math.Abs(s.x - vt.x) == 1);
-                if (neighbour) field.Add(vt);
-            }
-            else
-            {
-                field.Clear();
-                field.Add(vt);
-            }
-            this.PostEvent(EventID.OnUseItem);
+            items.TapWhileArmed(this);
             return;
         }
         if (game.isPause || !game.canClick) return;
@@ -80,7 +66,7 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
         game.BreakField.Clear();
         game.BreakField.Add(vt);
         game.FindBox(game.BoxMatrix);
-        if (game.BreakField.Count == 1) StartSequence(RotateBox());
+        if (game.BreakField.Count == 1) StartSequence(RotateBox(), game.board);
         else this.PostEvent(EventID.OnBreak);
     }
 
@@ -89,19 +75,34 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
     {
         var game = ControlGame.instance;
         game.canClick = false;
-        float r = 7;
-        for (int run = 0; run < 4; run++)
+        try
         {
-            float inc = WobbleIncrements[run];
-            for (int step = 0; step < 10; step++)
+            float r = 7;
+            for (int run = 0; run < 4; run++)
             {
-                Node.Rotation = r;
-                r += inc;
-                yield return WobbleStep;
+                float inc = WobbleIncrements[run];
+                for (int step = 0; step < 10; step++)
+                {
+                    Node.Rotation = r;
+                    r += inc;
+                    yield return WobbleStep;
+                }
             }
         }
-        Node.Rotation = 0;
-        game.canClick = true;
+        finally
+        {
+            // However it ends (Home, Replay, a booster redrawing the board), taps open again.
+            Node.Rotation = 0;
+            if (!game.isBreaking) game.canClick = true;
+        }
+    }
+
+    /// <summary>A box picked for a Switch stands out until it is swapped or let go.</summary>
+    public void SetPicked(bool on)
+    {
+        var game = ControlGame.instance;
+        if (game == null) return;
+        Node.LocalScale = on ? game.PieceScale * 1.18f : game.PieceScale;
     }
 
     /// <summary>Slides from vt to newVt: ten frames of travel, then a small settle.</summary>

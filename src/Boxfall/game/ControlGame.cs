@@ -47,6 +47,18 @@ public sealed partial class ControlGame : Behaviour
     public float bot = 0.7f;
     public float fPos = -3.07f;
     public bool canClick;
+    /// <summary>True while a break takes boxes off the board: boosters wait, a wobble does not hold them.</summary>
+    public bool isBreaking;
+    /// <summary>The score the HUD shows: stored points not yet shown arrive with their flying labels.</summary>
+    public int shownScore;
+    /// <summary>
+    /// The work of the game in play (ended by Home, Replay or a new game) and of its board (ended by
+    /// a new board, Undo or the end of its game). See <see cref="NewBoard"/>.
+    /// </summary>
+    public WorkScope game, board;
+    /// <summary>The Casual end-of-board blink and verdict, while it runs.</summary>
+    public Sequence verdict;
+    Action _settleBoard;
     public DailyGiftData dailyGift;
     public Button undoItem;
 
@@ -58,7 +70,51 @@ public sealed partial class ControlGame : Behaviour
         if (instance != null && instance != this) { Node.Destroy(); return; }
         instance = this;
         BreakField = new List<Location>();
+        _settleBoard = SettleBoard;
+        game = new WorkScope("game");
+        BeginBoard();
         FitScreen();
+    }
+
+    // ---- ownership of work -----------------------------------------------------------------------
+
+    /// <summary>Ends the game in play with its board, and opens a fresh one.</summary>
+    public void NewGame()
+    {
+        game.End();
+        game = new WorkScope("game");
+        BeginBoard();
+    }
+
+    /// <summary>
+    /// Ends the board's work: its break, slides, blinks, wobble and flying labels stop, and the
+    /// flags they set are settled, so nothing of the old board can touch the one that follows.
+    /// </summary>
+    public void NewBoard()
+    {
+        board.End();
+        BeginBoard();
+    }
+
+    void BeginBoard()
+    {
+        board = new WorkScope("board", game);
+        board.OnEnd(_settleBoard);
+    }
+
+    /// <summary>Starts work that belongs to the board in play.</summary>
+    public Sequence StartBoardWork(IEnumerator routine) => StartSequence(routine, board);
+
+    void SettleBoard()
+    {
+        canClick = true;
+        isBreaking = false;
+        completeLevel = false;
+        verdict = null;
+        ControlItem.instance?.Disarm();
+        ScoreObjectPool.Pool?.DespawnAll();
+        UIIngame.instance?.coolImage?.Node.Hide();
+        ShowStoredScore();
     }
 
     public override void Start()
@@ -68,8 +124,10 @@ public sealed partial class ControlGame : Behaviour
         canClick = true;
         ChangeMenu(0);
         this.RegisterListener(EventID.OnLost, _ => OnLost());
-        this.RegisterListener(EventID.OnBreak, _ => StartSequence(DespawnBox()));
+        this.RegisterListener(EventID.OnBreak, _ => StartBoardWork(DespawnBox()));
         this.RegisterListener(EventID.OnUseItem, _ => OnUseItem());
+        // Closing the window mid-break still stores the board after the break with its points.
+        Engine.Closing += () => game.End();
     }
 
     // ---- geometry -----------------------------------------------------------------------------
@@ -122,6 +180,8 @@ public sealed partial class ControlGame : Behaviour
         }
         else if (menu == 0)
         {
+            // Nothing of the game left behind may run on: not its break, not its labels, not its wobble.
+            NewGame();
             startMenu?.Show();
             ingameMenu?.Hide();
             line?.Hide();
@@ -162,18 +222,26 @@ public sealed partial class ControlGame : Behaviour
 
     public void ChangeRestart()
     {
-        // A revive belongs to the game it was watched in, not to the next one.
-        revived = false;
         var record = CurrentRecord;
-        if (gameMode == GameMode.Casual)
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
         {
-            var c = CasualGameManager.instance;
-            c.level = 1; c.SetLevel();
-            c.score = 0; c.SetScore();
-            score = c.GetScore();
+            // The run given up for a new one still counts for the best.
+            if (record != null) RecordBest(record, record.GetScore());
+            // A revive belongs to the game it was watched in, not to the next one.
+            SetRevived(false);
+            if (gameMode == GameMode.Casual)
+            {
+                var c = CasualGameManager.instance;
+                c.level = 1; c.SetLevel();
+                c.score = 0; c.SetScore();
+                score = c.GetScore();
+            }
+            if (record != null) MarkNoBoard(record, save: false);
+            Play();
         }
-        if (record != null) MarkNoBoard(record, save: false);
-        Play();
+        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Puts the no-board marker into a record's saved map.</summary>
@@ -185,6 +253,8 @@ public sealed partial class ControlGame : Behaviour
 
     public void Play()
     {
+        NewGame();
+        if (gameMode == GameMode.Casual) revived = CasualGameManager.instance?.GetRevived() ?? false;
         ChangeMenu(1);
         if (gameMode == GameMode.Casual)
         {
@@ -206,22 +276,30 @@ public sealed partial class ControlGame : Behaviour
 
     public void Replay()
     {
-        revived = false;
+        NewGame();
+        var record = CurrentRecord;
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);
-        score = 0;
-        SetScore();
-        if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
-            MarkNoBoard(CurrentRecord, save: true);
-        else if (gameMode == GameMode.Casual)
+        var prefs = Engine.Prefs;
+        // The old run's end and the new one's start are stored together.
+        prefs.BeginBatch();
+        try
         {
-            var c = CasualGameManager.instance;
-            MarkNoBoard(c, save: true);
-            c.level = 1; c.SetLevel();
+            if (record != null) RecordBest(record, score);
+            SetRevived(false);
+            score = 0;
+            SetScore();
+            if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
+                MarkNoBoard(CurrentRecord, save: true);
+            else if (gameMode == GameMode.Casual)
+            {
+                var c = CasualGameManager.instance;
+                MarkNoBoard(c, save: true);
+                c.level = 1; c.SetLevel();
+            }
+            CreateMap();
         }
-        CreateMap();
-        if (display2Coroutine != null) display2Coroutine.Stop();
-        display2Coroutine = StartSequence(Display2());
+        finally { prefs.EndBatch(); }
     }
 
     public void Pause() => isPause = true;

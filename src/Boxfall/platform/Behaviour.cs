@@ -32,5 +32,8 @@ public abstract class Behaviour
     /// <summary>Starts a Sequence owned by this behaviour: its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.StartSequence(this, routine);
 
+    /// <summary>Starts a Sequence owned by this behaviour that also belongs to a board or game.</summary>
+    public Sequence StartSequence(IEnumerator routine, WorkScope scope) => Engine.StartSequence(this, routine, scope);
+
     public void StopSequence(Sequence s) { if (s != null) s.Stop(); }
 }

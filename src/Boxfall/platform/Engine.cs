@@ -47,6 +47,16 @@ public sealed class Engine
     readonly List<Node> _order = new();
     Button _pressed;
 
+    /// <summary>Run by <see cref="Close"/>: the last chance to settle and save work in flight.</summary>
+    public event Action Closing;
+
+    /// <summary>The host is about to end the program (the window was closed).</summary>
+    public void Close()
+    {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Report("closing", e); }
+    }
+
     /// <summary>Keys that no panel took; the scene may handle them (help, cursor and so on).</summary>
     public Action<Key> UnhandledKey;
 
@@ -146,10 +156,27 @@ public sealed class Engine
     /// <summary>Sequences started so far; each start allocates, so the bench tells those frames apart.</summary>
     public long SequencesStarted { get; private set; }
 
-    public Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    /// <summary>
+    /// The scope of the Sequence being stepped. A Sequence started without a scope joins this one, so
+    /// what a board's work starts (slides, labels, blinks) belongs to that board too.
+    /// </summary>
+    public WorkScope CurrentScope { get; internal set; }
+
+    public Sequence StartSequence(Behaviour owner, IEnumerator routine) => StartSequence(owner, routine, null);
+
+    /// <summary>Starts a Sequence that belongs to <paramref name="scope"/> (or to the current one when null).</summary>
+    public Sequence StartSequence(Behaviour owner, IEnumerator routine, WorkScope scope)
     {
         SequencesStarted++;
         var s = new Sequence(this, owner, routine);
+        scope ??= CurrentScope;
+        if (scope != null)
+        {
+            // Work for a board that has ended must not touch the board that replaced it.
+            if (scope.Ended) { s.Done = true; return s; }
+            s.Scope = scope;
+            scope.Adopt(s);
+        }
         if (owner != null)
         {
             // An inactive owner cannot start a Sequence, as on the phone engine.

@@ -29,6 +29,8 @@ public sealed class Sequence
 {
     internal IEnumerator Routine;
     internal Behaviour Owner;
+    /// <summary>The board or game this work belongs to, if any.</summary>
+    public WorkScope Scope { get; internal set; }
     internal double ResumeAt;
     internal long YieldFrame;
     internal bool Done;
@@ -43,27 +45,52 @@ public sealed class Sequence
 
     public bool IsRunning => !Done;
 
+    /// <summary>Ends the Sequence; its iterator is disposed, so pending <c>finally</c> blocks run now.</summary>
     public void Stop()
     {
         if (Done) return;
         Done = true;
         if (Owner != null) Owner.RunningSequences--;
+        // Stopped from inside its own step: the iterator is disposed once it has yielded.
+        if (_stepping) return;
+        var r = Routine;
         Routine = null;
+        Dispose(r);
+    }
+
+    bool _stepping;
+
+    void Dispose(IEnumerator r)
+    {
+        if (r is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception e) { Engine.Log?.Log("sequence " + Name + " failed: " + e.Message); }
     }
 
     /// <summary>Runs one step. Returns false when the routine has finished.</summary>
     internal void Step()
     {
         bool more;
-        try { more = Routine.MoveNext(); }
+        var outer = Engine.CurrentScope;
+        var routine = Routine;
+        Engine.CurrentScope = Scope;
+        _stepping = true;
+        try { more = routine.MoveNext(); }
         catch (Exception e)
         {
             // A broken Sequence must never take the frame loop down with it.
             Engine.Log?.Log("sequence " + Name + " failed: " + e.Message);
-            Stop();
+            more = false;
+        }
+        _stepping = false;
+        Engine.CurrentScope = outer;
+        if (Done)
+        {
+            // Stopped from inside: now that it has yielded, its finally blocks can run.
+            Routine = null;
+            if (more) Dispose(routine);
             return;
         }
-        if (Done) return; // stopped from inside
         if (!more) { Stop(); return; }
         YieldFrame = Engine.Frame;
         ResumeAt = Routine.Current is WaitSeconds w ? Engine.Time + w.Seconds : Engine.Time;

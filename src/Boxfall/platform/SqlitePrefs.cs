@@ -113,8 +113,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         var store = new SqlitePrefs(conn, path);
         if (kept.Count > 0)
         {
-            using (store.Batch())
-                foreach (var kv in kept) store._pending[kv.Key] = kv.Value;
+            foreach (var kv in kept) store._pending[kv.Key] = kv.Value;
+            store.Flush();
         }
         if (kept.Count == 0 || store.Unsaved > 0)
             notice = $"Your saved progress could not be read; it was moved to {moved} and a fresh game was started.";
@@ -410,23 +410,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         if (_batch == 0) Flush();
     }
 
-    public IDisposable Batch()
-    {
-        _batch++;
-        return new BatchEnd(this);
-    }
+    public void BeginBatch() => _batch++;
 
-    sealed class BatchEnd : IDisposable
+    public void EndBatch()
     {
-        SqlitePrefs _store;
-        public BatchEnd(SqlitePrefs store) { _store = store; }
-        public void Dispose()
-        {
-            var s = _store;
-            _store = null;
-            if (s == null) return;
-            if (--s._batch == 0) s.Flush();
-        }
+        if (_batch > 0 && --_batch == 0) Flush();
     }
 
     public string SaveProblem => _readProblem ?? _writeProblem;

@@ -63,7 +63,7 @@ public sealed class CasualGameManager : GameManager
         else
         {
             // The marker and the first values go in together: a kill in between leaves neither.
-            using var batch = Prefs.Batch();
+            using var batch = Batch();
             time = FirstTime;
             Prefs.SetInt(_key, 0);
             best = 0;
@@ -153,6 +153,11 @@ public sealed class CasualGameManager : GameManager
     }
 
     public void SetLevel() => Prefs.SetInt(levelKey, level);
+
+    /// <summary>Kept under the prefix ("CasualRevived"): a run's one revive survives a restart.</summary>
+    public const string revivedKey = "Revived";
+    public void SetRevived(bool on) => Prefs.SetInt(_key + revivedKey, on ? 1 : 0);
+    public bool GetRevived() => Prefs.GetInt(_key + revivedKey) != 0;
 
     /// <summary>Levels count from 1; a missing or damaged value reads as level 1, a huge one as the last level shown.</summary>
     public int GetLevel()

@@ -49,7 +49,7 @@ public abstract class GameManager : Behaviour
         if (!Prefs.HasKey(_key))
         {
             // The marker and the first values go in together: a kill in between leaves neither.
-            using var batch = Prefs.Batch();
+            using var batch = Batch();
             Prefs.SetInt(_key, 0);
             isLogin = 0;
             best = 0;
@@ -69,6 +69,16 @@ public abstract class GameManager : Behaviour
             score = GetScore();
             isLogin = CheckLogin();
         }
+    }
+
+    /// <summary>The writes of a using block go to the store as one batch.</summary>
+    protected BatchScope Batch() => new(Prefs);
+
+    protected readonly struct BatchScope : IDisposable
+    {
+        readonly IPrefs _prefs;
+        public BatchScope(IPrefs prefs) { _prefs = prefs; prefs.BeginBatch(); }
+        public void Dispose() => _prefs.EndBatch();
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public sealed class SurvivalGameManager : GameManager
         if (!Prefs.HasKey(_key))
         {
             // The marker and the first values go in together: a kill in between leaves neither.
-            using var batch = Prefs.Batch();
+            using var batch = Batch();
             Prefs.SetInt(_key, 0);
             best = 0;
             score = 0;

@@ -56,14 +56,24 @@ public sealed partial class ControlGame
             case Item.Break:
                 c.item3--;
                 c.SetItem3();
-                StartSequence(DespawnBox());
+                StartBoardWork(DespawnBox());
                 break;
             case Item.Undo:
                 UndoLastMove(c);
                 break;
         }
         UICasual.instance?.UpdateItem();
-        items.isUseItem = false;
+        items.Disarm();
+        // A board left without a move by a booster gets its verdict like any other.
+        if (items._item != Item.Break && BoxMatrix != null && CheckLost()) OnLost();
+    }
+
+    /// <summary>Stops the end-of-board blink: the board it judged has just changed.</summary>
+    void StopVerdict()
+    {
+        if (verdict == null) return;
+        verdict.Stop();
+        verdict = null;
     }
 
     /// <summary>Full snapshot before a booster, so Undo puts back this exact board, score and gift.</summary>
@@ -79,6 +89,7 @@ public sealed partial class ControlGame
         if (c.item1 <= 0 || BreakField.Count != 2) return false;
         c.item1--;
         c.SetItem1();
+        StopVerdict();
         TakeSnapshot(c);
         EnableUndo();
         var a = BreakField[0];
@@ -102,6 +113,7 @@ public sealed partial class ControlGame
     void ChangeToBestColour(CasualGameManager c)
     {
         if (c.item2 <= 0 || BreakField.Count == 0) return;
+        StopVerdict();
         TakeSnapshot(c);
         EnableUndo();
         c.item2--;
@@ -124,16 +136,23 @@ public sealed partial class ControlGame
     void UndoLastMove(CasualGameManager c)
     {
         if (c.item4 <= 0) return;
+        // The board goes back a move: the work of the move undone (its labels, a blink) ends with it.
+        NewBoard();
         c.item4--;
         c.SetItem4();
         DisableUndo();
         UpdateMatrix();
-        UpdateMap();
         score = lastScore;
-        c.score = lastScore;
         c.giftBox = lastgift ?? Location.None;
-        SetScore();
-        c.SetGiftBox();
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
+        {
+            UpdateMap();
+            SetScore();
+            c.SetGiftBox();
+        }
+        finally { prefs.EndBatch(); }
         Display();
     }
 }

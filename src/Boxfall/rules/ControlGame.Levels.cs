@@ -28,19 +28,19 @@ public sealed partial class ControlGame
         return (1 << level) - 1;
     }
 
-    /// <summary>Asked by every score label just before its points are added.</summary>
+    /// <summary>Asked by every score label just before its points show: the blink follows the shown score.</summary>
     public void CompleteLevel()
     {
         // Same test as the Sequence's first step: skipping the start spares an allocation per label.
-        if (gameMode != GameMode.Casual || completeLevel || score <= target) return;
-        StartSequence(OnCompleteLevel());
+        if (gameMode != GameMode.Casual || completeLevel || shownScore <= target) return;
+        StartBoardWork(OnCompleteLevel());
     }
 
     static readonly WaitSeconds BlinkStep = Wait.Seconds(0.005f);
 
     public IEnumerator OnCompleteLevel()
     {
-        if (gameMode != GameMode.Casual || completeLevel || score <= target) yield break;
+        if (gameMode != GameMode.Casual || completeLevel || shownScore <= target) yield break;
         var hud = UICasual.instance;
         int alpha = 255;
         for (int r = 0; r < 3; r++)

@@ -28,13 +28,15 @@ public sealed partial class ControlGame
         switch (gameMode)
         {
             case GameMode.Casual:
-                MarkNoBoard(CasualGameManager.instance, save: true);
-                StartSequence(Nhay());
+                // The board stays stored until its verdict: a game closed before it comes back to it.
+                verdict?.Stop();
+                verdict = StartBoardWork(Nhay());
                 break;
             case GameMode.Classic:
                 MarkNoBoard(ClassicGameManager.instance, save: true);
-                UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 SetBest();
+                ShowStoredScore();
+                UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 break;
             case GameMode.Survival:
                 TurnToStones();
@@ -45,12 +47,21 @@ public sealed partial class ControlGame
     /// <summary>The end-of-board blink: three fades of every piece out and in, then the verdict.</summary>
     public IEnumerator Nhay()
     {
-        for (int r = 0; r < 3; r++)
+        try
         {
-            for (int i = 0; i < 10; i++) { FadePieces(-0.1f); yield return null; }
-            for (int i = 0; i < 10; i++) { FadePieces(0.1f); yield return null; }
+            for (int r = 0; r < 3; r++)
+            {
+                for (int i = 0; i < 10; i++) { FadePieces(-0.1f); yield return null; }
+                for (int i = 0; i < 10; i++) { FadePieces(0.1f); yield return null; }
+            }
+            yield return BlinkTail;
         }
-        yield return BlinkTail;
+        finally
+        {
+            // Cut short (Undo, a booster), the pieces must not stay half faded.
+            FadePieces(1f);
+        }
+        verdict = null;
         LoseCasual();
     }
 
@@ -80,9 +91,10 @@ public sealed partial class ControlGame
         }
         if (revived)
         {
-            revived = false;
+            SetRevived(false);
             var ads = ManagerAds.Ins;
-            if (ads != null) ads.ShowInterstitial(EndCasualGame);
+            // The answer may come after the player has left this game; it must not end another one.
+            if (ads != null) ads.ShowInterstitial(game.Bind(EndCasualGame));
             else EndCasualGame();
             return;
         }
@@ -97,6 +109,7 @@ public sealed partial class ControlGame
         c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
         c.SetLevel();
         target = CountTarget();
+        MarkNoBoard(c, save: true);
         CreateMap();
         UIIngame.instance?.ChangeMode((int)IngameMode.Play);
     }
@@ -111,14 +124,43 @@ public sealed partial class ControlGame
     /// <summary>Panel with the score reached, the sound, the best; then score 0 and level 1.</summary>
     void CasualGameOver()
     {
-        UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
-        SpawnAudio(gameOver);
-        SetBest();
-        score = 0;
-        SetScore();
         var c = CasualGameManager.instance;
-        c.level = 1;
-        c.SetLevel();
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
+        {
+            SetBest();
+            UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
+            SpawnAudio(gameOver);
+            SetRevived(false);
+            MarkNoBoard(c, save: true);
+            score = 0;
+            SetScore();
+            c.level = 1;
+            c.SetLevel();
+        }
+        finally { prefs.EndBatch(); }
+    }
+
+    /// <summary>Whether this Casual run has had its revive; stored, so a restart never hands out another.</summary>
+    public void SetRevived(bool on)
+    {
+        revived = on;
+        if (gameMode == GameMode.Casual) CasualGameManager.instance?.SetRevived(on);
+    }
+
+    /// <summary>
+    /// A board without a move that was stored before its verdict (or dealt so): the verdict runs
+    /// now, except for a revived Casual run that still has boosters to try.
+    /// </summary>
+    void JudgeRestoredBoard()
+    {
+        if (gameMode == GameMode.Casual && revived)
+        {
+            var c = CasualGameManager.instance;
+            if (c != null && (c.item1 > 0 || c.item2 > 0 || c.item3 > 0)) return;
+        }
+        OnLost();
     }
 
     /// <summary>The revive control: one more Break booster for a watched video.</summary>
@@ -126,7 +168,7 @@ public sealed partial class ControlGame
     {
         var ads = ManagerAds.Ins;
         if (ads == null) return;
-        ads.ShowRewardedVideo(ReviveRewarded);
+        ads.ShowRewardedVideo(game.Bind<bool>(ReviveRewarded));
     }
 
     /// <summary>Answer of the revive video; without the reward the offer stays open.</summary>
@@ -137,14 +179,13 @@ public sealed partial class ControlGame
         c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
         c.SetItem3();
         UIIngame.instance?.lostMenu?.Hide();
-        revived = true;
+        SetRevived(true);
         UICasual.instance?.UpdateItem();
     }
 
     /// <summary>The decline control: game over at once, then an interstitial.</summary>
     public void NoRevive()
     {
-        revived = false;
         CasualGameOver();
         ManagerAds.Ins?.ShowInterstitial();
     }

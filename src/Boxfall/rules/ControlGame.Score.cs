@@ -2,30 +2,58 @@ namespace Boxfall;
 
 public sealed partial class ControlGame
 {
-    /// <summary>Stores the score in the current mode's record and refreshes that mode's display.</summary>
+    /// <summary>Stores the score in the current mode's record and shows it at once on that mode's HUD.</summary>
     public void SetScore()
+    {
+        var rec = CurrentRecord;
+        if (rec == null) return;
+        rec.score = score;
+        rec.SetScore();
+        ShowStoredScore();
+    }
+
+    /// <summary>
+    /// Adds a break's points to the score and stores it. The HUD keeps showing the old figure: each
+    /// flying label adds its share when it lands (<see cref="ShowLandedPoints"/>).
+    /// </summary>
+    public void CreditScore(int points)
+    {
+        var rec = CurrentRecord;
+        if (rec == null) return;
+        score = CoinMath.Add(score, points);
+        rec.score = score;
+        rec.SetScore();
+    }
+
+    /// <summary>A score label reached the display: its points show, never more than is stored.</summary>
+    public void ShowLandedPoints(int points)
+    {
+        CompleteLevel();
+        shownScore = Math.Min(CoinMath.Add(shownScore, points), score);
+        DisplayScore();
+    }
+
+    /// <summary>The display catches up with the stored score (a new board, Undo, the end of a game).</summary>
+    public void ShowStoredScore()
+    {
+        shownScore = score;
+        DisplayScore();
+    }
+
+    void DisplayScore()
     {
         switch (gameMode)
         {
             case GameMode.Casual:
-            {
-                var rec = CasualGameManager.instance;
-                rec.score = score;
-                rec.SetScore();
                 UICasual.instance?.DisplayScore();
                 UICasual.instance?.DisplayProgress();
                 break;
-            }
             case GameMode.Classic:
             case GameMode.Survival:
-            {
-                var rec = CurrentRecord;
-                rec.score = score;
-                rec.SetScore();
                 var hud = UIClassicAndSurvival.instance;
-                if (hud != null) StartSequence(hud.DisplayScore());
+                if (hud != null && hud.Node.ActiveInHierarchy) StartSequence(hud.DisplayScore());
+                else if (hud?.scoreText != null) hud.scoreText.Text = NumberText.Of(shownScore);
                 break;
-            }
         }
     }
 
@@ -34,11 +62,22 @@ public sealed partial class ControlGame
     {
         var rec = CurrentRecord;
         if (rec == null) return;
-        if (rec.GetBest() < score)
+        if (RecordBest(rec, score)) best = rec.best;
+    }
+
+    /// <summary>Raises a record's stored best to <paramref name="runScore"/> when it beats it; true when it did.</summary>
+    public bool RecordBest(GameManager rec, int runScore)
+    {
+        if (rec.GetBest() >= runScore) return false;
+        rec.best = runScore;
+        rec.SetBest();
+        if (ReferenceEquals(rec, CurrentRecord))
         {
-            best = score;
-            rec.best = score;
-            rec.SetBest();
+            best = runScore;
+            // Every best on screen shows what is stored.
+            if (gameMode == GameMode.Casual) UICasual.instance?.DisplayBest();
+            else UIClassicAndSurvival.instance?.DisplayBest();
         }
+        return true;
     }
 }

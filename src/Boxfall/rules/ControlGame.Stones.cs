@@ -36,7 +36,7 @@ public sealed partial class ControlGame
                 if (old != null) BoxPool.Pool.Despawn(old.Node);
             }
 
-        StartSequence(CreateNextMapForSurvival());
+        StartBoardWork(CreateNextMapForSurvival());
     }
 
     /// <summary>Refills every column, lets the drops play, and ends the game if still no move.</summary>
@@ -44,16 +44,22 @@ public sealed partial class ControlGame
     {
         for (int y = 0; y < size; y++) StartSequence(SpawnNewBox(y));
         yield return RefillSettle;
-        if (CheckLost())
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
         {
-            UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
-            SpawnAudio(gameOver);
-            SetBest();
-            score = 0;
-            SetScore();
-            BoxMatrix[0, 0] = BoxColor.Space;
+            if (CheckLost())
+            {
+                SetBest();
+                UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
+                SpawnAudio(gameOver);
+                score = 0;
+                SetScore();
+                BoxMatrix[0, 0] = BoxColor.Space;
+            }
+            UpdateMap();
         }
-        UpdateMap();
+        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Rebuilds the saved stone values column by column from the pieces on the board.</summary>

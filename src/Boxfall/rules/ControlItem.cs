@@ -10,6 +10,10 @@ public sealed class ControlItem : Behaviour
     public bool isUseItem;
     public Item _item;
     public Template itemEffect;
+    /// <summary>The ring around the armed booster's button; it stays as long as the booster is armed.</summary>
+    Node _ring;
+    /// <summary>The piece picked first for a Switch, shown enlarged until the second pick.</summary>
+    MoveBox _picked;
 
     /// <summary>World points over the Switch, Change1 and Break buttons of the Casual HUD.</summary>
     static readonly Vector3[] EffectPositions =
@@ -32,8 +36,12 @@ public sealed class ControlItem : Behaviour
         // The keys reach here even while the undo button is greyed; a greyed undo has nothing to restore.
         if (it == Item.Undo && game.undoItem != null && !game.undoItem.Interactable) return;
         // A break walks BreakField while it takes boxes off: emptying it or restoring the board
-        // under it would leave a half-settled board and taps locked for good.
-        if (!game.canClick) return;
+        // under it would leave a half-settled board and taps locked for good. A wobble changes
+        // nothing, so it does not hold boosters back.
+        if (game.isBreaking) return;
+        // A second press of the armed booster puts it away.
+        if (isUseItem && _item == it) { Disarm(); game.BreakField.Clear(); return; }
+        Pick(null);
         game.BreakField.Clear();
         switch (it)
         {
@@ -106,9 +114,54 @@ public sealed class ControlItem : Behaviour
     {
         var pool = EffectPool.Pool;
         pool?.DespawnAll();
+        _ring = null;
         if (_item == Item.Undo) return;
         int i = (int)_item;
         if (i < 0 || i >= EffectPositions.Length) return;
-        if (Stock(_item) > 0 && itemEffect != null && pool != null) pool.Spawn(itemEffect, EffectPositions[i], 0);
+        if (Stock(_item) > 0 && itemEffect != null && pool != null) _ring = pool.Spawn(itemEffect, EffectPositions[i], 0);
+    }
+
+    /// <summary>Nothing armed any more: the ring and the picked piece go back to normal.</summary>
+    public void Disarm()
+    {
+        isUseItem = false;
+        Pick(null);
+        if (_ring != null && _ring.ActiveSelf) EffectPool.Pool?.Despawn(_ring);
+        _ring = null;
+    }
+
+    /// <summary>Shows which piece a Switch will move (null: none).</summary>
+    public void Pick(MoveBox piece)
+    {
+        if (_picked != null && _picked.Node.ActiveSelf) _picked.SetPicked(false);
+        _picked = piece;
+        piece?.SetPicked(true);
+    }
+
+    /// <summary>
+    /// A tap while a booster is armed. For a Switch the first tap picks a box (shown enlarged), a
+    /// tap on a neighbour swaps the two, a tap on the picked box lets it go and any other tap leaves
+    /// the pick as it is; the other boosters act on the tapped box.
+    /// </summary>
+    public void TapWhileArmed(MoveBox piece)
+    {
+        var game = ControlGame.instance;
+        var vt = piece.vt;
+        if (game.isBreaking || !game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;
+        var field = game.BreakField;
+        if (_item == Item.Switch && field.Count == 1)
+        {
+            var s = field[0];
+            bool neighbour = (s.x == vt.x && Math.Abs(s.y - vt.y) == 1) || (s.y == vt.y && Math.Abs(s.x - vt.x) == 1);
+            if (neighbour) { field.Add(vt); Pick(null); }
+            else if (s == vt) { field.Clear(); Pick(null); }
+        }
+        else
+        {
+            field.Clear();
+            field.Add(vt);
+            if (_item == Item.Switch) Pick(piece);
+        }
+        Observer.EventDispatcher.Instance.PostEvent(Observer.EventID.OnUseItem);
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class ControlGame
         var node = ScoreObjectPool.Pool.Spawn(scoreObject, position, 0);
         var label = node.Get<MoveScoreObject>();
         label.scoreText.Text = NumberText.Of(value);
+        label.points = value;
         label.scorePos = ScoreTarget();
         StartSequence(label.Despawn());
     }
@@ -68,8 +69,9 @@ public sealed class DespawnEffect : Behaviour
     public IEnumerator Despawn()
     {
         if (!Node.ActiveInHierarchy) yield break;
-        yield return Life;
-        if (Node.ActiveInHierarchy) EffectPool.Pool.Despawn(Node);
+        try { yield return Life; }
+        // Cut short with its board, it still goes back to its pool.
+        finally { if (Node.ActiveInHierarchy) EffectPool.Pool.Despawn(Node); }
     }
 }
 
@@ -110,6 +112,8 @@ public sealed class MoveScoreObject : Behaviour
     public float speed = 4;
     public Vector3 scorePos;
     public float a;
+    /// <summary>The points this label shows arriving; they were credited when the boxes left.</summary>
+    public int points;
     static readonly WaitSeconds Tick = Wait.Seconds(0.01f);
 
     public IEnumerator Despawn()
@@ -134,10 +138,7 @@ public sealed class MoveScoreObject : Behaviour
             speed *= 1.1f;
             yield return Tick;
         }
-        var game = ControlGame.instance;
-        game.CompleteLevel();
-        game.score = Limits.Add(game.score, NumberText.Parse(scoreText.Text), Limits.MaxScore);
-        game.SetScore();
+        ControlGame.instance.ShowLandedPoints(points);
         if (Node.ActiveInHierarchy) ScoreObjectPool.Pool.Despawn(Node);
     }
 }

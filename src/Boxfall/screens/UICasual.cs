@@ -80,7 +80,7 @@ public sealed class UICasual : Behaviour
 
     IEnumerator DisplayScoreCoroutine()
     {
-        scoreText.Text = NumberText.Of(Game.score);
+        scoreText.Text = NumberText.Of(Game.shownScore);
         yield return Zero;
         scoreCoroutine = null;
     }
@@ -89,7 +89,7 @@ public sealed class UICasual : Behaviour
     {
         if (progress == null) return;
         progress.MaxValue = Game.target;
-        progress.Value = Game.score;
+        progress.Value = Game.shownScore;
     }
 
     public void DisplayCoin() { }

@@ -149,7 +149,7 @@ public sealed class UIClassicAndSurvival : Behaviour
         DisplayBest();
         DisplayMode();
         if (Node.ActiveInHierarchy) StartSequence(DisplayScore());
-        else scoreText.Text = NumberText.Of(ControlGame.instance.score);
+        else scoreText.Text = NumberText.Of(ControlGame.instance.shownScore);
     }
 
     public void DisplayBest() => bestText.Text = NumberText.Of(ControlGame.instance.best);
@@ -163,7 +163,7 @@ public sealed class UIClassicAndSurvival : Behaviour
 
     public IEnumerator DisplayScore()
     {
-        scoreText.Text = NumberText.Of(ControlGame.instance.score);
+        scoreText.Text = NumberText.Of(ControlGame.instance.shownScore);
         yield return null;
     }
 }
