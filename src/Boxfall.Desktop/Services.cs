@@ -51,7 +51,7 @@ static class Native
             return "Boxfall cannot open a window: the X11 library (libX11.so.6) is not installed.";
         }
         if (display == IntPtr.Zero)
-            return $"Boxfall cannot open the display '{name}' (no X server answers there); check DISPLAY, {VirtualHint}";
+            return $"Boxfall cannot open the display '{name}' (no X server there, or it refused the connection); check DISPLAY, {VirtualHint}";
         try
         {
             if (glXQueryExtension(display, out _, out _) == 0)
