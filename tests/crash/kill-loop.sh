@@ -17,29 +17,8 @@ workers=${2:-4}
 seed=${RANDOM_SEED:-$$}
 RANDOM=$seed
 
-dotnet build -c Release src/Boxfall.Desktop -v q -nologo >/dev/null
-dll=$PWD/src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll
-work=$(mktemp -d /tmp/boxfall-kill-loop.XXXXXX)
-[ -e "$HOME/.asoundrc" ] || echo 'pcm.!default { type null }' > "$HOME/.asoundrc"
-
-# An X server of our own on a number nobody holds; it says its number once it accepts clients.
-xpid=
-display=
-n=${BOXFALL_TEST_DISPLAY:-$((500 + $$ % 300))}
-for ((try = 0; try < 40; try++, n++)); do
-  [ -e "/tmp/.X$n-lock" ] && continue   # a socket without its lock is left over; Xvfb takes it
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -displayfd 1 >"$work/xvfb.out" 2>"$work/xvfb.err" &
-  xpid=$!
-  for ((i = 0; i < 100; i++)); do
-    [ -s "$work/xvfb.out" ] && break
-    kill -0 "$xpid" 2>/dev/null || break
-    sleep 0.1
-  done
-  if [ "$(tr -d '[:space:]' <"$work/xvfb.out")" = "$n" ]; then display=":$n"; break; fi
-  kill "$xpid" 2>/dev/null || true; wait "$xpid" 2>/dev/null || true; xpid=
-done
-[ -n "$display" ] || { echo "no free display number for Xvfb"; exit 1; }
-trap '[ -n "$xpid" ] && kill "$xpid" 2>/dev/null; wait 2>/dev/null; rm -rf "$work"' EXIT
+. "$(dirname "$0")/common.sh"
+prepare kill-loop
 
 # The checks on a store left by a killed game. Prints "ok", or the kind of failure and why.
 cat >"$work/check.py" <<'EOF'
