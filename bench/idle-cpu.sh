@@ -6,6 +6,8 @@
 #   bench/idle-cpu.sh --keys "esc wait0.5 1 wait6 p"    the same board, paused
 #   bench/idle-cpu.sh --keys "esc wait0.5 b"            start menu with the music off (B toggles it)
 # SECONDS_=N measures N s instead of 10; THREADS=1 also lists each busy thread.
+# MOUSE="X Y" rests the pointer at window pixel X,Y before measuring (needs xdotool), e.g. over the board:
+#   MOUSE="250 700" bench/idle-cpu.sh --keys "esc wait0.5 1"
 # Audio timing matters: without a sound device (or with ALSA's null device, which spins) the audio
 # thread is not what a player's machine runs.  A PulseAudio null sink is close:
 #   pulseaudio -D --exit-idle-time=-1 -n --load=module-null-sink --load=module-native-protocol-unix
@@ -21,6 +23,12 @@ data=$(mktemp -d)
 dotnet src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll --window 540x960 --data-dir "$data" "$@" >/dev/null 2>&1 &
 pid=$!
 sleep "${WARM:-9}"
+if [ -n "${MOUSE:-}" ]; then
+  win=$(xdotool search --pid "$pid" --name Boxfall | head -1)
+  # shellcheck disable=SC2086
+  xdotool mousemove --window "$win" $MOUSE
+  sleep 1
+fi
 # One line per thread: tid ns-on-cpu voluntary-switches name
 snap() {
   for t in /proc/$pid/task/*; do

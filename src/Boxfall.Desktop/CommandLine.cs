@@ -10,12 +10,15 @@ public sealed class Options
     public int WindowWidth, WindowHeight;
     public bool AdsFill = true;
     public bool Help;
+    public bool Version;
     // Developer options, not in the usage text.
     public string Screenshot;
     public double? ExitAfter;
     public List<ScriptStep> Keys = new();
     public bool Demo;
     public bool Stats;
+    /// <summary>Packaging: write the icon set into this folder and exit.</summary>
+    public string WriteIcons;
 }
 
 /// <summary>One step of a --keys script: a key, a wait, or a tap at a canvas point.</summary>
@@ -32,13 +35,15 @@ public sealed class ParseResult
 public static class CommandLine
 {
     public const string Usage =
-        "Usage: Boxfall.Desktop [options]\n" +
+        "Usage: boxfall [options]\n" +
         "  --data-dir DIR     where the game keeps its progress (default $XDG_DATA_HOME/boxfall,\n" +
         "                     else ~/.local/share/boxfall)\n" +
         "  --seed N           seed the random generator, for reproducible boards\n" +
-        "  --window WxH       window size in pixels (default 9:16 at 85 % of the screen height)\n" +
+        "  --window WxH       window size in pixels (default: as it was last closed; the first\n" +
+        "                     time 9:16 at 85 % of the screen height)\n" +
         "  --ads fill|none    simulated ads: every request loads (fill, default) or none does\n" +
-        "  --help             show this text\n";
+        "  --help             show this text\n" +
+        "  --version          show the version\n";
 
     public const string Hint = "Try '--help' for the options.";
 
@@ -75,6 +80,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--demo":
                     o.Demo = true;
@@ -123,6 +131,12 @@ public static class CommandLine
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || s > 86400)
                         return Fail($"--exit-after: '{v}' is not a number of seconds.");
                     o.ExitAfter = s;
+                    break;
+                }
+                case "--write-icons":
+                {
+                    if (!TakesValue(out var v) || v.Length == 0) return Fail("--write-icons needs a directory.");
+                    o.WriteIcons = Path.GetFullPath(v);
                     break;
                 }
                 case "--keys":

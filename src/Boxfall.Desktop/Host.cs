@@ -11,8 +11,8 @@ namespace Boxfall.Desktop;
 /// <summary>The window and its loop: draw only when something changed, otherwise poll and sleep.</summary>
 public sealed class Host
 {
-    public const string NoDisplay =
-        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
+    public static string NoDisplay =>
+        "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a " + AppInfo.RunCommand();
 
     static readonly Color Bars = new(14, 11, 34, 255);
     const double FramePeriod = 1.0 / 60;
@@ -61,23 +61,28 @@ public sealed class Host
         RaylibAudio audio = null;
         IPrefs prefs = null;
         string notice = null;
+        Paint[] icons = null;
         var prepare = Task.Run(() => Parallel.Invoke(
             assets.Prepare,
+            () => icons = IconSet.WindowPaints(),
             () => audio = new RaylibAudio(_log),
             () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
-        Raylib.InitWindow(w0, h0, "Boxfall");
+        // X takes the window class from the first title: "boxfall", as the desktop entry expects.
+        Raylib.InitWindow(w0, h0, AppInfo.Command);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplay);
             return 1;
         }
+        Raylib.SetWindowTitle(AppInfo.Title);
         try
         {
             try { prepare.Wait(); }
             catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
+            IconSet.SetWindowIcons(icons);
             using (audio) return RunWindow(assets, audio, prefs, notice);
         }
         finally { Raylib.CloseWindow(); }
@@ -87,18 +92,8 @@ public sealed class Host
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (_o.WindowWidth == 0)
-        {
-            int m = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(m), mw = Raylib.GetMonitorWidth(m);
-            if (mh > 0)
-            {
-                int h = (int)(mh * 0.85f), w = h * 9 / 16;
-                Raylib.SetWindowSize(w, h);
-                Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-            }
-        }
-        Raylib.SetWindowMinSize(180, 320);
+        if (_o.WindowWidth == 0) PlaceWindow(prefs);
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         Phase("window and preparation");
@@ -115,6 +110,7 @@ public sealed class Host
             Log = _log,
             Audio = audio,
             Urls = new XdgUrlOpener(_log),
+            Clipboard = new RaylibClipboard(),
             Analytics = new LogAnalytics(_log),
             AdsFill = _o.AdsFill,
             ScreenWidth = (int)Engine.CanvasWidth,
@@ -128,6 +124,7 @@ public sealed class Host
         finally
         {
             engine.Close();
+            if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
             assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }
@@ -139,6 +136,9 @@ public sealed class Host
         int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
         bool focused = Raylib.IsWindowFocused();
         bool force = true, pointerHeld = false;
+        var lastMouse = new Vector2(-1, -1);
+        var pad = new GamepadInput();
+        bool lastOnScreen = false;
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
@@ -151,6 +151,15 @@ public sealed class Host
             bool input = false;
 
             // Input of the last poll (the one at the end of the previous loop).
+            // A move is not input that forces a frame: the hover marks the scene dirty when its group changes.
+            var mouse = Raylib.GetMousePosition();
+            bool onScreen = Raylib.IsCursorOnScreen();
+            if (mouse != lastMouse || onScreen != lastOnScreen)
+            {
+                lastMouse = mouse; lastOnScreen = onScreen;
+                if (onScreen && view.Contains(mouse)) engine.PointerMove(view.WindowToCanvas(mouse));
+                else engine.PointerLeave();
+            }
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
                 var m = Raylib.GetMousePosition();
@@ -168,6 +177,7 @@ public sealed class Host
                 var key = KeyMap.FromRaylib(k);
                 if (key != Key.None) engine.PressKey(key);
             }
+            if (pad.Poll(engine, now)) input = true;
             // Developer script: one step per loop, so the screen can follow each key.
             if (script < _o.Keys.Count && now >= scriptAt)
             {
@@ -235,7 +245,8 @@ public sealed class Host
                 double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
-                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping
+                // A gamepad sends no window events, so with one connected the loop polls instead of waiting.
+                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (nothingDue)
                 {
@@ -260,6 +271,32 @@ public sealed class Host
                 _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
+    }
+
+    static WindowRect Screen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        return new WindowRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    /// <summary>Where the player left the window, brought onto the screen; else the first-start place.</summary>
+    static void PlaceWindow(IPrefs prefs)
+    {
+        var screen = Screen();
+        if (screen.Height <= 0) return;
+        var saved = WindowPlace.Load(prefs);
+        var place = saved.HasValue ? WindowPlace.Fit(saved.Value, screen) : WindowPlace.Default(screen);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    static void KeepWindowPlace(IPrefs prefs)
+    {
+        // Full screen and minimised are not places to come back to.
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        WindowPlace.Save(prefs, new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     double _lastPhase;

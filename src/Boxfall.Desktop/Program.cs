@@ -16,6 +16,12 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (r.Options.Version)
+        {
+            Console.Out.WriteLine(AppInfo.Command + " " + AppInfo.Version);
+            return 0;
+        }
+        if (r.Options.WriteIcons != null) return Painting.IconSet.WriteAll(r.Options.WriteIcons);
         try
         {
             return new Host(r.Options).Run();

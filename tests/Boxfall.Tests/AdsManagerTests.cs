@@ -344,7 +344,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void RemoveAds_StoresTheFlagHidesTheBannerButFullScreenAdsStillShow()
+    public void RemoveAds_StoresTheFlagHidesTheBannerAndInterstitials_RewardedStillShows()
     {
         var m = Build(out var e);
         var b = _sdk.LastBanner;
@@ -364,11 +364,16 @@ public class AdsManagerTests
         Assert.Single(_sdk.Banners);
         Assert.Empty(e.Lines());
 
+        // Bought away means gone: a loaded interstitial stays unshown and its caller goes on at once.
+        // A rewarded video is the player's own choice and still plays.
         _sdk.LastInterstitial.CompleteLoad();
         _sdk.LastRewarded.CompleteLoad();
-        m.ShowInterstitial();
+        int closed = 0;
+        m.ShowInterstitial(() => closed++);
         m.ShowRewardedVideo();
-        Assert.Equal((1, 1), (_sdk.LastInterstitial.Shows, _sdk.LastRewarded.Shows));
+        Assert.Equal((0, 1), (_sdk.LastInterstitial.Shows, _sdk.LastRewarded.Shows));
+        Assert.Equal(1, closed);
+        Assert.Null(m.OnInterstitialClosed);
     }
 
     [Fact]

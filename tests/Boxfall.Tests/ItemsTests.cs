@@ -189,7 +189,7 @@ public class ItemsTests
         var before = (BoxColor[,])g.Game.BoxMatrix.Clone();
         Assert.False(g.Game.undoItem.Interactable);
         g.Key(Key.U);
-        g.Key(Key.D4);
+        g.Key(Key.D1); // the leftmost booster key is Undo
         Assert.Equal(before, g.Game.BoxMatrix);
         Assert.Equal(1, Rec.GetItem4());
     }

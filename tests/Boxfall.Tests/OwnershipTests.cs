@@ -72,7 +72,7 @@ public class OwnershipTests
         using var g = Start(GameMode.Casual, Checker());
         g.TapCell(5, 5);
         g.Frames(2);
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         Assert.True(ControlItem.instance.isUseItem);
     }
 
@@ -257,7 +257,7 @@ public class OwnershipTests
     {
         using var g = Start(GameMode.Casual, Checker());
         var items = ControlItem.instance;
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         g.TapCell(2, 2);
         g.TapCell(5, 5); // not a neighbour: the pick stays, and shows
         var picked = g.Game.PieceAt(2, 2);
@@ -269,7 +269,7 @@ public class OwnershipTests
         {
             case "home": g.Key(Key.H); StartFresh(g, GameMode.Casual); break;
             case "replay": g.Key(Key.R); g.Run(5.5); break;
-            case "again": g.Key(Key.D1); break;
+            case "again": g.Key(Key.D2); break;
             case "undo": g.Game.EnableUndo(); g.Key(Key.U); break;
         }
 
@@ -283,7 +283,7 @@ public class OwnershipTests
     public void TappingThePickedBoxLetsItGo()
     {
         using var g = Start(GameMode.Casual, Checker());
-        g.Key(Key.D1);
+        g.Key(Key.D2);
         g.TapCell(2, 2);
         g.TapCell(2, 2);
         Assert.Empty(g.Game.BreakField);

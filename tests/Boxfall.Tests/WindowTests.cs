@@ -31,11 +31,19 @@ static class DesktopProgram
         }
     }
 
-    /// <summary>Starts the program without a shell; on <paramref name="display"/> when given.</summary>
-    public static Result Run(string[] args, bool withDisplay, string display = null, string workDir = null)
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Starts the program without a shell: on <paramref name="display"/> when given, else on an X
+    /// server of its own when <paramref name="useXvfb"/>, else on the display there is (or none).
+    /// </summary>
+    /// <param name="native">A native build to run instead of the framework one.</param>
+    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string native = null, string display = null, string workDir = null)
     {
-        var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(Dll);
+        using var own = useXvfb && display == null ? VirtualDisplay.Require() : null;
+        display ??= own?.Name;
+        var psi = new ProcessStartInfo(native ?? "dotnet");
+        if (native == null) psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
@@ -63,11 +71,14 @@ sealed class VirtualDisplay : IDisposable
 
     VirtualDisplay(string name, Process server) { Name = name; _server = server; }
 
+    /// <summary>The Xvfb program, or null when it is not installed.</summary>
+    public static string Xvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
     public static VirtualDisplay TryStart(out string why)
     {
         why = null;
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        var xvfb = Xvfb;
         if (xvfb == null) { why = "Xvfb is not installed (apt-get install xvfb)"; return null; }
         int first = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_TEST_DISPLAY"), out int n0) ? n0 : 400 + Environment.ProcessId % 400;
         for (int n = first; n < first + 40; n++)
@@ -93,6 +104,8 @@ sealed class VirtualDisplay : IDisposable
     {
         var d = TryStart(out var why);
         if (d != null) return d;
+        // No Xvfb here, but a desktop: the windows open there.
+        if (DesktopProgram.HasDisplay) return new VirtualDisplay(Environment.GetEnvironmentVariable("DISPLAY"), null);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) Assert.Fail("window tests need a display in CI: " + why);
         Skip.If(true, "no display for the window test: " + why);
         return null;
@@ -103,6 +116,7 @@ sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (_server == null) return;
         // SIGTERM: the server removes its lock file and socket on the way out.
         if (!_server.HasExited) SendSignal(_server.Id, 15);
         if (!_server.WaitForExit(5_000)) _server.Kill();

@@ -7,8 +7,8 @@
 # After every kill: the store passes PRAGMA integrity_check, every saved board is a legal board of
 # its mode, and, when the mode played has a board in progress, a new start offers to continue it
 # (continuing leaves the stored board as it was; a start that dealt a new one would change it).
-# Needs Xvfb, python3, and a built game (built here in Release). BOXFALL_TEST_DISPLAY sets the first
-# display number to try; RANDOM_SEED makes the moments reproducible.
+# Needs Xvfb, python3, and a built game (built here in Release). CI_DISPLAYS lists the display
+# numbers to try; RANDOM_SEED makes the moments reproducible.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 

@@ -57,37 +57,36 @@ public static class ArtFactory
 
     // ---- pieces ------------------------------------------------------------------------------
 
-    static Paint Box(Col hue, int emblem)
+    static Paint Box(Col hue, int emblem) => Figure.Raster(BoxShapes(hue, emblem), 128, 128);
+
+    /// <summary>A glossy box on a 128 square; the window and desktop icons are made of these too.</summary>
+    public static Figure[] BoxShapes(Col hue, int emblem)
     {
-        const int S = 128;
-        var p = new Paint(S, S);
         var rim = hue.Mul(0.58f).WithA(1);
         var light = Col.Lerp(hue, Col.White, 0.3f);
         var deep = hue.Mul(0.78f).WithA(1);
-        p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 68, 56, 56, 22), new Col(0, 0, 0, 0.35f), 6);
-        p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 63, 58, 58, 24), rim);
-        p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 61, 53, 53, 20), (_, y) =>
-        {
-            float t = (y - 8) / 106f;
-            return t < 0.5f ? Col.Lerp(light, hue, t * 2) : Col.Lerp(hue, deep, (t - 0.5f) * 2);
-        });
-        // Reflected light along the bottom edge.
-        p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 104, 38, 5, 5), light.WithA(0.45f), 6);
         // Emblem, pressed into the face, so each colour also has its own shape.
-        Func<float, float, float> e = emblem switch
+        Figure Emblem(float dy, Col c) => emblem switch
         {
-            0 => (x, y) => Sdf.Circle(x, y, 64, 66, 19),
-            1 => (x, y) => Sdf.Polygon(x, y, new[] { new Vector2(64, 44), new Vector2(88, 84), new Vector2(40, 84) }) - 3,
-            2 => (x, y) => Sdf.Polygon(x, y, new[] { new Vector2(64, 42), new Vector2(88, 66), new Vector2(64, 90), new Vector2(40, 66) }) - 2,
-            3 => (x, y) => Sdf.RoundBox(x, y, 64, 66, 18, 18, 5),
-            _ => (x, y) => Sdf.Polygon(x, y, Sdf.Star(64, 68, 26, 11, 5)) - 2,
+            0 => Figure.Circle(64, 66 + dy, 19, c, 1.5f),
+            1 => Figure.Polygon(new[] { new Vector2(64, 44 + dy), new Vector2(88, 84 + dy), new Vector2(40, 84 + dy) }, 3, c, 1.5f),
+            2 => Figure.Polygon(new[] { new Vector2(64, 42 + dy), new Vector2(88, 66 + dy), new Vector2(64, 90 + dy), new Vector2(40, 66 + dy) }, 2, c, 1.5f),
+            3 => Figure.RoundBox(64, 66 + dy, 18, 18, 5, c, 1.5f),
+            _ => Figure.Polygon(Sdf.Star(64, 68 + dy, 26, 11, 5), 2, c, 1.5f),
         };
-        p.Fill((x, y) => e(x, y - 2), light.WithA(0.55f), 1.5f);
-        p.Fill(e, hue.Mul(0.8f).WithA(0.9f), 1.5f);
-        // Gloss across the top half.
-        p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 32, 45, 19, 16), (_, y) => Col.White.WithA(0.6f - (y - 13) / 38f * 0.5f), 2);
-        p.Fill((x, y) => Sdf.Circle(x, y, 30, 24, 5), Col.White.WithA(0.85f), 2);
-        return p;
+        return new[]
+        {
+            Figure.RoundBox(64, 68, 56, 56, 22, new Col(0, 0, 0, 0.35f), 6),
+            Figure.RoundBox(64, 63, 58, 58, 24, rim),
+            Figure.RoundBox(64, 61, 53, 53, 20, hue).Gradient(8, 114, (0, light), (0.5f, hue), (1, deep)),
+            // Reflected light along the bottom edge.
+            Figure.RoundBox(64, 104, 38, 5, 5, light.WithA(0.45f), 6),
+            Emblem(2, light.WithA(0.55f)),
+            Emblem(0, hue.Mul(0.8f).WithA(0.9f)),
+            // Gloss across the top half.
+            Figure.RoundBox(64, 32, 45, 19, 16, Col.White, 2).Gradient(13, 51, (0, Col.White.WithA(0.6f)), (1, Col.White.WithA(0.1f))),
+            Figure.Circle(30, 24, 5, Col.White.WithA(0.85f), 2),
+        };
     }
 
     static Paint Stone()

@@ -39,10 +39,10 @@ public sealed class ManagerAds : Behaviour
     int maxRetryCount = 10;
     public float timeToReshowFull = 30f;
 
-    // Store pages: the host is configuration, the app or developer id goes after "id=".
-    public string URL_RATE = "https://play.google.com/store/apps/details?id=";
-    public string URL_MORE = "https://play.google.com/store/apps/developer?id=";
-    public string applicationId = "com.boxfall.game";
+    // Store pages: the host is configuration (StoreLinks), the app or developer id goes after "id=".
+    public string URL_RATE = StoreLinks.RatePage;
+    public string URL_MORE = StoreLinks.DeveloperPage;
+    public string applicationId = StoreLinks.AppId;
 
     // ---- run-time state ----------------------------------------------------------------------
     public IBannerView bannerView;
@@ -106,6 +106,13 @@ public sealed class ManagerAds : Behaviour
     public void ShowInterstitial(Action callback = null)
     {
         OnInterstitialClosed = callback;
+        // Bought away: the player must not meet the ad they paid to lose. The caller goes on at once.
+        if (!CanShowAds())
+        {
+            OnInterstitialClosed = null;
+            callback?.Invoke();
+            return;
+        }
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
@@ -347,17 +354,42 @@ public sealed class ManagerAds : Behaviour
     /// <summary>The app-details page: what rating opens and what sharing sends.</summary>
     public string AppDetailsAddress => URL_RATE + applicationId;
 
-    public void RateApp() => NormalRate();
+    public string MoreGamesAddress => URL_MORE + ID_MORE;
 
-    void NormalRate() => Engine.Urls?.Open(AppDetailsAddress);
+    /// <summary>False when the desktop has no opener to hand the address to.</summary>
+    public bool RateApp() => NormalRate();
 
-    public void MoreGame() => Engine.Urls?.Open(URL_MORE + ID_MORE);
+    bool NormalRate() => Engine.Urls != null && Engine.Urls.Open(AppDetailsAddress);
 
-    /// <summary>Only Android has the share sheet; the desktop stays silent.</summary>
-    public void ShareApp()
+    public bool MoreGame() => Engine.Urls != null && Engine.Urls.Open(MoreGamesAddress);
+
+    /// <summary>
+    /// The desktop has no share sheet: the text a player would share (the best scores and the
+    /// game's page) goes to the clipboard instead. False when the clipboard took nothing.
+    /// </summary>
+    public bool ShareApp()
     {
-        if (!OperatingSystem.IsAndroid()) return;
-        // No bridge to Android classes in this build; a port would send AppDetailsAddress as plain text.
+        if (OperatingSystem.IsAndroid())
+        {
+            // No bridge to Android classes in this build; a port would send AppDetailsAddress as plain text.
+            return false;
+        }
+        return Engine.Clipboard != null && Engine.Clipboard.SetText(ShareText());
+    }
+
+    /// <summary>"My best in Boxfall: Casual 1200 (level 3), Classic 800, Survival 0. Play it: address"</summary>
+    public string ShareText()
+    {
+        var casual = CasualGameManager.instance;
+        var classic = ClassicGameManager.instance;
+        var survival = SurvivalGameManager.instance;
+        var sb = new System.Text.StringBuilder("My best in Boxfall: Casual ");
+        sb.Append(NumberText.Of(casual?.GetBest() ?? 0));
+        if (casual != null && casual.GetLevel() > 1) sb.Append(" (level ").Append(NumberText.Of(casual.GetLevel())).Append(')');
+        sb.Append(", Classic ").Append(NumberText.Of(classic?.GetBest() ?? 0));
+        sb.Append(", Survival ").Append(NumberText.Of(survival?.GetBest() ?? 0));
+        sb.Append(". Play it: ").Append(AppDetailsAddress);
+        return sb.ToString();
     }
 
     public void LogEvent(string nameEv, string paramName, object value)

@@ -60,6 +60,8 @@ public sealed partial class ControlGame : Behaviour
     public Sequence verdict;
     Action _settleBoard;
     public DailyGiftData dailyGift;
+    /// <summary>Coins the last passed level paid, until the next level's banner has shown them.</summary>
+    public int levelCoins;
     public Button undoItem;
 
     /// <summary>Orthographic half-height of the main camera in world units.</summary>
@@ -222,6 +224,7 @@ public sealed partial class ControlGame : Behaviour
 
     public void ChangeRestart()
     {
+        levelCoins = 0;
         var record = CurrentRecord;
         var prefs = Engine.Prefs;
         prefs.BeginBatch();
@@ -277,6 +280,7 @@ public sealed partial class ControlGame : Behaviour
     public void Replay()
     {
         NewGame();
+        levelCoins = 0;
         var record = CurrentRecord;
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);

@@ -25,6 +25,7 @@ public sealed class Engine
     public IAudio Audio = new SilentAudio();
     public IAnalytics Analytics;
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
 
@@ -36,6 +37,10 @@ public sealed class Engine
     /// <summary>True while the pointer of the current input event is over a UI element.</summary>
     public bool PointerOverUI { get; private set; }
     public Vector2 PointerCanvas { get; private set; }
+    /// <summary>The pointer is over the canvas (moved there and has not left since).</summary>
+    public bool PointerInside { get; private set; }
+    /// <summary>Counts pointer moves and leaves, so a hover can tell that it must look again.</summary>
+    public long PointerMoves { get; private set; }
 
     readonly List<Behaviour> _pendingAwake = new();
     readonly List<Behaviour> _pendingStart = new();
@@ -62,7 +67,7 @@ public sealed class Engine
 
     struct InputEvent
     {
-        public int Kind; // 0 down, 1 up, 2 key
+        public int Kind; // 0 down, 1 up, 2 key, 3 pointer moved, 4 pointer left the window
         public Vector2 Pos;
         public Key Key;
     }
@@ -219,6 +224,15 @@ public sealed class Engine
     public void Tap(Vector2 canvas) { PointerDown(canvas); PointerUp(canvas); }
     public void TapWorld(Vector3 world) => Tap(WorldToCanvas(world));
     public void PressKey(Key key) => _input.Add(new InputEvent { Kind = 2, Key = key });
+    /// <summary>A gamepad press arrives as the key it stands for.</summary>
+    public void PressPad(PadButton b)
+    {
+        var key = GamepadMap.KeyFor(b);
+        if (key != Key.None) PressKey(key);
+    }
+    /// <summary>The pointer moved without a button: only a hover looks at it, nothing is pressed.</summary>
+    public void PointerMove(Vector2 canvas) => _input.Add(new InputEvent { Kind = 3, Pos = canvas });
+    public void PointerLeave() => _input.Add(new InputEvent { Kind = 4 });
 
     public static Vector2 WorldToCanvas(Vector3 w) =>
         new(CanvasWidth / 2 + (w.X - CameraCenter.X) * PixelsPerUnit, CanvasHeight / 2 - (w.Y - CameraCenter.Y) * PixelsPerUnit);
@@ -289,6 +303,8 @@ public sealed class Engine
                 case 0:
                 {
                     PointerCanvas = e.Pos;
+                    PointerInside = true;
+                    PointerMoves++;
                     var ui = HitUI(e.Pos);
                     PointerOverUI = ui != null;
                     _pressed = null;
@@ -317,6 +333,16 @@ public sealed class Engine
                 }
                 case 2:
                     if (!DispatchKey(e.Key)) UnhandledKey?.Invoke(e.Key);
+                    break;
+                case 3:
+                    // Nothing is marked dirty here: the hover redraws only when its group changes.
+                    PointerCanvas = e.Pos;
+                    PointerInside = true;
+                    PointerMoves++;
+                    break;
+                case 4:
+                    PointerInside = false;
+                    PointerMoves++;
                     break;
             }
         }

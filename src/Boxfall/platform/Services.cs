@@ -96,13 +96,29 @@ public sealed class LogAnalytics : IAnalytics
 /// <summary>Opens a web address with the desktop's opener.</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>False when no opener could be started; the player is then shown the address.</summary>
+    bool Open(string url);
 }
 
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>Tests set it to stand for a desktop without an opener.</summary>
+    public bool Fails;
+    public bool Open(string url) { Opened.Add(url); return !Fails; }
+}
+
+/// <summary>The desktop's clipboard (text only).</summary>
+public interface IClipboard
+{
+    /// <summary>False when the text could not be placed.</summary>
+    bool SetText(string text);
+}
+
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text = "";
+    public bool SetText(string text) { Text = text ?? ""; return true; }
 }
 
 /// <summary>A short clip. Length is known up front so pooled players can return on time.</summary>

@@ -32,16 +32,18 @@ public sealed class XdgUrlOpener : IUrlOpener
         return info;
     }
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         try
         {
             // Not waited for: the opener hands off to the browser and exits on its own.
             using var p = StartProcess(StartInfoFor(url));
+            return p != null;
         }
         catch (Exception e)
         {
             _log?.Log("could not open " + url + ": " + e.Message);
+            return false;
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Boxfall;
 
@@ -15,14 +17,22 @@ public static class JsonHelper
     }
 
     // The default encoder writes a quote as \u0022; stored texts use \" and \\.
-    static readonly JsonSerializerOptions Options = new()
+    // Generated metadata, not reflection: the shipped native build has no reflection-based JSON.
+    static readonly ListJsonContext Context = new(new JsonSerializerOptions
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
-    };
+    });
+
+    static class InfoOf<T>
+    {
+        public static readonly JsonTypeInfo<Wrapper<T>> Value =
+            Context.GetTypeInfo(typeof(Wrapper<T>)) as JsonTypeInfo<Wrapper<T>>
+            ?? throw new NotSupportedException($"Lists of {typeof(T).Name} have no JSON form; add them to {nameof(ListJsonContext)}.");
+    }
 
     public static string ToJson<T>(List<T> list)
-        => JsonSerializer.Serialize(new Wrapper<T> { Items = list ?? new List<T>() }, Options);
+        => JsonSerializer.Serialize(new Wrapper<T> { Items = list ?? new List<T>() }, InfoOf<T>.Value);
 
     /// <summary>The Items of the text; an empty list for empty, null or malformed text.</summary>
     public static List<T> FromJson<T>(string text)
@@ -33,9 +43,10 @@ public static class JsonHelper
     {
         list = null;
         if (string.IsNullOrEmpty(text)) return false;
+        var info = InfoOf<T>.Value;
         try
         {
-            list = JsonSerializer.Deserialize<Wrapper<T>>(text, Options)?.Items;
+            list = JsonSerializer.Deserialize(text, info)?.Items;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -43,4 +54,12 @@ public static class JsonHelper
         }
         return list != null;
     }
+}
+
+/// <summary>The list types the store keeps: board rows, stone rows, and the outer list of row texts.</summary>
+[JsonSerializable(typeof(JsonHelper.Wrapper<BoxColor>))]
+[JsonSerializable(typeof(JsonHelper.Wrapper<int>))]
+[JsonSerializable(typeof(JsonHelper.Wrapper<string>))]
+internal sealed partial class ListJsonContext : JsonSerializerContext
+{
 }

@@ -104,7 +104,8 @@ public sealed partial class ControlGame
     void PassLevel()
     {
         var c = CasualGameManager.instance;
-        GameManager.coin = CoinMath.Add(GameManager.coin, CountCoin());
+        levelCoins = CountCoin();
+        GameManager.coin = CoinMath.Add(GameManager.coin, levelCoins);
         GameManager.SetCoin();
         c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
         c.SetLevel();

@@ -7,6 +7,10 @@ namespace Boxfall;
 public sealed class ControlItem : Behaviour
 {
     public static ControlItem instance;
+    /// <summary>What the player reads for booster numbers 0 to 3.</summary>
+    public static readonly string[] BoosterNames = { "Switch", "Change", "Break", "Undo" };
+
+    public static string BoosterName(int id) => id >= 0 && id < BoosterNames.Length ? BoosterNames[id] : "booster";
     public bool isUseItem;
     public Item _item;
     public Template itemEffect;

@@ -12,7 +12,7 @@ public static partial class GameScene
         ads.ID_BANNER = "boxfall-desktop-banner";
         ads.ID_FULL = "boxfall-desktop-interstitial";
         ads.ID_REWARD = "boxfall-desktop-rewarded";
-        ads.ID_MORE = "Boxfall+Games";
+        ads.ID_MORE = StoreLinks.DeveloperId;
     }
 
     /// <summary>The developer's ad test panel opens with F12.</summary>

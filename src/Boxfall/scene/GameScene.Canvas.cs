@@ -16,6 +16,18 @@ public static partial class GameScene
         BuildStartMenu(s);
         BuildHelp(s);
         BuildAdsTest(s);
+        BuildToast(s);
+    }
+
+    static void BuildToast(Built s)
+    {
+        var p = UI.Panel(s.Canvas, "Toast", CX, 1290, 900, 96, new Rgba(0.1f, 0.06f, 0.25f, 0.94f), 0.5f);
+        p.Outline = new Rgba(1, 0.85f, 0.45f, 0.9f);
+        p.OutlineWidth = 4;
+        var t = p.Node.Add<Toast>();
+        t.back = p;
+        t.text = UI.Text(p.Node, "Text", 0, 0, "", 36, Rgba.White);
+        p.Node.Hide();
     }
 
     static ControlGame G => ControlGame.instance;
@@ -39,17 +51,21 @@ public static partial class GameScene
         s.StartCoins = UI.Text(coins.Node, "Value", 30, 0, "0", 52, UI.Gold);
 
         string[] names = { "Casual", "Classic", "Survival" };
-        string[] blurbs = { "Levels, targets and boosters", "Endless, columns refill", "Leftovers turn to stone" };
+        string[] blurbs = { "Levels and boosters", "Endless with refills", "Leftovers turn stone" };
         Rgba[] colors = { UI.Pink, UI.Sky, UI.Violet };
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
             float y = 760 + i * 210;
             var b = UI.Button(root, names[i] + "Button", CX, y, 720, 170, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
-            UI.Text(b.Node, "Key", -300, 0, (i + 1).ToString(), 44, new Rgba(1, 1, 1, 0.55f));
-            UI.Text(b.Node, "Name", -40, -26, names[i], 70, Rgba.White);
-            UI.Text(b.Node, "Blurb", -40, 40, blurbs[i], 34, new Rgba(1, 1, 1, 0.85f));
-            var bestBox = UI.Panel(b.Node, "Best", 250, 0, 170, 110, new Rgba(0, 0, 0, 0.18f), 0.3f);
+            // The mode's key on a solid disc, so it reads on every button colour.
+            var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
+            disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
+            UI.Text(disc.Node, "Key", 0, 0, (i + 1).ToString(), 54, Rgba.White);
+            UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
+            // Left-aligned and short enough to end before the best-score badge.
+            UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);
+            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 120, new Rgba(0, 0, 0, 0.18f), 0.3f);
             UI.Sprite(bestBox.Node, "Trophy", 0, -28, 44, 44, Art.IconTrophy, UI.Gold);
             s.StartBest[i] = UI.Text(bestBox.Node, "Value", 0, 24, "0", 40, Rgba.White);
         }
@@ -59,19 +75,17 @@ public static partial class GameScene
         string[] icons = { Art.IconStar, Art.IconMore, Art.IconShare, Art.IconNoAds, Art.IconGift };
         string[] captions = { "Rate", "More", "Share", "No ads", "Cards" };
         Key[] keys = { Key.R, Key.G, Key.S, Key.A, Key.L };
-        Action[] actions =
-        {
-            () => ManagerAds.Ins?.RateApp(), () => ManagerAds.Ins?.MoreGame(), () => ManagerAds.Ins?.ShareApp(),
-            () => ManagerAds.Ins?.RemoveAds(), () => OpenCoinCards(s),
-        };
+        Action[] actions = { () => Rate(false), () => Rate(true), Share, () => RemoveAds(s), () => OpenCoinCards(s) };
         for (int i = 0; i < icons.Length; i++)
         {
             float x = CX + (i - 2) * 180;
             var b = UI.IconButton(root, captions[i] + "Button", x, rowY, 120, UI.Shade, icons[i], actions[i]);
-            UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            var caption = UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            if (keys[i] == Key.A) { s.NoAdsCaption = caption; s.NoAdsButton = b.Node.Get<Picture>(); }
             var button = b;
             UI.Keys(root).Bind(keys[i], () => button.Click());
         }
+        s.StartTiming = UI.Text(root, "Timing", CX, 1318, "", 30, new Rgba(1, 0.9f, 0.6f, 0.95f));
         UI.Button(root, "HelpButton", 80, 80, 96, 96, UI.Shade, "?", 60, () => ShowHelp(s), null, 0.5f);
         var sound = UI.IconButton(root, "SoundSwitch", CX - 90, 1640, 110, UI.Teal, Art.IconSoundOn, null);
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
@@ -79,7 +93,19 @@ public static partial class GameScene
         WireSwitch(s, music, true);
         UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
+        // Up and Down (or a pad) pick a mode, Enter starts it. The picked button wears a gold rim.
+        var modeButtons = new Picture[3];
+        for (int i = 0; i < 3; i++) modeButtons[i] = root.Find(names[i] + "Button").Get<Picture>();
+        int focused = -1;
+        void Focus(int by)
+        {
+            focused = focused < 0 ? 0 : (focused + by + 3) % 3;
+            for (int i = 0; i < 3; i++) Rim(modeButtons[i], i == focused);
+        }
         UI.Keys(root)
+            .Bind(Key.Up, () => Focus(-1))
+            .Bind(Key.Down, () => Focus(1))
+            .Bind(Key.Enter, () => { if (focused >= 0) G.ChangeGameMode(focused); else Focus(0); })
             .Bind(Key.D1, () => G.ChangeGameMode(0))
             .Bind(Key.D2, () => G.ChangeGameMode(1))
             .Bind(Key.D3, () => G.ChangeGameMode(2))
@@ -103,6 +129,14 @@ public static partial class GameScene
         ui.RefreshFigures = () => RefreshStart(s);
         s.Start = ui;
         root.Add<RefreshOnEnable>().Action = () => RefreshStart(s);
+    }
+
+    /// <summary>A gold rim marks the control that Enter (a pad's A) would press.</summary>
+    internal static void Rim(Picture p, bool on)
+    {
+        p.Outline = on ? UI.Gold : new Rgba(1, 1, 1, 0.55f);
+        p.OutlineWidth = on ? 12 : 4;
+        p.Node.Engine.MarkDirty();
     }
 
     static void WireSwitch(Built s, Button b, bool isMusic)
@@ -133,15 +167,42 @@ public static partial class GameScene
     static void ToggleSound(Built s) => Toggle(s, false);
     static void ToggleMusic(Built s) => Toggle(s, true);
 
-    static void ShowHelp(Built s)
+    /// <summary>Rate (or more games): the address goes to the desktop's opener, or is shown when there is none.</summary>
+    static void Rate(bool more)
     {
-        s.HelpPanel.SetParent(s.Canvas); // keep it on top
-        s.HelpPanel.Show();
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        string address = more ? ads.MoreGamesAddress : ads.AppDetailsAddress;
+        bool opened = more ? ads.MoreGame() : ads.RateApp();
+        Toast.Say(opened ? "Opening in your web browser..." : "No web browser to open it with. The page is:\n" + address);
+    }
+
+    static void Share()
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        Toast.Say(ads.ShareApp() ? "Copied to the clipboard:\n" + Wrap(ads.ShareText(), 46) : "Could not reach the clipboard");
+    }
+
+    /// <summary>The simulated purchase: from now on no banners and no ads between games.</summary>
+    static void RemoveAds(Built s)
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        if (!ads.CanShowAds()) { Toast.Say("Ads are off already"); return; }
+        ads.RemoveAds();
+        RefreshStart(s);
+        Toast.Say("Ads are off: no banners, no ads between games.\nVideos you choose to watch still play.");
     }
 
     static void RefreshStart(Built s)
     {
+        bool adsOn = ManagerAds.Ins?.CanShowAds() ?? true;
+        if (s.NoAdsCaption != null) s.NoAdsCaption.Text = adsOn ? "No ads (A)" : "Ads off";
+        if (s.NoAdsButton != null) s.NoAdsButton.Color = adsOn ? UI.Shade : UI.Green;
         if (s.StartCoins != null) s.StartCoins.Text = NumberText.Of(GameManager.coin);
+        if (s.StartTiming != null && UIStart.instance != null && CasualGameManager.instance != null)
+            s.StartTiming.Text = UIStart.instance.TimingLine();
         GameManager[] recs = { CasualGameManager.instance, ClassicGameManager.instance, SurvivalGameManager.instance };
         for (int i = 0; i < 3; i++)
             if (recs[i] != null && s.StartBest[i] != null) s.StartBest[i].Text = NumberText.Of(recs[i].GetBest());
@@ -164,38 +225,6 @@ public static partial class GameScene
             .Bind(Key.N, () => G.ChangeRestart())
             .Bind(Key.Escape, () => UIStart.instance.HideSavedGame());
         popup.Hide();
-    }
-
-    static void BuildHelp(Built s)
-    {
-        var help = UI.Group(s.Canvas, "Help");
-        s.HelpPanel = help;
-        UI.Panel(help, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
-        var card = UI.Panel(help, "Card", CX, CY, 1000, 1500, UI.Cream, 0.06f, blocks: true);
-        UI.Text(card.Node, "Title", 0, -660, "Keyboard", 72, UI.Ink);
-        string[] lines =
-        {
-            "Start menu:  1 Casual   2 Classic   3 Survival",
-            "R rate   G more games   S share   A no ads   L cards",
-            "Saved game:  Enter/C continue   N new   Esc close",
-            "Daily gift:  Enter claim   Esc close",
-            "Coin cards:  1 to 5 pick a card",
-            "In game:  Esc/P pause   H home   R replay   V +10 coins",
-            "M sound on/off   B music on/off",
-            "Boosters:  1 Switch  2 Change  3 Break  4/U Undo",
-            "Lost:  V revive with a video   N/Esc decline",
-            "Game over:  R replay   H home",
-            "Gift:  O open   Enter/C claim   Esc close",
-            "Tip:  V watch   Esc close",
-            "Ad:  Esc close (no reward if early)",
-            "Arrows move the cursor, Space taps",
-            "F1 this help   F11 full screen",
-        };
-        for (int i = 0; i < lines.Length; i++)
-            UI.Text(card.Node, "Line" + i, -450, -560 + i * 78, lines[i], 32, UI.Ink, TextAlign.Left);
-        UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
-        UI.ModalKeys(help).Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide());
-        help.Hide();
     }
 
     static void ShowNotice(Built s, string text)
@@ -230,7 +259,7 @@ public static partial class GameScene
     {
         if (t.Length <= width) return t;
         int cut = t.LastIndexOf(' ', width);
-        if (cut <= 0) cut = width;
+        if (cut <= 0) return t[..width] + "\n" + Wrap(t[width..], width);
         return t[..cut] + "\n" + Wrap(t[(cut + 1)..], width);
     }
 
@@ -246,6 +275,10 @@ public static partial class GameScene
                 break;
             case Key.Up: case Key.Down: case Key.Left: case Key.Right: case Key.Space:
                 s.Cursor.Get<BoardCursor>().OnKey(k);
+                break;
+            case Key.Enter:
+                // A gamepad's A: a click under the board cursor.
+                s.Cursor.Get<BoardCursor>().OnKey(Key.Space);
                 break;
         }
     }
@@ -323,11 +356,14 @@ public sealed class RefreshOnEnable : Behaviour
 public sealed class BoardCursor : Behaviour
 {
     public int x, y;
+    /// <summary>Counts cursor keys, so the hover knows the keyboard moved last.</summary>
+    public int Moves;
 
     public void OnKey(Key k)
     {
         var g = ControlGame.instance;
         if (g == null || g.size == 0 || !g.ingameMenu.ActiveSelf) return;
+        Moves++;
         if (!Node.ActiveSelf) { Node.Show(); x = Math.Min(x, g.size - 1); y = Math.Min(y, g.size - 1); Place(g); return; }
         switch (k)
         {

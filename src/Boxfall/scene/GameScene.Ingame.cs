@@ -58,6 +58,10 @@ public static partial class GameScene
         back.Outline = new Rgba(1, 1, 1, 0.8f); back.OutlineWidth = 6;
         UI.Text(banner, "Title", 0, -30, "Level 1", 96, Rgba.White);
         UI.Text(banner, "Subtitle", 0, 66, "Target 1000", 44, new Rgba(1, 1, 1, 0.9f));
+        var coins = UI.Panel(banner, "Coins", 0, 170, 520, 84, UI.Shade, 0.5f);
+        coins.Outline = UI.Gold; coins.OutlineWidth = 4;
+        UI.Sprite(coins.Node, "Coin", -200, 0, 56, 56, Art.Coin);
+        UI.Text(coins.Node, "Text", 30, 0, "+1 coin", 40, UI.Gold);
         s.EntryBanner = banner;
         banner.Hide();
     }
@@ -69,12 +73,22 @@ public static partial class GameScene
         var title = banner.Find("Title").Get<TextLabel>();
         var sub = banner.Find("Subtitle").Get<TextLabel>();
         var back = banner.Find("Back").Get<Picture>();
+        var coins = banner.Find("Coins");
+        var coinLine = coins.Find("Text").Get<TextLabel>();
+        coins.Hide();
         switch (g.gameMode)
         {
             case GameMode.Casual:
                 title.Text = "Level " + NumberText.Of(CasualGameManager.instance.level);
                 sub.Text = "Target " + NumberText.Of(g.target);
                 back.Color = UI.Pink;
+                if (g.levelCoins > 0)
+                {
+                    int passed = CasualGameManager.instance.level - 1;
+                    coinLine.Text = "+" + NumberText.Of(g.levelCoins) + (g.levelCoins == 1 ? " coin" : " coins") + " for level " + NumberText.Of(passed);
+                    coins.Show();
+                    g.levelCoins = 0;
+                }
                 break;
             case GameMode.Classic:
                 title.Text = "Classic";
@@ -152,6 +166,9 @@ public static partial class GameScene
         levelBadge.Outline = new Rgba(1, 1, 1, 0.6f); levelBadge.OutlineWidth = 4;
         UI.Text(levelBadge.Node, "Caption", -50, 0, "LEVEL", 40, new Rgba(1, 1, 1, 0.85f));
         hud.levelText = UI.Text(levelBadge.Node, "Value", 80, 0, "1", 56, Rgba.White);
+        var coinBadge = UI.Panel(hudNode, "Coins", 815, 80, 210, 84, UI.Shade, 0.5f);
+        UI.Sprite(coinBadge.Node, "CoinIcon", -66, 0, 56, 56, Art.Coin);
+        hud.coinText = UI.Text(coinBadge.Node, "Value", 28, 0, "0", 44, UI.Gold);
 
         var card = UI.Panel(hudNode, "ScoreCard", CX, 248, 1000, 200, UI.Card, 0.25f);
         hud.bestText = UI.Figure(card.Node, "Best", -360, 30, "BEST", 54, UI.Gold);
@@ -175,14 +192,13 @@ public static partial class GameScene
         hud.progress = slider;
         hud.progressBack = back;
         hud.progressFill = fill;
-        UI.Text(barNode, "Caption", -225, -50, "to target", 30, new Rgba(1, 1, 1, 0.8f), TextAlign.Left);
+        UI.Text(barNode, "Caption", -225, -50, "target", 30, new Rgba(1, 1, 1, 0.8f), TextAlign.Left);
         hud.targetTxt2 = UI.Text(barNode, "TargetValue", 225, -50, "1000", 30, UI.Gold, TextAlign.Right);
 
         // Boosters.
         var items = UI.Group(hudNode, "item");
         hud.item = items;
         string[] icons = { Art.IconSwitch, Art.IconChange1, Art.IconBreak, Art.IconUndo };
-        string[] keys = { "1", "2", "3", "4" };
         Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
         var counts = new TextLabel[4];
         var buttons = new Button[4];
@@ -192,7 +208,7 @@ public static partial class GameScene
             var b = UI.IconButton(items, ((Item)i) + "Button", BoosterX[i], BoosterY, 110, colors[i], icons[i], () => ControlItem.instance.UseItem(item));
             var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
             counts[i] = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
-            UI.Text(b.Node, "Key", 0, 78, keys[i], 26, new Rgba(1, 1, 1, 0.6f));
+            UI.Text(b.Node, "Key", 0, 80, BoosterKeyLabel((Item)i), 30, new Rgba(1, 1, 1, 0.8f));
             buttons[i] = b;
             if (i == 3)
             {
@@ -214,14 +230,38 @@ public static partial class GameScene
         UI.Sprite(video.Node, "Coin", 80, 0, 40, 40, Art.Coin);
         hud.ShowVideo = video;
 
-        UI.Keys(hudNode)
-            // Keys press the buttons, so a greyed Undo stays refused.
-            .Bind(Key.D1, () => buttons[0].Click())
-            .Bind(Key.D2, () => buttons[1].Click())
-            .Bind(Key.D3, () => buttons[2].Click())
-            .Bind(Key.D4, () => buttons[3].Click())
-            .Bind(Key.U, () => buttons[3].Click())
-            .Bind(Key.V, () => video.Click());
+        // Keys press the buttons, so a greyed Undo stays refused.
+        var kb = UI.Keys(hudNode);
+        foreach (var (key, item) in BoosterKeys) kb.Bind(key, () => buttons[(int)item].Click());
+        kb.Bind(Key.V, () => video.Click());
+    }
+
+    /// <summary>The boosters from left to right on the bar.</summary>
+    public static Item[] BoostersLeftToRight()
+    {
+        var items = new[] { Item.Switch, Item.Change1, Item.Break, Item.Undo };
+        Array.Sort(items, (a, b) => BoosterX[(int)a].CompareTo(BoosterX[(int)b]));
+        return items;
+    }
+
+    /// <summary>Booster keys: 1 to 4 follow the buttons from left to right; U is Undo as well.</summary>
+    public static readonly (Key key, Item item)[] BoosterKeys = MakeBoosterKeys();
+
+    static (Key, Item)[] MakeBoosterKeys()
+    {
+        var order = BoostersLeftToRight();
+        var map = new List<(Key, Item)>();
+        for (int i = 0; i < order.Length; i++) map.Add((Key.D1 + i, order[i]));
+        map.Add((Key.U, Item.Undo));
+        return map.ToArray();
+    }
+
+    static string BoosterKeyLabel(Item item)
+    {
+        string label = "";
+        foreach (var (key, it) in BoosterKeys)
+            if (it == item) label += (label.Length == 0 ? "" : "/") + (key >= Key.D1 && key <= Key.D9 ? ((int)(key - Key.D1) + 1).ToString() : key.ToString());
+        return label;
     }
 
     static void BuildEndlessHud(Built s, Node root, UIIngame ov)
@@ -295,6 +335,7 @@ public static partial class GameScene
         UI.IconButton(card, "Close", 380, -310, 90, UI.Pink, Art.IconClose, () => UIIngame.instance.CloseTip());
         UI.ModalKeys(panel)
             .Bind(Key.V, () => UIIngame.instance.ClaimTips())
+            .Bind(Key.Enter, () => UIIngame.instance.ClaimTips())
             .Bind(Key.Escape, () => UIIngame.instance.CloseTip());
     }
 
@@ -318,7 +359,11 @@ public static partial class GameScene
         anim.Animations["idle"] = 1.2f;
         anim.Animations["explo"] = 1.0f;
         hud.gift = chestNode.Add<ControlGift>();
-        hud.giftImage = UI.Sprite(go, "giftImage", 0, -90, 220, 220, Art.IconSwitch);
+        hud.giftHalo = UI.Circle(go, "giftHalo", 0, -110, 280, UI.Sky);
+        hud.giftHalo.Outline = Rgba.White; hud.giftHalo.OutlineWidth = 8;
+        hud.giftColors[0] = UI.Sky; hud.giftColors[1] = UI.Violet; hud.giftColors[2] = UI.Orange;
+        hud.giftImage = UI.Sprite(go, "giftImage", 0, -110, 190, 190, Art.IconSwitch);
+        hud.giftText = UI.Text(go, "giftText", 0, 110, "+1 Switch", 72, UI.Ink);
         hud.giftSprites[0] = Art.IconSwitch; hud.giftSprites[1] = Art.IconChange1; hud.giftSprites[2] = Art.IconBreak;
         hud.watchTxt = UI.Text(go, "watchTxt", 0, 190, "Watch a video to open the chest", 40, new Rgba(0.3f, 0.26f, 0.5f));
         hud.openBtn = UI.Button(go, "openBtn", 0, 320, 560, 130, UI.Green, "Open  (O)", 52, () => UICasual.instance.ShowGiftVideo(), Art.IconVideo);
@@ -326,7 +371,8 @@ public static partial class GameScene
         hud.closeBtn = UI.IconButton(go, "closeBtn", 380, -440, 90, UI.Pink, Art.IconClose, () => UICasual.instance.CloseGift());
         UI.ModalKeys(menu)
             .Bind(Key.O, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); })
-            .Bind(Key.Enter, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
+            // Enter (a pad's A) does what the popup's one big button does now: open, then claim.
+            .Bind(Key.Enter, () => { if (hud.openBtn.Node.ActiveSelf) hud.ShowGiftVideo(); else if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
             .Bind(Key.C, () => { if (hud.claimBtn.Node.ActiveSelf) hud.ClaimReward(); })
             .Bind(Key.Escape, () => hud.CloseGift());
         menu.Hide();

@@ -17,6 +17,7 @@ public static partial class GameScene
         back.Outline = UI.Gold; back.OutlineWidth = 8;
         UI.Text(card, "Title", 0, -380, "Daily gift", 80, UI.Ink);
         UI.Text(card, "Body", 0, -300, "A present every day, five days in a row", 38, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Text(card, "Clock", 0, 370, "A claim also starts the lucky cards' 24 hours again", 32, new Rgba(0.3f, 0.26f, 0.5f));
         var data = DailyGiftData.Default();
         for (int d = 0; d < 5; d++)
         {
@@ -31,8 +32,12 @@ public static partial class GameScene
                 UI.Text(cell.Node, "Count" + k, 34, iy, "x" + items[k].value, 32, Rgba.White);
             }
             var tick = UI.Sprite(cell.Node, "checkImage", 0, 0, 130, 130, Art.Tick, UI.Green);
+            var today = UI.Panel(cell.Node, "Today", 0, 122, 140, 46, UI.Pink, 0.5f);
+            today.Outline = Rgba.White; today.OutlineWidth = 3;
+            UI.Text(today.Node, "Text", 0, 0, "TODAY", 28, Rgba.White);
             var cdg = cell.Node.Add<ControlDailyGift>();
             cdg.checkImage = tick;
+            cdg.today = today.Node;
         }
         UI.Button(card, "Claim", 0, 250, 560, 130, UI.Green, "Claim  (Enter)", 52, () => UIStart.instance.Claim(), Art.IconGift);
         UI.IconButton(card, "Close", 420, -410, 90, UI.Pink, Art.IconClose, () => UIStart.instance.CloseDaily());
@@ -63,6 +68,7 @@ public static partial class GameScene
         back.Outline = UI.Gold; back.OutlineWidth = 8;
         UI.Text(panel, "Title", CX, CY - 290, "Lucky cards", 76, UI.Ink);
         UI.Text(panel, "Body", CX, CY - 210, "Pick a card, win its coins", 40, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.Text(panel, "Clock", CX, CY + 300, "A pick starts the daily gift's 24 hours again", 32, new Rgba(0.3f, 0.26f, 0.5f));
         var content = UI.Group(panel, "Content");
         var kb = UI.ModalKeys(panel);
         for (int i = 0; i < CoinCardCount; i++)
@@ -86,7 +92,22 @@ public static partial class GameScene
             kb.Bind(Key.D1 + i, () => { if (pick.Interactable && pick.Node.ActiveSelf && !Picked(s)) PickCard(add, pick, index); });
         }
         kb.Bind(Key.Escape, () => { if (!Picked(s)) panel.Hide(); });
-        UI.Text(panel, "Hint", CX, CY + 250, "Esc to close", 32, new Rgba(0.3f, 0.26f, 0.5f));
+        // Left and Right (or a pad) point at a card, Enter picks it.
+        void Point(int by)
+        {
+            var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
+            if (st.Picked) return;
+            st.Focus = st.Focus < 0 ? 2 : (st.Focus + by + CoinCardCount) % CoinCardCount;
+            for (int i = 0; i < CoinCardCount; i++) Rim(content.Children[i].Find("Face").Get<Picture>(), i == st.Focus);
+        }
+        kb.Bind(Key.Left, () => Point(-1)).Bind(Key.Right, () => Point(1));
+        kb.Bind(Key.Enter, () =>
+        {
+            var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
+            if (st.Focus < 0) { Point(0); return; }
+            kb.TryHandle(Key.D1 + st.Focus);
+        });
+        UI.Text(panel, "Hint", CX, CY + 250, "1 to 5 pick   Esc close", 32, new Rgba(0.3f, 0.26f, 0.5f));
         UI.IconButton(panel, "Close", CX + 440, CY - 320, 90, UI.Pink, Art.IconClose, () => { if (!Picked(s)) panel.Hide(); });
         panel.Hide();
     }
@@ -107,9 +128,9 @@ public static partial class GameScene
     static void OpenCoinCards(Built s)
     {
         var c = CasualGameManager.instance;
-        if ((s.E.Clock.Now - c.GetTime()).TotalHours < 24)
+        if (!UIStart.instance.CardsOpen)
         {
-            ShowToast(s, "Lucky cards are back 24 h after your last gift");
+            Toast.Say("Lucky cards open again " + UIStart.instance.When(UIStart.instance.NextOpen) + ".\nThey share one clock with the daily gift.");
             return;
         }
         var content = s.CoinPanel.Find("Content");
@@ -126,22 +147,9 @@ public static partial class GameScene
         }
         var state = s.CoinPanel.Get<CoinPanelState>() ?? s.CoinPanel.Add<CoinPanelState>();
         state.Picked = false;
+        state.Focus = -1;
+        foreach (var card in content.Children) Rim(card.Find("Face").Get<Picture>(), false);
         s.CoinPanel.Show();
-    }
-
-    static void ShowToast(Built s, string text)
-    {
-        var toast = s.StartMenu.Find("Toast");
-        if (toast == null)
-        {
-            var p = UI.Panel(s.StartMenu, "Toast", CX, 1300, 900, 90, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
-            UI.Text(p.Node, "Text", 0, 0, "", 36, Rgba.White);
-            p.Node.Add<AutoHide>();
-            toast = p.Node;
-        }
-        toast.Find("Text").Get<TextLabel>().Text = text;
-        toast.Hide();
-        toast.Show();
     }
 }
 
@@ -149,16 +157,6 @@ public static partial class GameScene
 public sealed class CoinPanelState : Behaviour
 {
     public bool Picked;
-}
-
-/// <summary>Hides its node a moment after it is shown.</summary>
-public sealed class AutoHide : Behaviour
-{
-    public float Seconds = 2.5f;
-    public override void OnEnable() => StartSequence(Run());
-    System.Collections.IEnumerator Run()
-    {
-        yield return Wait.Seconds(Seconds);
-        Node.Hide();
-    }
+    /// <summary>The card Left and Right point at.</summary>
+    public int Focus = -1;
 }

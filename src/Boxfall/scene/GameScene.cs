@@ -20,7 +20,7 @@ public static partial class GameScene
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio,
-            Urls = setup.Urls, Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
+            Urls = setup.Urls, Clipboard = setup.Clipboard ?? new MemoryClipboard(), Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
             ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
         };
         EventDispatcher.HostEngine = e;
@@ -52,6 +52,7 @@ public static partial class GameScene
         UIClassicAndSurvival.instance = null;
         UIIngame.instance = null;
         UIStart.instance = null;
+        Toast.instance = null;
         BoxPool.Pool = null; BackPool.Pool = null; EffectPool.Pool = null;
         ScoreObjectPool.Pool = null; SoundPool.soundPool = null; UIPool.pool = null;
         EventDispatcher.s_instance = null;
@@ -67,7 +68,8 @@ public static partial class GameScene
         public Template[] Boxes = new Template[6];
         public Template ScoreLabel, Effect, Effect2, ItemEffect, AudioTemplate;
         public Node Canvas, StartMenu, IngameMenu, Popup, PausePanel, HelpPanel, NoticePanel, DailyPanel, CoinPanel, AdsTestPanel;
-        public TextLabel StartCoins;
+        public TextLabel StartCoins, NoAdsCaption, StartTiming;
+        public Picture NoAdsButton;
         public TextLabel[] StartBest = new TextLabel[3];
         public Button UndoButton;
         public ControlAudio SoundSwitch, MusicSwitch;
@@ -76,6 +78,8 @@ public static partial class GameScene
         public ControlItem Items;
         public ManagerAds Ads;
         public Node Cursor, EntryBanner;
+        public GroupHighlight Highlight;
+        public BoardHover Hover;
         public Sequence EntryBannerRun;
         public UIIngame Ingame;
         public UICasual Casual;
@@ -130,8 +134,16 @@ public static partial class GameScene
         cur.Sprite = Art.ItemEffect;
         cur.Size = new Vector2(0.5f, 0.5f);
         cur.Color = new Rgba(1, 1, 1, 0.9f);
-        s.Cursor.Add<BoardCursor>();
+        var cursor = s.Cursor.Add<BoardCursor>();
         s.Cursor.Hide();
+
+        var marks = e.CreateWorldNode("GroupHighlight");
+        s.Highlight = marks.Add<GroupHighlight>();
+        marks.Hide();
+        var hover = e.CreateWorldNode("BoardHover").Add<BoardHover>();
+        hover.highlight = s.Highlight;
+        hover.cursor = cursor;
+        s.Hover = hover;
 
         s.MusicNode = e.CreateWorldNode("Music");
         var music = s.MusicNode.Add<AudioPlayer>();

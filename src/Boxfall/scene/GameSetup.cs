@@ -11,6 +11,7 @@ public sealed class GameSetup
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IUrlOpener Urls = new RecordingUrlOpener();
+    public IClipboard Clipboard = new MemoryClipboard();
     public IAnalytics Analytics;
     /// <summary>When set, replaces the simulated ad SDK (tests script their own).</summary>
     public Ads.IAdSdk AdSdk;

@@ -39,6 +39,13 @@ public sealed class UICasual : Behaviour
     public TextLabel targetTxt2;
     /// <summary>World point of the score display, where score labels fly.</summary>
     public Vector3 scoreWorldPos;
+    /// <summary>The shared coin count, shown beside the level.</summary>
+    public TextLabel coinText;
+    /// <summary>Behind the revealed gift: the booster's own colour, so its white icon reads on the card.</summary>
+    public Picture giftHalo;
+    public Rgba[] giftColors = new Rgba[3];
+    /// <summary>Names what the chest gave ("+1 Change").</summary>
+    public TextLabel giftText;
 
     static readonly WaitSeconds Zero = Wait.Seconds(0f);
     static readonly WaitSeconds CoinDelay = Wait.Seconds(2f);
@@ -64,6 +71,7 @@ public sealed class UICasual : Behaviour
         DisplayScore();
         DisplayTarget();
         DisplayProgress();
+        DisplayCoin();
     }
 
     public void DisplayBest() => bestText.Text = NumberText.Of(Game.best);
@@ -92,7 +100,10 @@ public sealed class UICasual : Behaviour
         progress.Value = Game.shownScore;
     }
 
-    public void DisplayCoin() { }
+    public void DisplayCoin()
+    {
+        if (coinText != null) coinText.Text = NumberText.Of(GameManager.coin);
+    }
 
     public void UpdateItem()
     {
@@ -115,6 +126,8 @@ public sealed class UICasual : Behaviour
         Game.isPause = true;
         Game.StartSequence(Anim());
         giftImage?.Node.Hide();
+        giftHalo?.Node.Hide();
+        giftText?.Node.Hide();
         claimBtn?.Node.Hide();
         watchTxt?.Node.Show();
         openBtn?.Node.Show();
@@ -131,6 +144,8 @@ public sealed class UICasual : Behaviour
             giftImage.Sprite = giftSprites[a - 1];
         }
         giftID = a - 1;
+        if (giftHalo != null) { giftHalo.Color = giftColors[a - 1]; giftHalo.Node.Show(); }
+        if (giftText != null) { giftText.Text = "+1 " + ControlItem.BoosterName(giftID); giftText.Node.Show(); }
         gift?.Node.Hide();
         openBtn?.Node.Hide();
         watchTxt?.Node.Hide();
@@ -176,6 +191,7 @@ public sealed class UICasual : Behaviour
         yield return CoinDelay;
         GameManager.coin = CoinMath.Add(GameManager.coin, 10);
         GameManager.SetCoin();
+        DisplayCoin();
     }
 }
 

@@ -47,6 +47,8 @@ public sealed class DailyGiftData
 public sealed class ControlDailyGift : Behaviour
 {
     public Picture checkImage;
+    /// <summary>Marks the day a claim now would give.</summary>
+    public Node today;
 }
 
 public sealed class ControlGiftReward : Behaviour
@@ -95,7 +97,10 @@ public sealed class UIStart : Behaviour
     {
         int c = CasualGameManager.instance.GetDaily();
         for (int i = 0; i < dailyGifts.Length; i++)
+        {
             dailyGifts[i]?.checkImage?.Node.SetActive(i < c);
+            dailyGifts[i]?.today?.SetActive(i == c);
+        }
     }
 
     public void Claim()
@@ -103,9 +108,15 @@ public sealed class UIStart : Behaviour
         var c = CasualGameManager.instance;
         var data = ControlGame.instance.dailyGift;
         int d = c.GetDaily();
+        var gave = new System.Text.StringBuilder();
         if (data != null && d >= 0 && d < data.dailyGiftData.Count)
         {
-            foreach (var g in data.dailyGiftData[d].items) c.AddItem(g.itemID, g.value);
+            foreach (var g in data.dailyGiftData[d].items)
+            {
+                c.AddItem(g.itemID, g.value);
+                if (g.itemID < 0 || g.itemID > 3) continue;
+                gave.Append(gave.Length == 0 ? "" : ", ").Append('+').Append(g.value).Append(' ').Append(ControlItem.BoosterName(g.itemID));
+            }
         }
         // The Casual HUD shows stocks only when told; tell it, or it shows the old counts in play.
         UICasual.instance?.UpdateItem();
@@ -116,9 +127,41 @@ public sealed class UIStart : Behaviour
         UpdateDailyInformation();
         dailyGift?.Hide();
         RefreshFigures?.Invoke();
+        if (gave.Length > 0) Toast.Say("Day " + (d + 1) + " gift: " + gave + "\nThe next one opens " + When(NextOpen) + ".");
     }
 
-    public void CloseDaily() => dailyGift?.Hide();
+    public void CloseDaily() { dailyGift?.Hide(); RefreshFigures?.Invoke(); }
+
+    // The daily gift and the lucky cards share one stored claim time: either restarts both clocks.
+    // The screen says so, and says when each opens next.
+
+    /// <summary>When the next claim or card pick is allowed: 24 h after the last one.</summary>
+    public DateTime NextOpen => CasualGameManager.instance.GetTime().AddHours(24);
+
+    public bool CardsOpen => Engine.Clock.Now >= NextOpen;
+
+    /// <summary>"today at 14:05", "tomorrow at 09:30", or a date further away.</summary>
+    public string When(DateTime t)
+    {
+        var now = Engine.Clock.Now;
+        string clock = t.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        if (t.Date == now.Date) return "today at " + clock;
+        if (t.Date == now.Date.AddDays(1)) return "tomorrow at " + clock;
+        return "on " + t.ToString("d MMM", System.Globalization.CultureInfo.InvariantCulture) + " at " + clock;
+    }
+
+    /// <summary>The start menu's line about the daily gift and the lucky cards.</summary>
+    public string TimingLine()
+    {
+        var c = CasualGameManager.instance;
+        int day = c.GetDaily() + 1;
+        bool open = CardsOpen;
+        string gift = day > 5 ? "Daily gift: all five days claimed"
+            : open ? (DailyShown ? "Daily gift: day " + day + " is waiting" : "Daily gift: day " + day + " opens at the next start")
+            : "Daily gift day " + day + ": " + When(NextOpen);
+        string cards = open ? "Lucky cards: ready (L)" : "Lucky cards: " + When(NextOpen);
+        return gift + "\n" + cards;
+    }
 
     public IEnumerator Anim()
     {

@@ -1,0 +1,169 @@
+using Boxfall.Platform;
+
+namespace Boxfall.Scene;
+
+public static partial class GameScene
+{
+    /// <summary>The F1 pages: how each mode plays, then the keys and the gamepad.</summary>
+    internal static readonly (string title, string[] lines)[] HelpText =
+    {
+        ("How to play", new[]
+        {
+            "Click a box that touches a box of its own",
+            "colour, up, down, left or right: the whole",
+            "group breaks, box by box.",
+            "",
+            "The first box is worth 5 points, the next 15,",
+            "then 25 and so on: n boxes earn 5 x n x n.",
+            "Point at a box (or move the cursor onto it)",
+            "to see its group and what it would earn.",
+            "",
+            "Boxes above fall down, empty columns close",
+            "up to the left. A lone box only wobbles.",
+            "A board ends when no two neighbours share",
+            "a colour.",
+        }),
+        ("Casual", new[]
+        {
+            "Levels with a target: reach it before the",
+            "board runs out of moves. The score runs on",
+            "from level to level; a passed level pays",
+            "coins (1, 3, 7, 15 ...).",
+            "",
+            "Boosters (press again to put one away):",
+            "Undo takes back the last move, Switch swaps",
+            "two neighbouring boxes, Change recolours a",
+            "box to make its largest group, Break breaks",
+            "a single box.",
+            "",
+            "A gift box on the board opens a chest with",
+            "a free booster. Short of the target, watch a",
+            "video to revive with a Break: once a run.",
+        }),
+        ("Classic", new[]
+        {
+            "A 12 x 12 board with no levels and no",
+            "boosters: play for the best score.",
+            "",
+            "A column that empties is refilled from",
+            "above with new boxes, so the board keeps",
+            "its width.",
+            "",
+            "The game ends when no two neighbouring",
+            "boxes share a colour. Big groups pay far",
+            "more than small ones: 10 boxes earn 500,",
+            "two groups of 5 only 250.",
+        }),
+        ("Survival", new[]
+        {
+            "A 12 x 12 board. When no move is left,",
+            "every box that remains turns into a stone",
+            "with a number, older stones count up, and",
+            "new boxes drop in.",
+            "",
+            "Each break beside a stone counts it down by",
+            "one; at 0 it crumbles. Stones cannot be",
+            "clicked and do not join groups.",
+            "",
+            "The game ends when even the new boxes leave",
+            "no move.",
+        }),
+        ("Keys", new[]
+        {
+            "Start:  1 Casual  2 Classic  3 Survival",
+            "R rate  G more games  S share  A no ads",
+            "L lucky cards  M sound  B music",
+            "Saved game:  Enter/C continue  N new  Esc",
+            "Daily gift:  Enter claim   Esc close",
+            "Lucky cards:  1 to 5 pick a card",
+            "In game:  Esc/P pause  H home  R replay",
+            "V +10 coins for a video (Casual)",
+            "Boosters, left to right:",
+            "1 or U Undo  2 Switch  3 Change  4 Break",
+            "Lost:  V revive   N/Esc decline",
+            "Game over:  R/Enter replay   H home",
+            "Gift:  O open  Enter/C claim  Esc close",
+            "Arrows move the cursor, Space clicks",
+            "F1 help   F11 full screen",
+        }),
+        ("Gamepad", new[]
+        {
+            "D-pad or left stick: move the board cursor",
+            "A: click under the cursor, or confirm",
+            "(continue, claim, play again)",
+            "B: back, close or decline (like Esc)",
+            "Start: pause and resume",
+            "Back/Select: this help",
+            "Shoulders and triggers, left to right:",
+            "LT Undo   LB Switch   RB Change   RT Break",
+            "Y: home   X: watch a video (revive, coins)",
+            "",
+            "In the help, left and right turn pages.",
+        }),
+    };
+
+    static void BuildHelp(Built s)
+    {
+        var help = UI.Group(s.Canvas, "Help");
+        s.HelpPanel = help;
+        UI.Panel(help, "Dim", CX, CY, W, H, UI.Dim, 0, blocks: true);
+        var card = UI.Panel(help, "Card", CX, CY, 1000, 1500, UI.Cream, 0.06f, blocks: true);
+        card.Outline = UI.Gold; card.OutlineWidth = 8;
+        var pages = help.Add<HelpPages>();
+        var tabs = new TextLabel[HelpText.Length];
+        for (int p = 0; p < HelpText.Length; p++)
+        {
+            var page = UI.Group(card.Node, "Page" + p);
+            UI.Text(page, "Title", 0, -580, HelpText[p].title, 76, UI.Ink);
+            var lines = HelpText[p].lines;
+            for (int i = 0; i < lines.Length; i++)
+                UI.Text(page, "Line" + i, -440, -470 + i * 70, lines[i], 36, UI.Ink, TextAlign.Left);
+            pages.Pages.Add(page);
+            int index = p;
+            float tx = (p - (HelpText.Length - 1) / 2f) * 160;
+            var tab = UI.Button(card.Node, "Tab" + p, tx, -680, 150, 64, UI.Sky, null, 0, () => pages.Show(index), null, 0.5f);
+            tab.Node.Get<Picture>().OutlineWidth = 0;
+            tabs[p] = UI.Text(tab.Node, "Text", 0, 0, p == 0 ? "Rules" : HelpText[p].title, 26, Rgba.White);
+            pages.Tabs.Add(tab.Node.Get<Picture>());
+        }
+        UI.Button(card.Node, "Prev", -380, 640, 130, 110, UI.Violet, "<", 56, () => pages.Turn(-1), null, 0.5f);
+        UI.Button(card.Node, "Next", 380, 640, 130, 110, UI.Violet, ">", 56, () => pages.Turn(1), null, 0.5f);
+        UI.Button(card.Node, "Close", 0, 640, 420, 110, UI.Pink, "Close  (Esc)", 44, () => help.Hide());
+        UI.Text(card.Node, "Turn", 0, 560, "Left / Right or Tab: next page", 30, new Rgba(0.3f, 0.26f, 0.5f));
+        UI.ModalKeys(help)
+            .Bind(Key.Escape, () => help.Hide()).Bind(Key.F1, () => help.Hide())
+            .Bind(Key.Left, () => pages.Turn(-1)).Bind(Key.Right, () => pages.Turn(1)).Bind(Key.Tab, () => pages.Turn(1));
+        help.Hide();
+    }
+
+    /// <summary>In play the help opens at the page of the mode; on the start menu at the rules.</summary>
+    static void ShowHelp(Built s)
+    {
+        s.HelpPanel.SetParent(s.Canvas); // keep it on top
+        var pages = s.HelpPanel.Get<HelpPages>();
+        bool playing = s.IngameMenu.ActiveSelf;
+        pages.Show(playing ? 1 + (int)G.gameMode : 0);
+        s.HelpPanel.Show();
+    }
+}
+
+/// <summary>One page of the help shows at a time; its tab stands out.</summary>
+public sealed class HelpPages : Behaviour
+{
+    public readonly List<Node> Pages = new();
+    public readonly List<Picture> Tabs = new();
+    public int Current { get; private set; }
+
+    public void Show(int page)
+    {
+        if (Pages.Count == 0) return;
+        Current = ((page % Pages.Count) + Pages.Count) % Pages.Count;
+        for (int i = 0; i < Pages.Count; i++)
+        {
+            Pages[i].SetActive(i == Current);
+            Tabs[i].Color = i == Current ? UI.Pink : UI.Sky;
+        }
+    }
+
+    public void Turn(int by) => Show(Current + by);
+}

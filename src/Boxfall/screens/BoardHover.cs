@@ -1,0 +1,96 @@
+using System.Numerics;
+using Boxfall.Platform;
+using Boxfall.Scene;
+
+namespace Boxfall;
+
+/// <summary>
+/// The group a tap would break, under the mouse or the keyboard cursor (whichever moved last), is
+/// highlighted with its points. Nothing shows while taps are blocked or a panel covers the cell.
+/// It looks again only when the pointer, the cursor, the blocking state or the board changed, and
+/// the highlight's nodes change only with the group, so a resting pointer costs no redraw.
+/// </summary>
+public sealed class BoardHover : Behaviour
+{
+    public GroupHighlight highlight;
+    public BoardCursor cursor;
+    protected override bool WantsUpdate => true;
+
+    readonly List<Location> _group = new();
+    long _pointerMoves = -1;
+    int _cursorMoves = -1;
+    bool _fromKeys;
+    int _x = -1, _y = -1, _points;
+    bool _blocked = true;
+    BoxColor[,] _seen;
+
+    /// <summary>The points shown (0: nothing shown).</summary>
+    public int Points => _points;
+    public IReadOnlyList<Location> Group => _group;
+
+    public override void Update() => Refresh();
+
+    /// <summary>Looks at the pointer, cursor and board once; tests call it after changing them.</summary>
+    public void Refresh()
+    {
+        var g = ControlGame.instance;
+        if (g == null || highlight == null) return;
+        if (Engine.PointerMoves != _pointerMoves) { _pointerMoves = Engine.PointerMoves; _fromKeys = false; }
+        if (cursor != null && cursor.Moves != _cursorMoves) { _cursorMoves = cursor.Moves; _fromKeys = true; }
+
+        int x = -1, y = -1;
+        Vector2 canvas = default;
+        if (_fromKeys)
+        {
+            if (cursor != null && cursor.Node.ActiveSelf && g.size > 0)
+            {
+                x = Math.Min(cursor.x, g.size - 1); y = Math.Min(cursor.y, g.size - 1);
+                canvas = Engine.WorldToCanvas(g.CellPosition(x, y));
+            }
+        }
+        else if (Engine.PointerInside)
+        {
+            canvas = Engine.PointerCanvas;
+            if (!g.CellAt(Engine.CanvasToWorld(canvas), out x, out y)) x = y = -1;
+        }
+
+        if (x < 0)
+        {
+            if (_x >= 0 || _points > 0) Set(-1, -1, true, 0);
+            return;
+        }
+        // Flags first: the UI walk is only needed when taps are open.
+        bool blocked = g.TapsBlocked || Engine.HitUI(canvas) != null;
+        if (x == _x && y == _y && blocked == _blocked && Unchanged(g)) return;
+        if (blocked) { Set(x, y, true, 0); return; }
+        int points = g.GroupAt(x, y, _group);
+        Remember(g);
+        Set(x, y, false, points);
+    }
+
+    void Set(int x, int y, bool blocked, int points)
+    {
+        _x = x; _y = y; _blocked = blocked; _points = points;
+        if (points == 0) { _group.Clear(); highlight.Clear(); return; }
+        highlight.Show(_group, "+" + NumberText.Of(points));
+    }
+
+    bool Unchanged(ControlGame g)
+    {
+        var m = g.BoxMatrix;
+        if (_seen == null || m == null || _seen.GetLength(0) != m.GetLength(0)) return false;
+        int n = m.GetLength(0);
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                if (_seen[i, j] != m[i, j]) return false;
+        return true;
+    }
+
+    void Remember(ControlGame g)
+    {
+        var m = g.BoxMatrix;
+        int n = m.GetLength(0);
+        if (_seen == null || _seen.GetLength(0) != n) _seen = new BoxColor[n, n];
+        Array.Copy(m, _seen, m.Length);
+    }
+}

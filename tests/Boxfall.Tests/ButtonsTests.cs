@@ -1,0 +1,154 @@
+using Boxfall.Ads;
+using Boxfall.Platform;
+using Boxfall.Scene;
+using Xunit;
+
+namespace Boxfall.Tests;
+
+/// <summary>Every button on the start menu answers, and what it promises holds in play.</summary>
+public class ButtonsTests
+{
+    static string ToastText(HeadlessGame g)
+    {
+        var t = g.E.UIRoot.Find("Toast");
+        return t.ActiveSelf ? t.Find("Text").Get<TextLabel>().Text : "";
+    }
+
+    /// <summary>A Casual board whose one pair (top left) is its last move.</summary>
+    static void LastPair(HeadlessGame g)
+    {
+        Boards.Set(g, (x, y) => x == 9 && y == 1 ? BoxColor.Yellow : Boards.NoMove(x, y));
+        Assert.Equal(BoxColor.Yellow, g.Game.BoxMatrix[9, 0]);
+    }
+
+    static HeadlessGame LoseACasualBoard(bool adsRemoved)
+    {
+        var g = new HeadlessGame(adsFill: true);
+        if (adsRemoved) g.Key(Key.A);
+        g.StartMode(GameMode.Casual);
+        LastPair(g);
+        g.TapCell(9, 0);
+        g.Run(3);
+        Assert.True(UIIngame.instance.lostMenu.ActiveSelf, "the revive offer");
+        return g;
+    }
+
+    static SimulatedAdSdk Sdk => (SimulatedAdSdk)ManagerAds.Ins.sdk;
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void DecliningTheReviveShowsAnInterstitialOnlyWhileAdsAreOn(bool removed, bool interstitial)
+    {
+        using var g = LoseACasualBoard(removed);
+        Assert.True(ManagerAds.Ins.IsInterstitialAvailable());
+        g.Key(Key.N);
+        g.Frames(2);
+        Assert.Equal(interstitial, Sdk.IsOverlayShowing);
+        Assert.True(UIIngame.instance.gameOverMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithAdsRemovedTheReviveVideoStillPlaysAndPays()
+    {
+        using var g = LoseACasualBoard(adsRemoved: true);
+        int breaks = CasualGameManager.instance.item3;
+        g.Key(Key.V);
+        g.Frames(2);
+        Assert.True(Sdk.IsOverlayShowing, "the rewarded video the player asked for");
+        g.Run(6);
+        Assert.False(Sdk.IsOverlayShowing);
+        Assert.Equal(breaks + 1, CasualGameManager.instance.item3);
+        Assert.False(UIIngame.instance.lostMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void NoAdsStoresTheFlagHidesTheBannerAndSaysSoOnItsButton()
+    {
+        using var g = new HeadlessGame(adsFill: true);
+        g.Run(1);
+        ManagerAds.Ins.ShowBanner();
+        g.Frames(2);
+        Assert.True(Sdk.IsBannerShowing);
+        var caption = g.E.UIRoot.Find("No adsCaption").Get<TextLabel>();
+        Assert.Equal("No ads (A)", caption.Text);
+
+        g.Key(Key.A);
+
+        Assert.Equal(1, g.Prefs.GetInt(ManagerAds.REMOVE_ADS));
+        Assert.False(Sdk.IsBannerShowing);
+        Assert.Equal("Ads off", caption.Text);
+        Assert.StartsWith("Ads are off", ToastText(g));
+        ManagerAds.Ins.ShowBanner();
+        g.Frames(2);
+        Assert.False(Sdk.IsBannerShowing);
+        g.Key(Key.A);
+        Assert.Equal("Ads are off already", ToastText(g));
+    }
+
+    public static TheoryData<int, int, int, int, string> Scores => new()
+    {
+        { 0, 1, 0, 0, "My best in Boxfall: Casual 0, Classic 0, Survival 0. Play it: https://play.google.com/store/apps/details?id=com.boxfall.game" },
+        { 12345, 4, 800, 95, "My best in Boxfall: Casual 12345 (level 4), Classic 800, Survival 95. Play it: https://play.google.com/store/apps/details?id=com.boxfall.game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scores))]
+    public void ShareCopiesTheBestScoresAndTheAddressAndSaysSo(int casual, int level, int classic, int survival, string text)
+    {
+        var prefs = new MemoryPrefs();
+        foreach (var mode in new[] { "Casual", "Classic", "Survival" }) prefs.SetInt(mode, 1);
+        prefs.SetInt("CasualBest", casual);
+        prefs.SetInt("Level", level);
+        prefs.SetInt("ClassicBest", classic);
+        prefs.SetInt("SurvivalBest", survival);
+        using var g = new HeadlessGame(prefs: prefs);
+
+        g.Key(Key.S);
+
+        Assert.Equal(text, ((MemoryClipboard)g.E.Clipboard).Text);
+        Assert.StartsWith("Copied to the clipboard:", ToastText(g));
+        g.Run(4);
+        Assert.Equal("", ToastText(g));
+    }
+
+    [Theory]
+    [InlineData(Key.R, false, "https://play.google.com/store/apps/details?id=com.boxfall.game", "Opening in your web browser...")]
+    [InlineData(Key.G, false, "https://play.google.com/store/apps/developer?id=Boxfall+Games", "Opening in your web browser...")]
+    [InlineData(Key.R, true, "https://play.google.com/store/apps/details?id=com.boxfall.game", "No web browser to open it with. The page is:\nhttps://play.google.com/store/apps/details?id=com.boxfall.game")]
+    [InlineData(Key.G, true, "https://play.google.com/store/apps/developer?id=Boxfall+Games", "No web browser to open it with. The page is:\nhttps://play.google.com/store/apps/developer?id=Boxfall+Games")]
+    public void RateAndMoreOpenTheirPageOrShowTheAddress(Key key, bool noOpener, string address, string toast)
+    {
+        using var g = new HeadlessGame();
+        var urls = (RecordingUrlOpener)g.E.Urls;
+        urls.Fails = noOpener;
+        g.Key(key);
+        Assert.Equal(new[] { address }, urls.Opened);
+        Assert.Equal(toast, ToastText(g));
+    }
+
+    [Fact]
+    public void TheBoosterKeysFollowTheButtonsFromLeftToRight()
+    {
+        var expected = new (Key, Item)[] { (Key.D1, Item.Undo), (Key.D2, Item.Switch), (Key.D3, Item.Change1), (Key.D4, Item.Break), (Key.U, Item.Undo) };
+        Assert.Equal(expected, GameScene.BoosterKeys);
+        var x = GameScene.BoostersLeftToRight().Select(i => GameScene.BoosterX[(int)i]).ToArray();
+        Assert.Equal(x.OrderBy(v => v).ToArray(), x);
+
+        // Each key arms the booster of its button, and the button shows that key.
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        foreach (var (key, item) in expected)
+        {
+            if (item == Item.Undo) continue;
+            g.Key(key);
+            Assert.True(ControlItem.instance.isUseItem);
+            Assert.Equal(item, ControlItem.instance._item);
+            g.Key(key);
+            Assert.False(ControlItem.instance.isUseItem);
+            var label = g.E.UIRoot.Find(item + "Button").Find("Key").Get<TextLabel>().Text;
+            Assert.Equal(((int)(key - Key.D1) + 1).ToString(), label);
+        }
+        Assert.Equal("1/U", g.E.UIRoot.Find("UndoButton").Find("Key").Get<TextLabel>().Text);
+    }
+}
