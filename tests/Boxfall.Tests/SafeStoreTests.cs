@@ -314,7 +314,7 @@ public class DataDirLockTests
         Assert.Equal(DataDirLock.Outcome.Unavailable, DataDirLock.TryAcquire(file, out _, out _));
         using var p = SqlitePrefs.Open(file, out var notice);
         Assert.Null(p.Path);
-        Assert.Contains("will not be kept", notice);
+        Assert.Equal($"Your progress cannot be saved in {file} (it is a file, not a folder); this game will not be kept.", notice);
         Assert.Equal("x", File.ReadAllText(file));
     }
 

@@ -80,7 +80,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            notice = $"Your progress cannot be saved in {dataDir} ({e.Message}); this game will not be kept.";
+            string why = File.Exists(dataDir) ? "it is a file, not a folder" : e.Message;
+            notice = $"Your progress cannot be saved in {dataDir} ({why}); this game will not be kept.";
             return InMemory();
         }
 
