@@ -7,7 +7,9 @@ using Boxfall.Scene;
 
 var opt = Options.Parse(args);
 if (opt == null) return 2;
-return new Runner(opt).Run();
+int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
+if (rc == 0 && opt.HintGames > 0) HintBench.Run(opt.Seed, opt.HintGames);
+return rc;
 
 sealed class Options
 {
@@ -21,6 +23,8 @@ sealed class Options
     public int IdleFrames = 20_000;
     /// <summary>Samples allocation types through the runtime's event source (allocates itself).</summary>
     public bool AllocTypes;
+    /// <summary>Games per mode that the greedy and the hint-following bot play on the model alone.</summary>
+    public int HintGames = 20;
 
     public static Options Parse(string[] args)
     {
@@ -30,7 +34,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--alloc-types]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--alloc-types]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -48,6 +52,7 @@ sealed class Options
                 case "--warmup": o.WarmupFrames = v; break;
                 case "--per-mode": o.PerMode = Math.Max(1, v); break;
                 case "--idle": o.IdleFrames = v; break;
+                case "--hint-games": o.HintGames = v; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }
@@ -89,7 +94,6 @@ sealed class Runner
 
     readonly Options _o;
     readonly Engine _e;
-    readonly Bot _bot = new();
     State _state = State.Menu;
     bool _modeKeyPressed;
     int _mode, _gamesInMode, _stateFrames, _noMove, _cooldown, _gameFrames;
@@ -291,7 +295,7 @@ sealed class Runner
         // Like a player, wait until the pieces have reached their cells.
         if (_e.CountSequences("WaitForMove") > 0) return false;
 
-        int n = _bot.Largest(g.BoxMatrix, g.size, out int x, out int y);
+        int n = g.Model.Largest(out int x, out int y);
         if (n < 2)
         {
             // No move left and nothing took the game away: it is over for the bot.

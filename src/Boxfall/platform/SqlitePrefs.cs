@@ -29,6 +29,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     public int FailedWrites { get; private set; }
     /// <summary>Values that are set in memory but not yet in the file.</summary>
     public int Unsaved => _pending.Count;
+    /// <summary>The open connection, for the other tables of the same file.</summary>
+    public SqliteConnection Connection => _conn;
 
     SqlitePrefs(SqliteConnection conn, string path)
     {

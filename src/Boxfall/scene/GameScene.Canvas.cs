@@ -56,8 +56,9 @@ public static partial class GameScene
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
-            float y = 760 + i * 210;
-            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 170, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
+            // Room below for the daily challenge and the records.
+            float y = 700 + i * 180;
+            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 160, colors[i], null, 0, () => G.ChangeGameMode(mode), null, 0.35f);
             // The mode's key on a solid disc, so it reads on every button colour.
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
@@ -91,7 +92,7 @@ public static partial class GameScene
         var music = UI.IconButton(root, "MusicSwitch", CX + 90, 1640, 110, UI.Teal, Art.IconMusicOn, null);
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
-        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 pick a mode   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
+        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 mode   D daily   K records   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
         // Up and Down (or a pad) pick a mode, Enter starts it. The picked button wears a gold rim.
         var modeButtons = new Picture[3];
