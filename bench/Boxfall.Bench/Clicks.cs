@@ -52,10 +52,9 @@ static class Clicks
         if (!Group(g, 8, out var eight)) return null;
         lines.Add("group8 " + At(g, eight));
         Tap(e, g, eight);
-        var bot = new Bot();
         for (int i = 0; i < plays; i++)
         {
-            if (bot.Largest(g.BoxMatrix, g.size, out int x, out int y) < 2) break;
+            if (g.Model.Largest(out int x, out int y) < 2) break;
             var cell = new Location(x, y);
             lines.Add("play " + At(g, cell));
             Tap(e, g, cell);

@@ -8,7 +8,9 @@ using Boxfall.Scene;
 var opt = Options.Parse(args);
 if (opt == null) return 2;
 if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
-return new Runner(opt).Run();
+int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
+if (rc == 0 && opt.HintGames > 0) HintBench.Run(opt.Seed, opt.HintGames);
+return rc;
 
 sealed class Options
 {
@@ -24,6 +26,8 @@ sealed class Options
     public bool AllocTypes;
     /// <summary>With --clicks N: print the clicks of the window bench (a pair, a group of 8, N more) and stop.</summary>
     public int ClickPlays = -1;
+    /// <summary>Games per mode that the greedy and the hint-following bot play on the model alone.</summary>
+    public int HintGames = 20;
 
     public static Options Parse(string[] args)
     {
@@ -33,7 +37,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--alloc-types] [--clicks N]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--alloc-types] [--clicks N]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -52,6 +56,7 @@ sealed class Options
                 case "--per-mode": o.PerMode = Math.Max(1, v); break;
                 case "--idle": o.IdleFrames = v; break;
                 case "--clicks": o.ClickPlays = v; break;
+                case "--hint-games": o.HintGames = v; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }
@@ -93,7 +98,6 @@ sealed class Runner
 
     readonly Options _o;
     readonly Engine _e;
-    readonly Bot _bot = new();
     State _state = State.Menu;
     bool _modeKeyPressed;
     int _mode, _gamesInMode, _stateFrames, _noMove, _cooldown, _gameFrames;
@@ -295,7 +299,7 @@ sealed class Runner
         // Like a player, wait until the pieces have reached their cells.
         if (_e.CountSequences("WaitForMove") > 0) return false;
 
-        int n = _bot.Largest(g.BoxMatrix, g.size, out int x, out int y);
+        int n = g.Model.Largest(out int x, out int y);
         if (n < 2)
         {
             // No move left and nothing took the game away: it is over for the bot.

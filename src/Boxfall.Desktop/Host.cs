@@ -28,6 +28,19 @@ public sealed class Host
 
     public int Run()
     {
+        // Before anything else: a second copy must not write a byte of progress.
+        var outcome = DataDirLock.TryAcquire(_o.DataDir, out var dirLock, out int holder);
+        if (outcome == DataDirLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine(DataDirLock.HeldMessage(_o.DataDir, holder));
+            return 1;
+        }
+        // Unavailable: the store cannot open the dir either, and the game plays from memory with a notice.
+        using (dirLock) return RunLocked();
+    }
+
+    int RunLocked()
+    {
         Native.SetDefaultEnv("LP_NUM_THREADS", "1");
         Native.FewArenas();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -36,14 +49,15 @@ public sealed class Host
             Console.Error.WriteLine(NoDisplay);
             return 1;
         }
-        try { Directory.CreateDirectory(_o.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Raylib carries on after its window failed to open and crashes in GL set-up, so ask first.
+        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay() : null;
+        if (displayProblem != null)
         {
-            Console.Error.WriteLine($"Cannot create the data directory {_o.DataDir}: {e.Message}");
+            Console.Error.WriteLine(displayProblem);
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
         var assets = new Assets();
         RaylibAudio audio = null;

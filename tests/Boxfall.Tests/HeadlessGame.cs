@@ -14,7 +14,7 @@ sealed class HeadlessGame : IDisposable
     readonly TempDir _dir;
     readonly SqlitePrefs _sqlite;
 
-    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true)
+    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom random = null)
     {
         Clock = clock ?? new ManualClock();
         Log = new ListLog();
@@ -26,7 +26,7 @@ sealed class HeadlessGame : IDisposable
         }
         Setup = new GameSetup
         {
-            Clock = Clock, Random = new SeededRandom(seed), Prefs = prefs ?? new MemoryPrefs(), Log = Log,
+            Clock = Clock, Random = random ?? new SeededRandom(seed), Prefs = prefs ?? new MemoryPrefs(), Log = Log,
             AdSdk = ads, AdsFill = adsFill, ScreenWidth = screenWidth, ScreenHeight = screenHeight,
         };
         E = GameScene.Build(Setup);

@@ -460,6 +460,9 @@ public static class ArtFactory
 
         var lens = new[] { new Vector2(86, 64), new Vector2(118, 40), new Vector2(118, 88) };
         yield return (Names.IconVideo, (x, y) => MathF.Min(Sdf.RoundBox(x, y, 50, 64, 38, 30, 9), Sdf.Polygon(x, y, lens) - 2));
+        // A light bulb: the glass, its neck and the screw base.
+        yield return (Names.IconHint, (x, y) => MathF.Min(MathF.Min(Sdf.Circle(x, y, 64, 50, 34), Sdf.RoundBox(x, y, 64, 86, 17, 10, 3)),
+            Sdf.RoundBox(x, y, 64, 106, 12, 6, 3)));
         yield return (Names.IconClose, (x, y) => MathF.Min(Sdf.Segment(x, y, 32, 32, 96, 96, 11), Sdf.Segment(x, y, 96, 32, 32, 96, 11)));
     }
 }

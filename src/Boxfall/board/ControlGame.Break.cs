@@ -19,6 +19,7 @@ public sealed partial class ControlGame
     {
         // A booster that breaks during the end-of-board blink makes the old verdict moot.
         StopVerdict();
+        HideHint();
         UpdateLastMatrix();
         lastScore = score;
         var casual = CasualGameManager.instance;
@@ -61,6 +62,7 @@ public sealed partial class ControlGame
                     BoxPool.Pool.Despawn(node);
                     SpawnScoreLabel(pos, scoreForThisBox);
                     points = CoinMath.Add(points, scoreForThisBox);
+                    uncreditedPoints = points;
                     yield return BoxGap;
                 }
                 scoreForThisBox += 10;
@@ -75,6 +77,7 @@ public sealed partial class ControlGame
                 UpdateBoxMatrix();
                 MoveBox?.Invoke();
                 CreditScore(points);
+                CountBreak(BreakField.Count);
                 UpdateMap();
                 // The end of the game writes in the same batch: a board without a move is never
                 // stored on its own.
@@ -113,7 +116,7 @@ public sealed partial class ControlGame
                 casual.SetGiftBox();
             }
             BoxMatrix[cell.x, cell.y] = BoxColor.Space;
-            points = CoinMath.Add(points, 5 + 10 * i);
+            points = CoinMath.Add(points, BoardModel.BoxPoints(i));
         }
         var prefs = Engine.Prefs;
         prefs.BeginBatch();
@@ -122,6 +125,7 @@ public sealed partial class ControlGame
             UpdateBoxMatrix(animate: false);
             FollowPieces(casual);
             CreditScore(points);
+            CountBreak(BreakField.Count);
             UpdateMap();
         }
         finally { prefs.EndBatch(); }
@@ -155,78 +159,51 @@ public sealed partial class ControlGame
     /// <summary>Gravity, then close-up (Casual, Survival) or refill (Classic).</summary>
     public void UpdateBoxMatrix() => UpdateBoxMatrix(animate: true);
 
+    readonly List<BoxMove> _moves = new();
+    int[] _moveFrom = Array.Empty<int>();
+    Location[] _moveTo = Array.Empty<Location>();
+
     void UpdateBoxMatrix(bool animate)
     {
+        var model = Model;
+        _moves.Clear();
+        model.Settle(_moves);
+        RetargetPieces(_moves);
+        if (gameMode != GameMode.Classic) return;
+        if (daily) SeedDailyRefill();
         for (int y = 0; y < size; y++)
         {
-            for (int x = 0; x < size; x++)
-            {
-                while (BoxMatrix[x, y] == BoxColor.Space && !CheckUpSpace(new Location(x, y)))
-                {
-                    for (int k = x; k <= size - 2; k++)
-                    {
-                        BoxMatrix[k, y] = BoxMatrix[k + 1, y];
-                        RetargetPieces(k + 1, y, k, y);
-                    }
-                    BoxMatrix[size - 1, y] = BoxColor.Space;
-                }
-            }
-        }
-
-        if (gameMode == GameMode.Casual || gameMode == GameMode.Survival)
-        {
-            for (int y = 0; y < size; y++)
-            {
-                while (BoxMatrix[0, y] == BoxColor.Space && !CheckRightSpace(y))
-                {
-                    for (int c = y; c <= size - 2; c++)
-                        for (int k = 0; k < size; k++)
-                        {
-                            BoxMatrix[k, c] = BoxMatrix[k, c + 1];
-                            RetargetPieces(k, c + 1, k, c);
-                        }
-                    for (int k = 0; k < size; k++) BoxMatrix[k, size - 1] = BoxColor.Space;
-                }
-            }
-        }
-        else if (gameMode == GameMode.Classic)
-        {
-            for (int y = 0; y < size; y++)
-            {
-                if (BoxMatrix[0, y] != BoxColor.Space) continue;
-                if (animate) StartSequence(SpawnNewBox(y));
-                else RefillColumn(y);
-            }
+            if (!model.ColumnEmpty(y)) continue;
+            if (animate) StartSequence(SpawnNewBox(y));
+            else RefillColumn(y);
         }
     }
 
-    /// <summary>Every active piece headed for (fx, fy) now heads for (tx, ty).</summary>
-    void RetargetPieces(int fx, int fy, int tx, int ty)
+    /// <summary>
+    /// The pieces follow the settled grid: a piece headed for a cell whose box moved is now headed
+    /// for where that box went. All moves apply at once, so a piece never follows two of them.
+    /// </summary>
+    void RetargetPieces(List<BoxMove> moves)
     {
+        if (moves.Count == 0) return;
+        int cells = size * size;
+        if (_moveFrom.Length < cells) { _moveFrom = new int[cells]; _moveTo = new Location[cells]; }
+        Array.Clear(_moveFrom, 0, cells);
+        for (int i = 0; i < moves.Count; i++) _moveFrom[moves[i].FromX * size + moves[i].FromY] = i + 1;
+        Array.Clear(_moveTo, 0, cells);
         var kids = BoxPool.Pool.Holder.Children;
-        Location to = null;
         for (int i = 0; i < kids.Count; i++)
         {
             var n = kids[i];
             if (!n.ActiveSelf) continue;
             var p = n.Get<MoveBox>();
-            if (p == null || p.newVt == null || p.newVt.x != fx || p.newVt.y != fy) continue;
-            p.newVt = to ??= new Location(tx, ty);
+            var at = p?.newVt;
+            if (at == null || !InGrid(at)) continue;
+            int k = _moveFrom[at.x * size + at.y] - 1;
+            if (k < 0) continue;
+            var m = moves[k];
+            p.newVt = _moveTo[k] ??= new Location(m.ToX, m.ToY);
         }
-    }
-
-    public bool CheckUpSpace(Location vt)
-    {
-        for (int i = vt.x; i < size; i++)
-            if (BoxMatrix[i, vt.y] != BoxColor.Space) return false;
-        return true;
-    }
-
-    public bool CheckRightSpace(int vt)
-    {
-        for (int c = vt; c < size; c++)
-            if (BoxMatrix[0, c] != BoxColor.Space) return false;
-        return true;
     }
 
     /// <summary>Fills a column from its lowest empty cell with new boxes that slide in from above.</summary>
@@ -255,14 +232,7 @@ public sealed partial class ControlGame
     }
 
     /// <summary>New colours from the column's lowest empty cell up; returns that row.</summary>
-    int RefillColumn(int column)
-    {
-        int r = size;
-        for (int x = 0; x < size; x++)
-            if (BoxMatrix[x, column] == BoxColor.Space) { r = x; break; }
-        for (int row = r; row < size; row++) BoxMatrix[row, column] = (BoxColor)Engine.Random.Range(0, 5);
-        return r;
-    }
+    int RefillColumn(int column) => Model.RefillColumn(column, RefillRandom);
 
     /// <summary>Releases the pieces of a column one by one, 0.11 s apart.</summary>
     public IEnumerator MoveColumn(List<MoveBox> l)

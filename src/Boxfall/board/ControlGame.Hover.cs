@@ -39,7 +39,7 @@ public sealed partial class ControlGame
     }
 
     /// <summary>What a group of n earns: 5, 15, 25, ... per box, so 5 n².</summary>
-    public static int GroupPoints(int n) => (int)Math.Min(int.MaxValue, 5L * n * n);
+    public static int GroupPoints(int n) => BoardModel.GroupPoints(n);
 
     /// <summary>The cell under a world point, or false when the point is off the board.</summary>
     public bool CellAt(Vector3 world, out int x, out int y)

@@ -25,6 +25,7 @@ public sealed partial class ControlGame
                 NewGrids(rec.size);
                 if (rec.map[0][0] == BoxColor.Space)
                 {
+                    NewHintAllowance();
                     PlaceGiftBox();
                     DealInto(rec);
                     rec.SetMap();
@@ -61,6 +62,7 @@ public sealed partial class ControlGame
             }
         }
         ShowStoredScore();
+        ShowHintCount();
         if (display2Coroutine != null) display2Coroutine.Stop();
         display2Coroutine = StartBoardWork(Display2());
     }
@@ -75,10 +77,11 @@ public sealed partial class ControlGame
     /// <summary>Colours are drawn row by row from row 0, column by column within a row.</summary>
     void DealInto(GameManager rec)
     {
+        var day = daily ? DailyChallenge.Deal(dailyDate) : null;
         for (int x = 0; x < size; x++)
             for (int y = 0; y < size; y++)
             {
-                var c = (BoxColor)Engine.Random.Range(0, 5);
+                var c = day != null ? day[x, y] : (BoxColor)Engine.Random.Range(0, 5);
                 rec.map[x][y] = c;
                 BoxMatrix[x, y] = c;
             }

@@ -63,11 +63,8 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
         }
         if (game.isPause || !game.canClick) return;
         if (!game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;
-        game.BreakField.Clear();
-        game.BreakField.Add(vt);
-        game.FindBox(game.BoxMatrix);
-        if (game.BreakField.Count == 1) StartSequence(RotateBox(), game.board);
-        else this.PostEvent(EventID.OnBreak);
+        if (game.SelectGroup(vt)) this.PostEvent(EventID.OnBreak);
+        else StartSequence(RotateBox(), game.board);
     }
 
     /// <summary>The wobble of a lone box; taps wait until it ends.</summary>

@@ -116,6 +116,7 @@ public sealed partial class ControlGame : Behaviour
         ControlItem.instance?.Disarm();
         ScoreObjectPool.Pool?.DespawnAll();
         UIIngame.instance?.coolImage?.Node.Hide();
+        HideHint();
         ShowStoredScore();
     }
 
@@ -202,15 +203,24 @@ public sealed partial class ControlGame : Behaviour
         _ => null,
     };
 
-    public GameManager CurrentRecord => RecordOf(gameMode);
+    public GameManager CurrentRecord => daily ? DailyGameManager.instance : RecordOf(gameMode);
 
     public void ChangeGameMode(int mode)
     {
+        LeaveDaily();
         gameMode = (GameMode)mode;
         var record = RecordOf(gameMode);
         if (record == null) return;
         var saved = record.GetMap();
-        if (saved.Count == 0 || saved[0].Count == 0 || saved[0][0] == BoxColor.Space) ChangeRestart();
+        if (record.mapDamaged)
+        {
+            // A damaged board is dealt anew; the level, score, coins and boosters stay as stored.
+            Engine.Log.Log("The saved board of this mode could not be read; a new board is dealt.");
+            revived = false;
+            MarkNoBoard(record, save: false);
+            Play();
+        }
+        else if (saved.Count == 0 || saved[0].Count == 0 || saved[0][0] == BoxColor.Space) ChangeRestart();
         else UIStart.instance?.ShowSavedGame();
     }
 
@@ -222,8 +232,9 @@ public sealed partial class ControlGame : Behaviour
         prefs.BeginBatch();
         try
         {
-            // The run given up for a new one still counts for the best.
+            // The run given up for a new one still counts for the best, and in the records.
             if (record != null) RecordBest(record, record.GetScore());
+            RecordGivenUp(record, record?.GetScore() ?? 0);
             // A revive belongs to the game it was watched in, not to the next one.
             SetRevived(false);
             if (gameMode == GameMode.Casual)
@@ -271,6 +282,8 @@ public sealed partial class ControlGame : Behaviour
 
     public void Replay()
     {
+        // The daily challenge is one try a day.
+        if (daily) return;
         NewGame();
         levelCoins = 0;
         var record = CurrentRecord;
@@ -282,6 +295,7 @@ public sealed partial class ControlGame : Behaviour
         try
         {
             if (record != null) RecordBest(record, score);
+            RecordGivenUp(record, score);
             SetRevived(false);
             score = 0;
             SetScore();
@@ -320,6 +334,19 @@ public sealed partial class ControlGame : Behaviour
     // ---- helpers shared by the board files -----------------------------------------------------
 
     public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < size && l.y < size;
+
+    BoardModel _model;
+
+    /// <summary>The rules over the grid in play; follows <see cref="BoxMatrix"/> when a new grid replaces it.</summary>
+    public BoardModel Model
+    {
+        get
+        {
+            if (_model == null || !ReferenceEquals(_model.Cells, BoxMatrix) || _model.Mode != gameMode)
+                _model = new BoardModel(BoxMatrix, gameMode);
+            return _model;
+        }
+    }
 
     /// <summary>The active piece standing for a cell, walking the box pool in child order.</summary>
     public Boxfall.MoveBox PieceAt(int x, int y)

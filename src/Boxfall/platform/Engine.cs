@@ -21,6 +21,7 @@ public sealed class Engine
     public IClock Clock = new ManualClock();
     public IRandom Random = new SeededRandom(1);
     public IPrefs Prefs = new MemoryPrefs();
+    public IRecords Records = new MemoryRecords();
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IAnalytics Analytics;

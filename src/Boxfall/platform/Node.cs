@@ -124,6 +124,16 @@ public sealed class Node
         Engine.MarkDirty();
     }
 
+    /// <summary>Moves the node to place <paramref name="index"/> among its siblings: later siblings draw over earlier ones.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var kids = Parent?.Children;
+        if (kids == null) return;
+        kids.Remove(this);
+        kids.Insert(Math.Clamp(index, 0, kids.Count), this);
+        Engine.MarkDirty();
+    }
+
     public void SetActive(bool value)
     {
         if (_active == value || Destroyed) return;

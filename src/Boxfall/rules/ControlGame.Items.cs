@@ -10,17 +10,10 @@ public sealed partial class ControlGame
     public void UpdateLastMatrix()
     {
         if (BoxMatrix == null || lastMatrix == null) return;
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
-                lastMatrix[x, y] = BoxMatrix[x, y];
+        BoardModel.Copy(BoxMatrix, lastMatrix);
     }
 
-    public void UpdateMatrix()
-    {
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
-                BoxMatrix[x, y] = lastMatrix[x, y];
-    }
+    public void UpdateMatrix() => BoardModel.Copy(lastMatrix, BoxMatrix);
 
     public void EnableUndo()
     {
@@ -44,6 +37,7 @@ public sealed partial class ControlGame
         var items = ControlItem.instance;
         var c = CasualGameManager.instance;
         if (items == null || c == null) return;
+        HideHint();
         switch (items._item)
         {
             case Item.Switch:
@@ -105,7 +99,7 @@ public sealed partial class ControlGame
         if (pb != null) { pb.newVt = a; pb.Move(); }
         c.giftBox = giftTo;
         c.SetGiftBox();
-        (BoxMatrix[a.x, a.y], BoxMatrix[b.x, b.y]) = (BoxMatrix[b.x, b.y], BoxMatrix[a.x, a.y]);
+        Model.Switch(a, b);
         UpdateMap();
         return true;
     }
@@ -119,16 +113,9 @@ public sealed partial class ControlGame
         c.item2--;
         c.SetItem2();
         var cell = BreakField[0];
-        var bestColour = BoxColor.Blue;
-        int bestSize = 0;
-        for (int k = (int)BoxColor.Blue; k <= (int)BoxColor.Yellow; k++)
-        {
-            BoxMatrix[cell.x, cell.y] = (BoxColor)k;
-            FindBox(BoxMatrix);
-            if (BreakField.Count > bestSize) { bestSize = BreakField.Count; bestColour = (BoxColor)k; }
-            BreakField.RemoveRange(1, BreakField.Count - 1);
-        }
-        BoxMatrix[cell.x, cell.y] = bestColour;
+        BreakField.Clear();
+        Model.ChangeToBest(cell, BreakField);
+        BreakField.Add(cell);
         UpdateMap();
         Display();
     }

@@ -9,18 +9,7 @@ public sealed partial class ControlGame
     static readonly WaitSeconds BlinkTail = Wait.Seconds(0.28f);
 
     /// <summary>True when no two orthogonal neighbours hold the same playable colour.</summary>
-    public bool CheckLost()
-    {
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
-            {
-                var c = BoxMatrix[x, y];
-                if (c == BoxColor.Stone || c == BoxColor.Space) continue;
-                if (x + 1 < size && BoxMatrix[x + 1, y] == c) return false;
-                if (y + 1 < size && BoxMatrix[x, y + 1] == c) return false;
-            }
-        return true;
-    }
+    public bool CheckLost() => Model.CheckLost();
 
     /// <summary>Ends the game by mode.</summary>
     public void OnLost()
@@ -33,8 +22,10 @@ public sealed partial class ControlGame
                 verdict = StartBoardWork(Nhay());
                 break;
             case GameMode.Classic:
-                MarkNoBoard(ClassicGameManager.instance, save: true);
+                MarkNoBoard(CurrentRecord, save: true);
                 SetBest();
+                RecordGame(score);
+                if (daily) EndDaily();
                 ShowStoredScore();
                 UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 break;
@@ -107,7 +98,7 @@ public sealed partial class ControlGame
         levelCoins = CountCoin();
         GameManager.coin = CoinMath.Add(GameManager.coin, levelCoins);
         GameManager.SetCoin();
-        c.level++;
+        c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
         c.SetLevel();
         target = CountTarget();
         MarkNoBoard(c, save: true);
@@ -131,6 +122,7 @@ public sealed partial class ControlGame
         try
         {
             SetBest();
+            RecordGame(score);
             UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
             SpawnAudio(gameOver);
             SetRevived(false);
@@ -177,7 +169,7 @@ public sealed partial class ControlGame
     {
         if (!rewarded) return;
         var c = CasualGameManager.instance;
-        c.item3++;
+        c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
         c.SetItem3();
         UIIngame.instance?.lostMenu?.Hide();
         SetRevived(true);

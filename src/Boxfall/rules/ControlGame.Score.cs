@@ -21,21 +21,29 @@ public sealed partial class ControlGame
         var rec = CurrentRecord;
         if (rec == null) return;
         score = CoinMath.Add(score, points);
+        uncreditedPoints = 0;
         rec.score = score;
         rec.SetScore();
     }
 
-    /// <summary>A score label reached the display: its points show, never more than is stored.</summary>
+    /// <summary>
+    /// Points of the break under way whose boxes have left but which are not credited yet: the
+    /// first labels of a long group land before its last box leaves, and must still show.
+    /// </summary>
+    public int uncreditedPoints;
+
+    /// <summary>A score label reached the display: its points show, never more than the game has earned.</summary>
     public void ShowLandedPoints(int points)
     {
         CompleteLevel();
-        shownScore = Math.Min(CoinMath.Add(shownScore, points), score);
+        shownScore = Math.Min(CoinMath.Add(shownScore, points), CoinMath.Add(score, uncreditedPoints));
         DisplayScore();
     }
 
     /// <summary>The display catches up with the stored score (a new board, Undo, the end of a game).</summary>
     public void ShowStoredScore()
     {
+        uncreditedPoints = 0;
         shownScore = score;
         DisplayScore();
     }

@@ -6,6 +6,7 @@ namespace Boxfall;
 public sealed partial class ControlGame
 {
     static readonly WaitSeconds RefillSettle = Wait.Seconds(1f);
+    readonly List<Location> _turned = new();
 
     /// <summary>The stuck Survival board: stones age, the boxes left turn to stones, then the refill.</summary>
     void TurnToStones()
@@ -15,26 +16,25 @@ public sealed partial class ControlGame
             {
                 if (BoxMatrix[x, y] != BoxColor.Stone) continue;
                 var stone = PieceAt(x, y)?.Node.Get<ControlStoneBox>();
-                stone?.SetValue(stone.value + 1);
+                stone?.SetValue(Limits.Add(stone.value, 1, Limits.MaxStone));
             }
 
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
-            {
-                var c = BoxMatrix[x, y];
-                if (c == BoxColor.Stone || c == BoxColor.Space) continue;
-                // Looked up first: the new stone stands on the same cell.
-                var old = PieceAt(x, y);
-                BoxMatrix[x, y] = BoxColor.Stone;
-                var piece = SpawnPiece(BoxColor.Stone, x, y);
-                var cell = old?.vt ?? new Location(x, y);
-                piece.vt = cell;
-                piece.newVt = cell;
-                piece.canMove = true;
-                piece.ShowGift(false);
-                piece.SetStoneValue(1);
-                if (old != null) BoxPool.Pool.Despawn(old.Node);
-            }
+        _turned.Clear();
+        Model.Petrify(_turned);
+        for (int i = 0; i < _turned.Count; i++)
+        {
+            int x = _turned[i].x, y = _turned[i].y;
+            // Looked up first: the new stone stands on the same cell.
+            var old = PieceAt(x, y);
+            var piece = SpawnPiece(BoxColor.Stone, x, y);
+            var cell = old?.vt ?? new Location(x, y);
+            piece.vt = cell;
+            piece.newVt = cell;
+            piece.canMove = true;
+            piece.ShowGift(false);
+            piece.SetStoneValue(1);
+            if (old != null) BoxPool.Pool.Despawn(old.Node);
+        }
 
         StartBoardWork(CreateNextMapForSurvival());
     }
@@ -51,6 +51,7 @@ public sealed partial class ControlGame
             if (CheckLost())
             {
                 SetBest();
+                RecordGame(score);
                 UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
                 SpawnAudio(gameOver);
                 score = 0;

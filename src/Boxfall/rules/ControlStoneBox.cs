@@ -25,17 +25,9 @@ public sealed class ControlStoneBox : Behaviour
         var game = ControlGame.instance;
         var piece = Node.Get<MoveBox>();
         if (game == null || piece?.vt == null) return;
-        int x = piece.vt.x, y = piece.vt.y, n = game.size;
+        int x = piece.vt.x, y = piece.vt.y;
         var field = game.BreakField;
-        for (int i = 0; i < field.Count; i++)
-        {
-            var l = field[i];
-            bool touches = (l.y == y && ((x + 1 < n && l.x == x + 1) || (x > 0 && l.x == x - 1)))
-                || (l.x == x && ((y + 1 < n && l.y == y + 1) || (y > 0 && l.y == y - 1)));
-            if (!touches) continue;
-            SetValue(value - 1);
-            break;
-        }
+        if (BoardModel.Touches(x, y, field, field.Count)) SetValue(value - 1);
         if (value > 0) return;
         BoxPool.Pool.Despawn(Node);
         if (game.InGrid(piece.vt)) game.BoxMatrix[x, y] = BoxColor.Space;

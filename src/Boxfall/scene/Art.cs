@@ -45,6 +45,7 @@ public static class Art
     public const string IconVideo = "icon_video";
     public const string IconClose = "icon_close";
     public const string IconHelp = "icon_help";
+    public const string IconHint = "icon_hint";
 
     // Combo banners by combo level 0..4.
     public static readonly string[] Combos = { "combo_0", "combo_1", "combo_2", "combo_3", "combo_4" };

@@ -86,6 +86,23 @@ public static partial class GameScene
             "Arrows move the cursor, Space clicks",
             "F1 help   F11 full screen",
         }),
+        ("Extras", new[]
+        {
+            "T or the bulb button: a hint rings the",
+            "group that a search a few breaks ahead",
+            "recommends. Free in Classic and Survival,",
+            "three a level in Casual.",
+            "",
+            "D on the start menu: the daily challenge,",
+            "one Classic board a day, the same for",
+            "everyone. One try a day; S on its result",
+            "copies the card to the clipboard.",
+            "",
+            "K on the start menu: the records, the ten",
+            "best games of each mode. 1 to 4 or",
+            "Left/Right pick the mode, S shows the",
+            "statistics, Esc closes.",
+        }),
         ("Gamepad", new[]
         {
             "D-pad or left stick: move the board cursor",
@@ -120,8 +137,10 @@ public static partial class GameScene
                 UI.Text(page, "Line" + i, -440, -470 + i * 70, lines[i], 36, UI.Ink, TextAlign.Left);
             pages.Pages.Add(page);
             int index = p;
-            float tx = (p - (HelpText.Length - 1) / 2f) * 160;
-            var tab = UI.Button(card.Node, "Tab" + p, tx, -680, 150, 64, UI.Sky, null, 0, () => pages.Show(index), null, 0.5f);
+            // The tabs share the card's width however many pages there are.
+            float tabW = Math.Min(150, 940f / HelpText.Length - 10);
+            float tx = (p - (HelpText.Length - 1) / 2f) * (tabW + 10);
+            var tab = UI.Button(card.Node, "Tab" + p, tx, -680, tabW, 64, UI.Sky, null, 0, () => pages.Show(index), null, 0.5f);
             tab.Node.Get<Picture>().OutlineWidth = 0;
             tabs[p] = UI.Text(tab.Node, "Text", 0, 0, p == 0 ? "Rules" : HelpText[p].title, 26, Rgba.White);
             pages.Tabs.Add(tab.Node.Get<Picture>());

@@ -20,6 +20,7 @@ public static partial class GameScene
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio,
+            Records = setup.Records ?? (setup.Prefs is SqlitePrefs sql ? new SqliteRecords(sql.Connection) : new MemoryRecords()),
             Urls = setup.Urls, Clipboard = setup.Clipboard ?? new MemoryClipboard(), Analytics = setup.Analytics ?? new LogAnalytics(setup.Log),
             ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
         };
@@ -29,7 +30,12 @@ public static partial class GameScene
         BuildWorld(s);
         BuildRecordsAndServices(s);
         BuildCanvas(s);
+        BuildHint(s);
+        BuildDaily(s);
+        BuildRecords(s);
+        BuildDailyResult(s);
         BuildController(s);
+        BuildSaveWatch(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
         e.UnhandledKey = k => OnUnhandledKey(s, k);
@@ -43,6 +49,7 @@ public static partial class GameScene
         CasualGameManager.instance = null;
         ClassicGameManager.instance = null;
         SurvivalGameManager.instance = null;
+        DailyGameManager.instance = null;
         GameManager.coin = 0;
         GameManager.isLogin = 0;
         ManagerAds.Ins = null;
@@ -86,6 +93,9 @@ public static partial class GameScene
         public UIStart Start;
         public ControlGame Game;
         public Node ControllerNode;
+        public GroupHighlight HintView;
+        public TextLabel HintCount;
+        public Node MoreModes;
     }
 
     // ---- world --------------------------------------------------------------------------------
@@ -241,6 +251,7 @@ public static partial class GameScene
         classic.key = "Classic";
         var survival = records.Add<SurvivalGameManager>();
         survival.key = "Survival";
+        records.Add<DailyGameManager>();
         var adsNode = e.CreateWorldNode("ManagerAds");
         s.Ads = adsNode.Add<ManagerAds>();
         ConfigureAds(s);
@@ -275,6 +286,8 @@ public static partial class GameScene
         g.BreakEffect2 = s.Effect2;
         g.dailyGift = DailyGiftData.Default();
         g.undoItem = s.UndoButton;
+        g.hintView = s.HintView;
+        g.hintCount = s.HintCount;
     }
 }
 

@@ -8,6 +8,8 @@ public sealed class GameSetup
     public IClock Clock = new ManualClock();
     public IRandom Random = new SeededRandom(1);
     public IPrefs Prefs = new MemoryPrefs();
+    /// <summary>The records of finished games; the desktop keeps them in the prefs file.</summary>
+    public IRecords Records;
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IUrlOpener Urls = new RecordingUrlOpener();

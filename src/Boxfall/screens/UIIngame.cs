@@ -135,6 +135,8 @@ public sealed class UIClassicAndSurvival : Behaviour
     public TextLabel scoreText;
     public Picture classic;
     public Picture survival;
+    /// <summary>Names the day under the title while the daily challenge is played.</summary>
+    public TextLabel dailyText;
     /// <summary>World point of the score display, where score labels fly.</summary>
     public Vector3 scoreWorldPos;
 
@@ -159,6 +161,10 @@ public sealed class UIClassicAndSurvival : Behaviour
         var mode = ControlGame.instance.gameMode;
         if (mode == GameMode.Survival) { classic?.Node.Hide(); survival?.Node.Show(); }
         else if (mode == GameMode.Classic) { classic?.Node.Show(); survival?.Node.Hide(); }
+        var g = ControlGame.instance;
+        if (dailyText == null) return;
+        if (g.daily) { dailyText.Text = "Daily challenge  " + DailyChallenge.DayText(g.dailyDate); dailyText.Node.Show(); }
+        else dailyText.Node.Hide();
     }
 
     public IEnumerator DisplayScore()

@@ -69,6 +69,8 @@ public sealed class UIStart : Behaviour
     public Button leaderBoard;
     public int rewardVT;
     public Node popup;
+    /// <summary>The card of today's finished daily challenge.</summary>
+    public Node dailyResult;
     /// <summary>Refreshed whenever the start menu is shown: coins and each mode's best.</summary>
     public Action RefreshFigures;
 
@@ -178,6 +180,7 @@ public sealed class UIStart : Behaviour
     }
 
     public void ShowSavedGame() => popup?.Show();
+    public void ShowDailyResult() => dailyResult?.Show();
     public void HideSavedGame() => popup?.Hide();
 }
 

@@ -1,0 +1,491 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>A box that changed cells when the board settled: from (FromX, FromY) to (ToX, ToY).</summary>
+public readonly record struct BoxMove(int FromX, int FromY, int ToX, int ToY);
+
+/// <summary>What one move did to the board, in the order it happened.</summary>
+public sealed class MoveOutcome
+{
+    /// <summary>The group, in the order its boxes leave (the order of the group search).</summary>
+    public readonly List<Location> Removed = new();
+    /// <summary>Stones next to the group that counted down, and those of them that crumbled.</summary>
+    public readonly List<Location> StonesHit = new(), StonesCrumbled = new();
+    /// <summary>Every box that fell or closed up, with its net move.</summary>
+    public readonly List<BoxMove> Moves = new();
+    /// <summary>Cells given new boxes (Classic refill; the Survival refill after a stuck board).</summary>
+    public readonly List<Location> Refilled = new();
+    /// <summary>Boxes turned to stone because the Survival board had no move left.</summary>
+    public readonly List<Location> Petrified = new();
+    public int Points;
+    public bool GiftBroken;
+    /// <summary>No move is left (after the Survival refill, when it ran).</summary>
+    public bool Lost;
+
+    public void Clear()
+    {
+        Removed.Clear(); StonesHit.Clear(); StonesCrumbled.Clear(); Moves.Clear(); Refilled.Clear(); Petrified.Clear();
+        Points = 0; GiftBroken = false; Lost = false;
+    }
+}
+
+/// <summary>
+/// The rules of the board over a plain grid: group search, break, gravity, close-up, the Classic
+/// refill, the Survival stones, the end test and the boosters. It knows no scene: what a move did
+/// comes back as data, which the controller turns into slides, labels and sounds, and which a bot
+/// or the hint can play ahead on a copy.
+/// </summary>
+public sealed class BoardModel
+{
+    /// <summary>The grid, [row, column], row 0 at the bottom. The controller's grid is this array.</summary>
+    public readonly BoxColor[,] Cells;
+    public readonly int Size;
+    public readonly GameMode Mode;
+    /// <summary>Countdown of the stone on each cell (Survival); 0 where there is none.</summary>
+    public readonly int[,] Stones;
+    /// <summary>The Casual gift box, or <see cref="Location.None"/>.</summary>
+    public Location Gift = Location.None;
+    public int Score;
+
+    // Scratch for searches and settling, so that playing ahead allocates nothing per move.
+    readonly int[] _queue, _mark, _origin;
+    int _stamp;
+
+    public BoardModel(BoxColor[,] cells, GameMode mode, int[,] stones = null)
+    {
+        Cells = cells;
+        Size = cells.GetLength(0);
+        Mode = mode;
+        Stones = stones ?? new int[Size, Size];
+        int n = Size * Size;
+        _queue = new int[n];
+        _mark = new int[n];
+        _origin = new int[n];
+    }
+
+    /// <summary>A full copy (grid, stones, gift, score) to play ahead on.</summary>
+    public BoardModel Clone()
+    {
+        var m = new BoardModel((BoxColor[,])Cells.Clone(), Mode, (int[,])Stones.Clone()) { Gift = Gift, Score = Score };
+        return m;
+    }
+
+    /// <summary>Makes this board equal to <paramref name="other"/> of the same size, without allocating.</summary>
+    public void CopyFrom(BoardModel other)
+    {
+        Array.Copy(other.Cells, Cells, Cells.Length);
+        Array.Copy(other.Stones, Stones, Stones.Length);
+        Gift = other.Gift;
+        Score = other.Score;
+        StonesHitTotal = other.StonesHitTotal;
+        StonesCrumbledTotal = other.StonesCrumbledTotal;
+    }
+
+    public static void Copy(BoxColor[,] from, BoxColor[,] to) => Array.Copy(from, to, Math.Min(from.Length, to.Length));
+
+    /// <summary>Points of the box that leaves i-th (from 0): 5, 15, 25, ...</summary>
+    public static int BoxPoints(int i) => 5 + 10 * i;
+
+    /// <summary>Points of a whole group of n boxes: 5 n².</summary>
+    public static int GroupPoints(int n) => (int)Math.Min(5L * n * n, int.MaxValue);
+
+    static bool Playable(BoxColor c) => c != BoxColor.Stone && c != BoxColor.Space;
+
+    // ---- group search ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Grows <paramref name="field"/> to the whole group of the colour of its first cell, breadth
+    /// first, neighbours in the order above, below, left, right. That order is the order of removal.
+    /// </summary>
+    public static void FindGroup(BoxColor[,] m, List<Location> field)
+    {
+        int rows = m.GetLength(0), cols = m.GetLength(1);
+        for (int i = 0; i < field.Count; i++)
+        {
+            var l = field[i];
+            int x = l.x, y = l.y;
+            var c = m[x, y];
+            if (x + 1 != rows) TryAdd(m, field, x + 1, y, c);
+            if (x != 0) TryAdd(m, field, x - 1, y, c);
+            if (y != 0) TryAdd(m, field, x, y - 1, c);
+            if (y + 1 != cols) TryAdd(m, field, x, y + 1, c);
+        }
+    }
+
+    static void TryAdd(BoxColor[,] m, List<Location> field, int x, int y, BoxColor c)
+    {
+        if (m[x, y] != c) return;
+        for (int i = 0; i < field.Count; i++) if (field[i].x == x && field[i].y == y) return;
+        field.Add(new Location(x, y));
+    }
+
+    /// <summary>The group of the box on (x, y), in removal order; empty for a stone or an empty cell.</summary>
+    public void GroupAt(int x, int y, List<Location> field)
+    {
+        field.Clear();
+        if (!InGrid(x, y) || !Playable(Cells[x, y])) return;
+        field.Add(new Location(x, y));
+        FindGroup(Cells, field);
+    }
+
+    /// <summary>Size of the group on (x, y) without building it; marks its cells with the current stamp.</summary>
+    int Flood(int x, int y, int stamp)
+    {
+        int n = Size;
+        var c = Cells[x, y];
+        int head = 0, tail = 0;
+        _queue[tail++] = x * n + y;
+        _mark[x * n + y] = stamp;
+        while (head < tail)
+        {
+            int cell = _queue[head++];
+            int cx = cell / n, cy = cell % n;
+            if (cx + 1 < n) Visit(cx + 1, cy, c, stamp, ref tail);
+            if (cx > 0) Visit(cx - 1, cy, c, stamp, ref tail);
+            if (cy > 0) Visit(cx, cy - 1, c, stamp, ref tail);
+            if (cy + 1 < n) Visit(cx, cy + 1, c, stamp, ref tail);
+        }
+        return tail;
+    }
+
+    void Visit(int x, int y, BoxColor c, int stamp, ref int tail)
+    {
+        int i = x * Size + y;
+        if (_mark[i] == stamp || Cells[x, y] != c) return;
+        _mark[i] = stamp;
+        _queue[tail++] = i;
+    }
+
+    int NextStamp()
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_mark); _stamp = 1; }
+        return _stamp;
+    }
+
+    /// <summary>
+    /// Every group of two or more, once each: its first cell in row-major order and its size.
+    /// Returns how many were written. Allocates nothing.
+    /// </summary>
+    public int Groups(Span<int> firstCell, Span<int> sizes)
+    {
+        int stamp = NextStamp(), count = 0, n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (_mark[x * n + y] == stamp || !Playable(Cells[x, y])) continue;
+                int s = Flood(x, y, stamp);
+                if (s < 2 || count >= firstCell.Length) continue;
+                firstCell[count] = x * n + y;
+                sizes[count] = s;
+                count++;
+            }
+        return count;
+    }
+
+    /// <summary>
+    /// The largest group and its first cell in row-major order; on a tie the lowest row, then the
+    /// lowest column wins. 0 when the board holds no box.
+    /// </summary>
+    public int Largest(out int bestX, out int bestY)
+    {
+        bestX = bestY = -1;
+        int stamp = NextStamp(), best = 0, n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (_mark[x * n + y] == stamp || !Playable(Cells[x, y])) continue;
+                int s = Flood(x, y, stamp);
+                if (s > best) { best = s; bestX = x; bestY = y; }
+            }
+        return best;
+    }
+
+    public bool InGrid(int x, int y) => x >= 0 && y >= 0 && x < Size && y < Size;
+
+    // ---- the end test ---------------------------------------------------------------------------
+
+    /// <summary>True when no two orthogonal neighbours hold the same playable colour.</summary>
+    public bool CheckLost()
+    {
+        int n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                var c = Cells[x, y];
+                if (!Playable(c)) continue;
+                if (x + 1 < n && Cells[x + 1, y] == c) return false;
+                if (y + 1 < n && Cells[x, y + 1] == c) return false;
+            }
+        return true;
+    }
+
+    // ---- break, gravity, close-up, refill -------------------------------------------------------
+
+    /// <summary>Whether (x, y) is beside one of the first <paramref name="count"/> cells of the group.</summary>
+    public static bool Touches(int x, int y, List<Location> group, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var l = group[i];
+            if ((l.y == y && (l.x == x + 1 || l.x == x - 1)) || (l.x == x && (l.y == y + 1 || l.y == y - 1))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes the group's boxes off the grid and adds their points; the gift goes with its box.</summary>
+    public int RemoveGroup(List<Location> group, MoveOutcome outcome)
+    {
+        int points = 0;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var l = group[i];
+            if (!InGrid(l.x, l.y) || !Playable(Cells[l.x, l.y])) continue;
+            if (Gift == l) { Gift = Location.None; if (outcome != null) outcome.GiftBroken = true; }
+            Cells[l.x, l.y] = BoxColor.Space;
+            outcome?.Removed.Add(l);
+            points = CoinMath.Add(points, BoxPoints(i));
+        }
+        Score = CoinMath.Add(Score, points);
+        if (outcome != null) outcome.Points = CoinMath.Add(outcome.Points, points);
+        return points;
+    }
+
+    /// <summary>
+    /// Gravity in every column (stones fall like boxes), then in Casual and Survival the emptied
+    /// columns close up to the left. Both keep the order of what moves. The net move of every box
+    /// that changed cells is added to <paramref name="moves"/>; the gift moves with its box.
+    /// </summary>
+    public void Settle(List<BoxMove> moves)
+    {
+        int n = Size;
+        for (int i = 0; i < _origin.Length; i++) _origin[i] = i;
+        for (int y = 0; y < n; y++)
+        {
+            int to = 0;
+            for (int x = 0; x < n; x++)
+            {
+                if (Cells[x, y] == BoxColor.Space) continue;
+                if (to != x) MoveCell(x, y, to, y);
+                to++;
+            }
+        }
+        if (Mode != GameMode.Classic)
+        {
+            int to = 0;
+            for (int y = 0; y < n; y++)
+            {
+                if (Cells[0, y] == BoxColor.Space) continue;
+                if (to != y) for (int x = 0; x < n; x++) if (Cells[x, y] != BoxColor.Space) MoveCell(x, y, x, to);
+                to++;
+            }
+        }
+        var gift = Gift;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                int from = _origin[x * n + y];
+                if (from == x * n + y || Cells[x, y] == BoxColor.Space) continue;
+                int fx = from / n, fy = from % n;
+                moves?.Add(new BoxMove(fx, fy, x, y));
+                if (gift.x == fx && gift.y == fy) Gift = new Location(x, y);
+            }
+    }
+
+    void MoveCell(int fx, int fy, int tx, int ty)
+    {
+        int n = Size;
+        Cells[tx, ty] = Cells[fx, fy];
+        Cells[fx, fy] = BoxColor.Space;
+        Stones[tx, ty] = Stones[fx, fy];
+        Stones[fx, fy] = 0;
+        _origin[tx * n + ty] = _origin[fx * n + fy];
+    }
+
+    /// <summary>
+    /// New colours in a column from its lowest empty cell up, drawn uniformly from the five
+    /// colours; returns that row (<see cref="Size"/> when the column is full).
+    /// </summary>
+    public int RefillColumn(int column, IRandom random, List<Location> added = null)
+    {
+        int r = Size;
+        for (int x = 0; x < Size; x++)
+            if (Cells[x, column] == BoxColor.Space) { r = x; break; }
+        for (int row = r; row < Size; row++)
+        {
+            Cells[row, column] = (BoxColor)random.Range(0, 5);
+            added?.Add(new Location(row, column));
+        }
+        return r;
+    }
+
+    /// <summary>Whether the bottom cell of a column is empty: the Classic refill fills exactly those.</summary>
+    public bool ColumnEmpty(int column) => Cells[0, column] == BoxColor.Space;
+
+    /// <summary>The stuck Survival board: stones age by one, every box left turns into a stone of 1.</summary>
+    public void Petrify(List<Location> turned = null)
+    {
+        int n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                var c = Cells[x, y];
+                if (c == BoxColor.Stone) Stones[x, y]++;
+                else if (c != BoxColor.Space)
+                {
+                    Cells[x, y] = BoxColor.Stone;
+                    Stones[x, y] = 1;
+                    turned?.Add(new Location(x, y));
+                }
+            }
+    }
+
+    /// <summary>
+    /// A whole tap on (x, y) as the game plays it: stones, the break, settling, the Classic refill,
+    /// and in Survival a stuck board turning to stone and being refilled. False (and nothing changes)
+    /// when the box has no neighbour of its colour. <paramref name="group"/> gets the group in
+    /// removal order.
+    /// </summary>
+    public bool Tap(int x, int y, IRandom random, MoveOutcome outcome, List<Location> group)
+    {
+        outcome.Clear();
+        group.Clear();
+        if (Play(x, y, random, outcome) < 0) return false;
+        group.AddRange(outcome.Removed);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Tap"/> for playing ahead: the points of the move, or -1 when it is none. Without
+    /// an outcome it allocates nothing. The Survival stones beside the group count down once each
+    /// (at 0 they crumble), before the group leaves.
+    /// </summary>
+    public int Play(int x, int y, IRandom random, MoveOutcome outcome = null)
+    {
+        if (!InGrid(x, y) || !Playable(Cells[x, y])) return -1;
+        int stamp = NextStamp();
+        int count = Flood(x, y, stamp), n = Size;
+        if (count < 2) return -1;
+        if (Mode == GameMode.Survival) HitStones(stamp, outcome);
+        int points = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int cx = _queue[i] / n, cy = _queue[i] % n;
+            if (Gift.x == cx && Gift.y == cy) { Gift = Location.None; if (outcome != null) outcome.GiftBroken = true; }
+            Cells[cx, cy] = BoxColor.Space;
+            outcome?.Removed.Add(new Location(cx, cy));
+            points = CoinMath.Add(points, BoxPoints(i));
+        }
+        Score = CoinMath.Add(Score, points);
+        if (outcome != null) outcome.Points = points;
+        Settle(outcome?.Moves);
+        if (Mode == GameMode.Classic)
+            for (int c = 0; c < n; c++)
+                if (ColumnEmpty(c)) RefillColumn(c, random, outcome?.Refilled);
+        bool lost = CheckLost();
+        if (lost && Mode == GameMode.Survival)
+        {
+            Petrify(outcome?.Petrified);
+            for (int c = 0; c < n; c++) RefillColumn(c, random, outcome?.Refilled);
+            lost = CheckLost();
+        }
+        if (outcome != null) outcome.Lost = lost;
+        return points;
+    }
+
+    /// <summary>Whether the group marked with <paramref name="stamp"/> has a cell beside (x, y).</summary>
+    bool Beside(int x, int y, int stamp)
+    {
+        int n = Size;
+        return (x + 1 < n && _mark[(x + 1) * n + y] == stamp) || (x > 0 && _mark[(x - 1) * n + y] == stamp)
+            || (y + 1 < n && _mark[x * n + y + 1] == stamp) || (y > 0 && _mark[x * n + y - 1] == stamp);
+    }
+
+    void HitStones(int stamp, MoveOutcome outcome)
+    {
+        int n = Size;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (Cells[x, y] != BoxColor.Stone || !Beside(x, y, stamp)) continue;
+                outcome?.StonesHit.Add(new Location(x, y));
+                StonesHitTotal++;
+                if (--Stones[x, y] > 0) continue;
+                Stones[x, y] = 0;
+                Cells[x, y] = BoxColor.Space;
+                StonesCrumbledTotal++;
+                outcome?.StonesCrumbled.Add(new Location(x, y));
+            }
+    }
+
+    /// <summary>Stones counted down and crumbled on this board so far (the hint weighs them in Survival).</summary>
+    public int StonesHitTotal, StonesCrumbledTotal;
+
+    // ---- boosters -------------------------------------------------------------------------------
+
+    /// <summary>Swaps two cells; the gift goes with its box.</summary>
+    public void Switch(Location a, Location b)
+    {
+        (Cells[a.x, a.y], Cells[b.x, b.y]) = (Cells[b.x, b.y], Cells[a.x, a.y]);
+        if (Gift == a) Gift = b;
+        else if (Gift == b) Gift = a;
+    }
+
+    /// <summary>The colour that gives the box on a cell its largest group (the first such, Blue to Yellow), set on the cell.</summary>
+    public BoxColor ChangeToBest(Location cell, List<Location> scratch)
+    {
+        var best = BoxColor.Blue;
+        int bestSize = 0;
+        for (int k = (int)BoxColor.Blue; k <= (int)BoxColor.Yellow; k++)
+        {
+            Cells[cell.x, cell.y] = (BoxColor)k;
+            scratch.Clear();
+            scratch.Add(cell);
+            FindGroup(Cells, scratch);
+            if (scratch.Count > bestSize) { bestSize = scratch.Count; best = (BoxColor)k; }
+        }
+        scratch.Clear();
+        Cells[cell.x, cell.y] = best;
+        return best;
+    }
+
+    /// <summary>The Break booster: one box leaves for 5 points and the board settles as after any break.</summary>
+    public void BreakOne(Location cell, IRandom random, MoveOutcome outcome, List<Location> group)
+    {
+        outcome.Clear();
+        group.Clear();
+        group.Add(cell);
+        RemoveGroup(group, outcome);
+        Settle(outcome.Moves);
+        if (Mode == GameMode.Classic)
+            for (int c = 0; c < Size; c++)
+                if (ColumnEmpty(c)) RefillColumn(c, random, outcome.Refilled);
+        outcome.Lost = CheckLost();
+    }
+
+    /// <summary>The board before a move, for Undo: grid, stones, gift and score.</summary>
+    public sealed class Snapshot
+    {
+        internal readonly BoxColor[,] Cells;
+        internal readonly int[,] Stones;
+        internal Location Gift;
+        internal int Score;
+        public Snapshot(int size) { Cells = new BoxColor[size, size]; Stones = new int[size, size]; }
+    }
+
+    public void Save(Snapshot s)
+    {
+        Copy(Cells, s.Cells);
+        Array.Copy(Stones, s.Stones, Stones.Length);
+        s.Gift = Gift;
+        s.Score = Score;
+    }
+
+    public void Restore(Snapshot s)
+    {
+        Copy(s.Cells, Cells);
+        Array.Copy(s.Stones, Stones, Stones.Length);
+        Gift = s.Gift;
+        Score = s.Score;
+    }
+}

@@ -1,0 +1,98 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    /// <summary>
+    /// Hints a Casual level allows. A per-level allowance rather than a price: a hint paid with a
+    /// video would vanish whenever no video is ready (and with ads off), and a hint paid with coins
+    /// would compete with the boosters the coins are for. Classic and Survival hints are free.
+    /// </summary>
+    public const int HintsPerLevel = 3;
+
+    public int hintsLeft = HintsPerLevel;
+    /// <summary>Where the hint shows: a highlight like the hover's, of its own.</summary>
+    public GroupHighlight hintView;
+    /// <summary>The Casual allowance left, on the hint button; hidden where hints are free.</summary>
+    public TextLabel hintCount;
+    readonly HintSearch _hint = new();
+    readonly List<Location> _hinted = new();
+    BoardModel _hintBoard;
+
+    /// <summary>Whether a hint can be asked for now: a board at rest, nothing paused, armed or pending.</summary>
+    public bool CanHint
+    {
+        get
+        {
+            if (BoxMatrix == null || ingameMenu == null || !ingameMenu.ActiveSelf) return false;
+            if (isPause || !canClick || isBreaking || display2Coroutine != null || verdict != null || completeLevel) return false;
+            if (ControlItem.instance != null && ControlItem.instance.isUseItem) return false;
+            var ov = UIIngame.instance;
+            if (ov != null && (ov.lostMenu?.ActiveSelf == true || ov.gameOverMenu?.ActiveSelf == true)) return false;
+            return gameMode != GameMode.Casual || hintsLeft > 0;
+        }
+    }
+
+    /// <summary>
+    /// Shows the group the search recommends. Returns false (and shows nothing) when no hint can be
+    /// given now; the cells shown are in <see cref="HintedCells"/>.
+    /// </summary>
+    public bool ShowHint()
+    {
+        if (!CanHint) return false;
+        var board = HintBoard();
+        var goal = HintGoal.For(gameMode, score, target);
+        if (!_hint.Find(board, goal, out int x, out int y)) return false;
+        Model.GroupAt(x, y, _hinted);
+        if (gameMode == GameMode.Casual) hintsLeft--;
+        hintView?.Show(_hinted, "Hint +" + NumberText.Of(BoardModel.GroupPoints(_hinted.Count)));
+        ShowHintCount();
+        return true;
+    }
+
+    public IReadOnlyList<Location> HintedCells => _hinted;
+
+    /// <summary>A new Casual level brings a fresh allowance.</summary>
+    void NewHintAllowance()
+    {
+        hintsLeft = HintsPerLevel;
+        ShowHintCount();
+    }
+
+    void ShowHintCount()
+    {
+        if (hintCount == null) return;
+        var badge = hintCount.Node.Parent;
+        if (gameMode != GameMode.Casual) { badge.Hide(); return; }
+        hintCount.Text = NumberText.Of(hintsLeft);
+        badge.Show();
+    }
+
+    /// <summary>The board in play as the search sees it: grid, stone values, gift and score.</summary>
+    BoardModel HintBoard()
+    {
+        if (_hintBoard == null || _hintBoard.Size != size || _hintBoard.Mode != gameMode)
+            _hintBoard = new BoardModel(new BoxColor[size, size], gameMode);
+        var b = _hintBoard;
+        BoardModel.Copy(BoxMatrix, b.Cells);
+        Array.Clear(b.Stones);
+        if (gameMode == GameMode.Survival)
+            for (int x = 0; x < size; x++)
+                for (int y = 0; y < size; y++)
+                    if (BoxMatrix[x, y] == BoxColor.Stone) b.Stones[x, y] = StonePieceValue(x, y);
+        b.Gift = gameMode == GameMode.Casual ? CasualGameManager.instance?.giftBox ?? Location.None : Location.None;
+        b.Score = score;
+        b.StonesHitTotal = b.StonesCrumbledTotal = 0;
+        return b;
+    }
+
+    int StonePieceValue(int x, int y) => PieceAt(x, y)?.Node.Get<ControlStoneBox>()?.value ?? 1;
+
+    /// <summary>The hint is about the board as it was: any move, booster or new board takes it away.</summary>
+    public void HideHint()
+    {
+        _hinted.Clear();
+        hintView?.Clear();
+    }
+}

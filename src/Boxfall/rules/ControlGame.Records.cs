@@ -1,0 +1,61 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    /// <summary>Places worth a word at game over: the records screen keeps the ten best.</summary>
+    public const int KeptPlaces = 10;
+    /// <summary>Keys of the figures the statistics add to the records table's own.</summary>
+    public const string BoxesBrokenKey = "BoxesBroken", LargestGroupKey = "LargestGroup";
+
+    /// <summary>Place of the game that just ended among all games of its mode (1 = best), 0 when none was kept.</summary>
+    public int lastPlace;
+
+    /// <summary>The mode name a game is kept under in the records.</summary>
+    public string RecordMode => daily ? DailyChallenge.Mode : gameMode.ToString();
+
+    /// <summary>
+    /// Keeps a game that ended, or was given up on a live board, in the records. A game without a
+    /// point is no game worth a line.
+    /// </summary>
+    void RecordGame(int runScore)
+    {
+        lastPlace = 0;
+        if (runScore <= 0) return;
+        int? level = gameMode == GameMode.Casual && !daily ? CasualGameManager.instance?.level : null;
+        var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now));
+        Engine.Records.Add(entry);
+        lastPlace = Engine.Records.Place(entry);
+    }
+
+    /// <summary>A run given up for a new one counts, unless its game is already over (its board marked).</summary>
+    void RecordGivenUp(GameManager rec, int runScore)
+    {
+        if (rec?.map == null || rec.map.Count == 0 || rec.map[0].Count == 0 || rec.map[0][0] == BoxColor.Space) return;
+        RecordGame(runScore);
+    }
+
+    /// <summary>Counts a break for the statistics: boxes broken in all, and the largest group ever.</summary>
+    void CountBreak(int boxes)
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(BoxesBrokenKey, CoinMath.Add(prefs.GetInt(BoxesBrokenKey), boxes));
+        if (boxes > prefs.GetInt(LargestGroupKey)) prefs.SetInt(LargestGroupKey, boxes);
+    }
+
+    /// <summary>"3rd best" and the like for the game-over panel; empty outside the kept places.</summary>
+    public static string PlaceText(int place) => place switch
+    {
+        1 => "Your best game!",
+        > 1 and <= KeptPlaces => Ordinal(place) + " best",
+        _ => "",
+    };
+
+    public static string Ordinal(int n)
+    {
+        int t = n % 100;
+        string suffix = t is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return NumberText.Of(n) + suffix;
+    }
+}

@@ -1,0 +1,41 @@
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>
+/// What the game-over panel says beyond the score: the game's place among the player's own games
+/// ("3rd best"), and for the daily challenge its streak, its best, and Share in place of Replay.
+/// </summary>
+public sealed class GameOverCard : Behaviour
+{
+    public TextLabel place, dailyLine;
+    public Node replay, share;
+    public TextLabel shareCaption;
+
+    public override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var g = ControlGame.instance;
+        if (g == null) return;
+        if (place != null) place.Text = ControlGame.PlaceText(g.lastPlace);
+        bool daily = g.daily;
+        replay?.SetActive(!daily);
+        share?.SetActive(daily);
+        if (shareCaption != null) shareCaption.Text = "Share  (S)";
+        if (dailyLine == null) return;
+        if (!daily) { dailyLine.Node.Hide(); return; }
+        int streak = g.DailyStreak;
+        dailyLine.Text = "Streak " + NumberText.Of(streak) + (streak == 1 ? " day" : " days") + "   Best daily " + NumberText.Of(g.best);
+        dailyLine.Node.Show();
+    }
+
+    /// <summary>Copies the result card; says so on the button.</summary>
+    public void Share()
+    {
+        var g = ControlGame.instance;
+        if (g == null || !g.daily) return;
+        bool ok = Engine.Clipboard.SetText(g.DailyResultText());
+        if (shareCaption != null) shareCaption.Text = ok ? "Copied!" : "No clipboard";
+    }
+}

@@ -1,0 +1,171 @@
+using Boxfall.Platform;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Boxfall.Tests;
+
+public class RecordsTests
+{
+    static SqliteConnection ReadOnly(TempDir dir)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dir.Db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    public static IEnumerable<object[]> Stores()
+    {
+        yield return new object[] { "memory" };
+        yield return new object[] { "sqlite" };
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void BestLatestPlaceAndStatsOrderGamesByScoreThenByTime(string kind)
+    {
+        using var dir = new TempDir();
+        using var prefs = SqlitePrefs.Open(dir.Path, out _);
+        IRecords r = kind == "sqlite" ? new SqliteRecords(prefs.Connection) : new MemoryRecords();
+        for (int i = 0; i < 12; i++)
+            r.Add(new GameRecord("Classic", 100 * (i % 6), null, $"2026-12-{10 + i:00}T10:00:00"));
+        r.Add(new GameRecord("Casual", 900, 3, "2026-12-01T09:00:00"));
+        var best = r.Best("Classic", 10);
+        Assert.Equal(10, best.Count);
+        Assert.Equal(new[] { 500, 500, 400, 400, 300 }, best.Take(5).Select(g => g.Score));
+        // Equal scores: the earlier game first.
+        Assert.Equal("2026-12-15T10:00:00", best[0].PlayedAt);
+        Assert.Equal(new[] { 400, 500 }, r.Latest("Classic", 2).Select(g => g.Score));
+        Assert.Equal(3, r.Best("Casual", 10).Single().Level);
+        Assert.Null(best[0].Level);
+        Assert.Equal(2, r.Place(new GameRecord("Classic", 500, null, "2026-12-21T10:00:00")));
+        Assert.Equal(1, r.Place(new GameRecord("Classic", 500, null, "2026-12-15T10:00:00")));
+        var stats = r.Stats("Classic");
+        Assert.Equal((12, 250.0, 500), (stats.Games, stats.Average, stats.Best));
+        Assert.Equal(default, r.Stats("Survival"));
+    }
+
+    [Fact]
+    public void TheTableHasItsColumnsBesideThePrefsAndTakesAnyTextAsAValue()
+    {
+        using var dir = new TempDir();
+        using (var prefs = SqlitePrefs.Open(dir.Path, out _))
+        {
+            prefs.SetInt("ClassicBest", 7);
+            var r = new SqliteRecords(prefs.Connection);
+            r.Add(new GameRecord("Classic'); DROP TABLE prefs; --", 5, null, "2026-12-23T10:00:00"));
+            Assert.Single(r.Best("Classic'); DROP TABLE prefs; --", 10));
+        }
+        using var c = ReadOnly(dir);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name, type, \"notnull\" FROM pragma_table_info('records') ORDER BY cid";
+        var cols = new List<string>();
+        using (var rd = cmd.ExecuteReader()) while (rd.Read()) cols.Add($"{rd.GetString(0)} {rd.GetString(1)} {rd.GetInt32(2)}");
+        Assert.Equal(new[] { "mode TEXT 1", "score INTEGER 1", "level INTEGER 0", "played_at TEXT 1" }, cols);
+        Assert.Equal(("integer", (object)7L), dir.Rows()["ClassicBest"]);
+    }
+
+    [Fact]
+    public void AClassicGameOverIsKeptWithItsPlaceAndAReplayDoesNotKeepItTwice()
+    {
+        using var dir = new TempDir();
+        using var prefs = SqlitePrefs.Open(dir.Path, out _);
+        var g = new HeadlessGame(prefs: prefs);
+        g.StartMode(GameMode.Classic);
+        foreach (var points in new[] { 300, 500, 400 })
+        {
+            g.Game.score = points;
+            g.Game.SetScore();
+            Boards.Set(g, Boards.NoMove);
+            Boards.PostLost();
+            g.Frames(2);
+            g.Key(Key.R);
+            g.Run(5);
+        }
+        var place = g.Game.ingameMenu.Find("gameOverMenu").Find("Card").Find("Place").Get<TextLabel>();
+        Assert.Equal("2nd best", place.Text);
+        var kept = g.E.Records.Best("Classic", 10);
+        Assert.Equal(new[] { 500, 400, 300 }, kept.Select(k => k.Score));
+        Assert.Equal("2026-12-23T12:00:00", kept[0].PlayedAt);
+
+        // Given up with points on a live board: kept too.
+        g.Game.score = 50;
+        g.Game.SetScore();
+        g.Key(Key.R);
+        g.Run(5);
+        Assert.Equal(4, g.E.Records.Stats("Classic").Games);
+    }
+
+    [Fact]
+    public void ACasualGameOverKeepsTheLevelReached()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        CasualGameManager.instance.level = 4;
+        g.Game.score = 2500;
+        g.Game.NoRevive();
+        var kept = g.E.Records.Best("Casual", 10).Single();
+        Assert.Equal((2500, (int?)4), (kept.Score, kept.Level));
+        Assert.Equal("Your best game!", ControlGame.PlaceText(g.Game.lastPlace));
+    }
+
+    [Theory]
+    [InlineData(1, "1st"), InlineData(2, "2nd"), InlineData(3, "3rd"), InlineData(4, "4th"), InlineData(11, "11th"), InlineData(12, "12th"), InlineData(13, "13th"), InlineData(21, "21st"), InlineData(102, "102nd")]
+    public void Ordinals(int n, string text) => Assert.Equal(text, ControlGame.Ordinal(n));
+}
+
+public class RecordsScreenTests
+{
+    [Fact]
+    public void KeyKShowsTheTenBestOfAModeAndSTheStatisticsWithTheLastScoresAsBars()
+    {
+        using var g = new HeadlessGame();
+        for (int i = 1; i <= 12; i++) g.E.Records.Add(new GameRecord("Survival", i * 100, null, $"2026-12-{i:00}T08:00:00"));
+        g.E.Records.Add(new GameRecord("Casual", 700, 2, "2026-12-20T08:00:00"));
+        g.Prefs.SetInt(ControlGame.BoxesBrokenKey, 345);
+        g.Prefs.SetInt(ControlGame.LargestGroupKey, 17);
+        g.Key(Key.K);
+        var panel = g.Game.startMenu.Find("RecordsScreen");
+        Assert.True(panel.ActiveSelf);
+        var screen = panel.Get<RecordsScreen>();
+        g.Key(Key.D3);
+        Assert.Equal("1200", screen.score[0].Text);
+        Assert.Equal("300", screen.score[9].Text);
+        Assert.Equal("", screen.level[0].Text);
+        g.Key(Key.Left);
+        Assert.Equal("No Classic game yet", screen.empty.Text);
+        g.Key(Key.Left);
+        Assert.Equal(("700", "2"), (screen.score[0].Text, screen.level[0].Text));
+        Assert.False(screen.rows[1].ActiveSelf);
+        g.Key(Key.D4);
+        Assert.Equal("No daily challenge game yet", screen.empty.Text);
+
+        g.Key(Key.D3);
+        g.Key(Key.S);
+        Assert.True(screen.stats.ActiveSelf);
+        Assert.False(screen.table.ActiveSelf);
+        Assert.Equal(("12", "650", "1200", "345", "17"), (screen.games.Text, screen.average.Text, screen.best.Text, screen.boxes.Text, screen.largest.Text));
+        var shown = screen.bars.Where(b => b.Node.ActiveSelf).ToList();
+        Assert.Equal(12, shown.Count);
+        // Oldest on the left, each bar as tall as its share of the best, the latest lit.
+        Assert.Equal(screen.plotHeight, shown[^1].Size.Y, 3);
+        Assert.Equal(screen.plotHeight / 12, shown[0].Size.Y, 3);
+        Assert.Equal(Rgba.White, shown[^1].Color);
+        g.Key(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatisticsCountEveryBoxBrokenAndTheLargestGroup()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        g.SetBoard("..........", "..........", "..........", "..........", "..........", "..........", "..........", "..........", "RRRG......", "BBGY......");
+        g.Frames(1);
+        g.TapCell(1, 0);
+        g.Run(2);
+        g.TapCell(0, 0);
+        g.Run(2);
+        Assert.Equal(5, g.Prefs.GetInt(ControlGame.BoxesBrokenKey));
+        Assert.Equal(3, g.Prefs.GetInt(ControlGame.LargestGroupKey));
+    }
+}
