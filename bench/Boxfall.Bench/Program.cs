@@ -7,6 +7,7 @@ using Boxfall.Scene;
 
 var opt = Options.Parse(args);
 if (opt == null) return 2;
+if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
 int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
 if (rc == 0 && opt.HintGames > 0) HintBench.Run(opt.Seed, opt.HintGames);
 return rc;
@@ -23,6 +24,8 @@ sealed class Options
     public int IdleFrames = 20_000;
     /// <summary>Samples allocation types through the runtime's event source (allocates itself).</summary>
     public bool AllocTypes;
+    /// <summary>With --clicks N: print the clicks of the window bench (a pair, a group of 8, N more) and stop.</summary>
+    public int ClickPlays = -1;
     /// <summary>Games per mode that the greedy and the hint-following bot play on the model alone.</summary>
     public int HintGames = 20;
 
@@ -34,7 +37,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--alloc-types]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--alloc-types] [--clicks N]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -52,6 +55,7 @@ sealed class Options
                 case "--warmup": o.WarmupFrames = v; break;
                 case "--per-mode": o.PerMode = Math.Max(1, v); break;
                 case "--idle": o.IdleFrames = v; break;
+                case "--clicks": o.ClickPlays = v; break;
                 case "--hint-games": o.HintGames = v; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }

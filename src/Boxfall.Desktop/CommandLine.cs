@@ -17,6 +17,8 @@ public sealed class Options
     public List<ScriptStep> Keys = new();
     public bool Demo;
     public bool Stats;
+    /// <summary>Every frame drawn in part is drawn again whole and the two compared pixel for pixel.</summary>
+    public bool CheckRedraw;
     /// <summary>Packaging: write the icon set into this folder and exit.</summary>
     public string WriteIcons;
 }
@@ -58,12 +60,21 @@ public static class CommandLine
             int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
             if (eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
 
+            // A next argument that is an option is not taken as the value: "--data-dir --stats" would
+            // otherwise make a folder named --stats. "--data-dir=--stats" still says it on purpose.
             bool TakesValue(out string v)
             {
                 if (value != null) { v = value; return true; }
-                if (i + 1 < args.Length) { v = args[++i]; return true; }
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { v = args[++i]; return true; }
                 v = null;
                 return false;
+            }
+
+            ParseResult Missing(string what)
+            {
+                bool option = i + 1 < args.Length && args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                return Fail(option ? $"{a} needs {what}, not the option '{args[i + 1]}' (write {a}={args[i + 1]} if that is the value)."
+                                   : $"{a} needs {what}.");
             }
 
             switch (a)
@@ -81,15 +92,18 @@ public static class CommandLine
                 case "--stats":
                     o.Stats = true;
                     break;
+                case "--check-redraw":
+                    o.CheckRedraw = true;
+                    break;
                 case "--data-dir":
                 {
-                    if (!TakesValue(out var v) || v.Length == 0) return Fail("--data-dir needs a directory.");
+                    if (!TakesValue(out var v) || v.Length == 0) return Missing("a directory");
                     o.DataDir = Path.GetFullPath(v);
                     break;
                 }
                 case "--seed":
                 {
-                    if (!TakesValue(out var v)) return Fail("--seed needs a number.");
+                    if (!TakesValue(out var v)) return Missing("a number");
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed: '{v}' is not a whole number between -2147483648 and 2147483647.");
                     o.Seed = seed;
@@ -97,14 +111,14 @@ public static class CommandLine
                 }
                 case "--window":
                 {
-                    if (!TakesValue(out var v)) return Fail("--window needs a size such as 540x960.");
+                    if (!TakesValue(out var v)) return Missing("a size such as 540x960");
                     if (!TryParseSize(v, out o.WindowWidth, out o.WindowHeight))
                         return Fail($"--window: '{v}' is not a size such as 540x960 (each side 100 to 10000 pixels).");
                     break;
                 }
                 case "--ads":
                 {
-                    if (!TakesValue(out var v)) return Fail("--ads needs 'fill' or 'none'.");
+                    if (!TakesValue(out var v)) return Missing("'fill' or 'none'");
                     if (v == "fill") o.AdsFill = true;
                     else if (v == "none") o.AdsFill = false;
                     else return Fail($"--ads: '{v}' is not 'fill' or 'none'.");
@@ -112,13 +126,13 @@ public static class CommandLine
                 }
                 case "--screenshot":
                 {
-                    if (!TakesValue(out var v) || v.Length == 0) return Fail("--screenshot needs a file name.");
+                    if (!TakesValue(out var v) || v.Length == 0) return Missing("a file name");
                     o.Screenshot = Path.GetFullPath(v);
                     break;
                 }
                 case "--exit-after":
                 {
-                    if (!TakesValue(out var v)) return Fail("--exit-after needs a number of seconds.");
+                    if (!TakesValue(out var v)) return Missing("a number of seconds");
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || s > 86400)
                         return Fail($"--exit-after: '{v}' is not a number of seconds.");
                     o.ExitAfter = s;

@@ -15,7 +15,8 @@ public sealed class Host
         "Boxfall needs a graphical display and none was found; run it on a desktop session, or under a virtual display with: xvfb-run -a " + AppInfo.RunCommand();
 
     static readonly Color Bars = new(14, 11, 34, 255);
-    const double FramePeriod = 1.0 / 60;
+    /// <summary>Frames a second while something moves; animations run on elapsed time, so fewer only means less work.</summary>
+    const int Fps = 60, SoftwareFps = 30;
     /// <summary>Longest idle sleep: input waits at most this long.</summary>
     const double IdleSleep = 0.03;
 
@@ -27,21 +28,36 @@ public sealed class Host
 
     public int Run()
     {
+        // Before anything else: a second copy must not write a byte of progress.
+        var outcome = DataDirLock.TryAcquire(_o.DataDir, out var dirLock, out int holder);
+        if (outcome == DataDirLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine(DataDirLock.HeldMessage(_o.DataDir, holder));
+            return 1;
+        }
+        // Unavailable: the store cannot open the dir either, and the game plays from memory with a notice.
+        using (dirLock) return RunLocked();
+    }
+
+    int RunLocked()
+    {
         Native.SetDefaultEnv("LP_NUM_THREADS", "1");
+        Native.FewArenas();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine(NoDisplay);
             return 1;
         }
-        try { Directory.CreateDirectory(_o.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Raylib carries on after its window failed to open and crashes in GL set-up, so ask first.
+        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay() : null;
+        if (displayProblem != null)
         {
-            Console.Error.WriteLine($"Cannot create the data directory {_o.DataDir}: {e.Message}");
+            Console.Error.WriteLine(displayProblem);
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
         var assets = new Assets();
         RaylibAudio audio = null;
@@ -128,7 +144,20 @@ public sealed class Host
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
-        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0;
+        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, fullFrames = 0, repainted = 0;
+        int shownCount = 0;
+        // A software renderer keeps the back buffer between frames (and pays for every pixel), so
+        // only what changed is repainted; a GPU redraws everything each frame for next to nothing.
+        string gl = Native.GlRenderer();
+        bool retained = Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "full"
+            && (gl.Contains("llvmpipe") || gl.Contains("softpipe") || gl.Contains("swrast"));
+        // Where it can, a partly repainted frame goes to the screen as its rectangles alone.
+        var subCopy = retained && Environment.GetEnvironmentVariable("BOXFALL_REDRAW") != "swap" ? Native.SubBufferCopy.TryCreate() : null;
+        // A software renderer pays for every frame on the CPU: half the frames look as smooth on a
+        // board and cost half. BOXFALL_FPS overrides either.
+        int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : retained ? SoftwareFps : Fps;
+        double framePeriod = 1.0 / fps;
+        if (_o.Stats) _log.Log($"stats: GL renderer {gl}, {(retained ? "repainting what changed" : "repainting every frame whole")}{(subCopy != null ? ", shown by sub-buffer copies" : "")}, {fps} frames a second while moving");
 
         while (!Raylib.WindowShouldClose())
         {
@@ -191,25 +220,64 @@ public sealed class Host
 
             bool exitNow = _o.ExitAfter.HasValue && now - loopStart >= _o.ExitAfter.Value;
             bool shoot = exitNow && _o.Screenshot != null;
-            if (engine.Dirty || force || input || shoot)
+            bool draw = engine.Dirty || force || input || shoot;
+            if (draw)
             {
+                renderer.Plan(engine, full: force || !retained);
+                engine.ClearDirty();
+                // Input or a change that moved no pixel: nothing to draw.
+                draw = renderer.Damage.Count > 0 || shoot;
+            }
+            if (draw)
+            {
+                bool full = force || !retained;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
+                if (full) Raylib.ClearBackground(Bars);
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);
-                Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
                 long d0 = Stopwatch.GetTimestamp();
-                renderer.Draw(engine);
+                if (full) DrawWhole(renderer, engine, view);
+                else
+                {
+                    // The back buffer still holds the last frame: repaint only what changed.
+                    var damage = renderer.Damage;
+                    shownCount = 0;
+                    for (int i = 0; i < damage.Count; i++)
+                    {
+                        var b = damage[i];
+                        int x0 = (int)MathF.Floor(view.OffsetX + b.X0 * view.Scale), y0 = (int)MathF.Floor(view.OffsetY + b.Y0 * view.Scale);
+                        int x1 = (int)MathF.Ceiling(view.OffsetX + b.X1 * view.Scale), y1 = (int)MathF.Ceiling(view.OffsetY + b.Y1 * view.Scale);
+                        x0 = Math.Max(x0, (int)view.OffsetX); y0 = Math.Max(y0, (int)view.OffsetY);
+                        x1 = Math.Min(x1, (int)view.OffsetX + view.Width); y1 = Math.Min(y1, (int)view.OffsetY + view.Height);
+                        if (x1 <= x0 || y1 <= y0) continue;
+                        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                        renderer.DrawDamaged(i);
+                        Raylib.EndScissorMode();
+                        repainted += (long)(x1 - x0) * (y1 - y0);
+                        _shown[shownCount++] = (x0, y0, x1 - x0, y1 - y0);
+                    }
+                    if (_o.CheckRedraw) CheckRedraw(renderer, engine, view);
+                    if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
+                }
                 drawTicks += Stopwatch.GetTimestamp() - d0;
-                Raylib.EndScissorMode();
                 Raylib.EndMode2D();
                 if (shoot) Screenshot(_o.Screenshot);
                 long s0 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing(); // swaps and polls input
+                if (!full && subCopy != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    for (int i = 0; i < shownCount; i++)
+                    {
+                        var (x, y, w, h) = _shown[i];
+                        subCopy.Copy(x, y, w, h, winH);
+                    }
+                    Raylib.PollInputEvents();
+                }
+                else Raylib.EndDrawing(); // swaps and polls input
                 swapTicks += Stopwatch.GetTimestamp() - s0;
-                engine.ClearDirty();
                 force = false;
                 frames++;
+                if (full) fullFrames++;
                 if (firstFrame < 0)
                 {
                     firstFrame = _clock.Elapsed.TotalSeconds;
@@ -221,7 +289,7 @@ public sealed class Host
                     }
                 }
                 if (exitNow) break;
-                double wait = FramePeriod - (_clock.Elapsed.TotalSeconds - now);
+                double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
                 if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             else
@@ -249,14 +317,46 @@ public sealed class Host
                 }
             }
         }
+        if (_o.CheckRedraw)
+            _log.Log($"redraw check: {_checked} partly repainted frames compared with whole ones, {_checkedBad} differed, {_badPixels} pixels in all");
         if (_o.Stats)
         {
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
+                _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
+            if (frames > 0)
                 _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
+    }
+
+    static void DrawWhole(Renderer renderer, Engine engine, View view)
+    {
+        Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
+        renderer.Draw(engine);
+        Raylib.EndScissorMode();
+    }
+
+    readonly (int X, int Y, int W, int H)[] _shown = new (int, int, int, int)[Damage.Max];
+    long _checked, _checkedBad, _badPixels;
+
+    /// <summary>Draws the frame again whole over the partly repainted one and counts the pixels that differ.</summary>
+    unsafe void CheckRedraw(Renderer renderer, Engine engine, View view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var part = Raylib.LoadImageFromScreen();
+        Raylib.ClearBackground(Bars);
+        DrawWhole(renderer, engine, view);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        long n = (long)part.Width * part.Height, bad = 0;
+        var a = (uint*)part.Data; var b = (uint*)whole.Data;
+        for (long i = 0; i < n; i++) if (a[i] != b[i]) bad++;
+        Raylib.UnloadImage(part);
+        Raylib.UnloadImage(whole);
+        _checked++;
+        if (bad > 0) { _checkedBad++; _badPixels += bad; }
     }
 
     static WindowRect Screen()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Boxfall.Desktop.Painting;
 using Boxfall.Platform;
 using Raylib_cs;
@@ -40,9 +41,32 @@ public sealed class Renderer
         _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
     }
 
+    // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
+    List<Drawn> _was = new(512), _now = new(512);
+    readonly Dictionary<Node, int> _wasAt = new(512);
+    readonly Damage _damage = new();
+    int _fromWorld, _fromUI;
+    public Damage Damage => _damage;
+    /// <summary>BOXFALL_DAMAGE_LOG=1 writes every repainted rectangle and the nodes that caused it (development).</summary>
+    public static readonly bool LogDamage = Environment.GetEnvironmentVariable("BOXFALL_DAMAGE_LOG") == "1";
+    static readonly Box Canvas = new(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
+    /// <summary>Canvas pixels around every drawn box: antialiased edges and the rounding to window pixels.</summary>
+    const float Margin = 4;
+
+    /// <summary>Draws the whole canvas (after <see cref="Plan"/>).</summary>
     public void Draw(Engine engine)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
+        for (int i = _fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
+        for (int i = _fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
+    }
+
+    /// <summary>
+    /// Collects the scene and compares it with the last frame: <see cref="Damage"/> then holds the
+    /// rectangles whose pixels changed (the whole canvas when <paramref name="full"/>).
+    /// </summary>
+    public void Plan(Engine engine, bool full)
+    {
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
         // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
@@ -53,8 +77,136 @@ public sealed class Renderer
         if (fromWorld == 0)
             for (int i = _world.Count - 1; i >= 0; i--)
                 if (CoversCanvas(_world[i])) { fromWorld = i; break; }
-        for (int i = fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
-        for (int i = fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
+        _fromWorld = fromWorld; _fromUI = fromUI;
+
+        (_was, _now) = (_now, _was);
+        _now.Clear();
+        ulong before = 0;
+        for (int i = fromWorld; i < _world.Count; i++) Describe(_world[i], ref before);
+        for (int i = fromUI; i < _ui.Count; i++) Describe(_ui[i], ref before);
+
+        _damage.Clear();
+        if (full) { _damage.Add(Canvas); return; }
+        _wasAt.Clear();
+        for (int i = 0; i < _was.Count; i++) _wasAt[_was[i].Node] = i;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var n = _now[i];
+            if (_wasAt.Remove(n.Node, out int j))
+            {
+                var w = _was[j];
+                if (w.Look == n.Look) continue;
+                if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
+                _damage.Add(w.Bounds);
+            }
+            else if (LogDamage) Console.Error.WriteLine($"  new {n.Node.Name} {n.Bounds}");
+            _damage.Add(n.Bounds);
+        }
+        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); _damage.Add(_was[j].Bounds); }
+        ClipDamage();
+    }
+
+    void ClipDamage()
+    {
+        // Rebuild within the canvas; boxes off the canvas vanish.
+        Span<Box> kept = stackalloc Box[Damage.Max];
+        int k = 0;
+        for (int i = 0; i < _damage.Count; i++)
+        {
+            var b = _damage[i].Clip(Canvas);
+            if (!b.IsEmpty) kept[k++] = b;
+        }
+        _damage.Clear();
+        for (int i = 0; i < k; i++) _damage.Add(kept[i]);
+    }
+
+    /// <summary>Draws only the nodes that touch the changed rectangles; the caller clips to each in turn.</summary>
+    public void DrawDamaged(int box)
+    {
+        DrawnNodes = 0; Batches = 0; _lastTexture = 0;
+        var d = _damage[box];
+        for (int i = 0; i < _now.Count; i++)
+            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
+    }
+
+    void Describe(Node node, ref ulong before)
+    {
+        var pic = node.Get<Picture>();
+        var label = node.Get<TextLabel>();
+        var burst = node.Get<ParticleBurst>();
+        var anim = node.Get<SpriteAnim>();
+        if (pic == null && label == null && burst == null && anim == null) return;
+        GetPlacement(node, out var c, out float kx, out float ky);
+        float rot = -node.WorldRotation;
+        // Which node is drawn just before this one is part of its look: a change of order repaints it.
+        ulong h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Seed, c.X), c.Y), kx), ky), rot);
+        h = Digest.Mix(h, (int)before);
+        var box = new Box(c.X, c.Y, c.X, c.Y);
+        float ax = MathF.Abs(kx), ay = MathF.Abs(ky);
+        if (pic != null)
+        {
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, pic.Sprite), pic.DrawColor), pic.Size.X), pic.Size.Y);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, (int)pic.Shape), pic.Outline), pic.OutlineWidth), pic.Roundness);
+            float ow = pic.Shape == Shape.Sprite ? 0 : MathF.Max(0, pic.OutlineWidth * ax);
+            box = Box.Union(box, Turned(c, MathF.Abs(pic.Size.X * kx) / 2 + ow, MathF.Abs(pic.Size.Y * ky) / 2 + ow, rot));
+        }
+        if (anim != null)
+        {
+            var e = anim.Current;
+            h = Digest.Mix(Digest.Mix(h, e?.AnimationName), e == null ? 0 : e.Time);
+            float r = 2 * MathF.Max(anim.Size.X * ax, anim.Size.Y * ay);
+            box = Box.Union(box, new Box(c.X - r, c.Y - r, c.X + r, c.Y + r));
+        }
+        if (burst != null)
+        {
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), burst.StartColor), burst.Seed), burst.Count);
+            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay));
+        }
+        if (label != null && label.Text.Length > 0)
+        {
+            float size = label.FontSize * ay;
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, label.Text), label.Color), label.Shadow), size);
+            h = Digest.Mix(Digest.Mix(h, (int)label.Align), label.Bold ? 1 : 0);
+            box = Box.Union(box, LabelBounds(label, c, size, rot));
+        }
+        before = (ulong)RuntimeHelpers.GetHashCode(node);
+        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h });
+    }
+
+    /// <summary>The box around a rectangle of the given half sides turned about its centre.</summary>
+    static Box Turned(Vector2 c, float hw, float hh, float rot)
+    {
+        if (rot != 0)
+        {
+            float rad = rot * MathF.PI / 180f, cs = MathF.Abs(MathF.Cos(rad)), sn = MathF.Abs(MathF.Sin(rad));
+            (hw, hh) = (hw * cs + hh * sn, hw * sn + hh * cs);
+        }
+        return new Box(c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
+    }
+
+    Box LabelBounds(TextLabel label, Vector2 c, float size, float rot)
+    {
+        var glyphs = label.Bold ? _bold : _regular;
+        string text = label.Text;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float widest = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, glyphs.Measure(text, start, end, size));
+            start = end + 1;
+        }
+        // Glyphs overhang their advance and the shadow lies below right: a quarter of the size covers both.
+        float pad = size * 0.25f;
+        float left = label.Align switch { TextAlign.Left => 0, TextAlign.Right => widest, _ => widest / 2 } + pad;
+        float right = widest + 2 * pad - left;
+        float half = lines * size * 1.12f / 2 + pad;
+        // Turned text turns about the label's point: the box of its corners' largest reach.
+        float hw = MathF.Max(left, right);
+        if (rot != 0) return Turned(c, MathF.Sqrt(hw * hw + half * half), MathF.Sqrt(hw * hw + half * half), 0);
+        return new Box(c.X - left, c.Y - half, c.X + right, c.Y + half);
     }
 
     bool CoversCanvas(Node node)
@@ -301,6 +453,34 @@ public sealed class Renderer
         }
     }
 
+    static Vector2 Particle(ParticleBurst b, int i, Vector2 c, float kx, float ky, float t, float life, out float size)
+    {
+        float ang = Hash(b.Seed, i, 1) * MathF.Tau;
+        float sp = b.Speed * (0.35f + 0.65f * Hash(b.Seed, i, 2));
+        float travel = sp * life * (1 - (1 - t) * (1 - t)) * 0.6f;
+        float dx = MathF.Cos(ang) * travel;
+        float dy = MathF.Sin(ang) * travel - b.Speed * 0.9f * b.Age * b.Age;
+        size = b.ParticleSize * (0.55f + 0.9f * Hash(b.Seed, i, 3)) * (1 - 0.55f * t);
+        return new Vector2(c.X + dx * kx, c.Y - dy * ky);
+    }
+
+    /// <summary>The box of this frame's flash and particles, as <see cref="DrawBurst"/> places them.</summary>
+    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky)
+    {
+        float life = MathF.Max(1e-3f, b.Lifetime);
+        float t = Math.Clamp(b.Age / life, 0, 1);
+        float f = b.ParticleSize * (4 + 6 * t) * kx / 2;
+        var box = t < 0.35f ? new Box(c.X - f, c.Y - f, c.X + f, c.Y + f) : new Box(c.X, c.Y, c.X, c.Y);
+        for (int i = 0; i < b.Count; i++)
+        {
+            var p = Particle(b, i, c, kx, ky, t, life, out float size);
+            // The glow is 1.8 sizes wide; a chip turned any way reaches 0.71 of its diagonal.
+            float r = size * MathF.Max(kx, ky) * (i % 3 == 0 ? 0.9f : 0.71f);
+            box = Box.Union(box, new Box(p.X - r, p.Y - r, p.X + r, p.Y + r));
+        }
+        return box;
+    }
+
     void DrawBurst(ParticleBurst b, Vector2 c, float kx, float ky)
     {
         float life = MathF.Max(1e-3f, b.Lifetime);
@@ -317,13 +497,7 @@ public sealed class Renderer
         }
         for (int i = 0; i < b.Count; i++)
         {
-            float ang = Hash(b.Seed, i, 1) * MathF.Tau;
-            float sp = b.Speed * (0.35f + 0.65f * Hash(b.Seed, i, 2));
-            float travel = sp * life * (1 - (1 - t) * (1 - t)) * 0.6f;
-            float dx = MathF.Cos(ang) * travel;
-            float dy = MathF.Sin(ang) * travel - b.Speed * 0.9f * b.Age * b.Age;
-            var p = new Vector2(c.X + dx * kx, c.Y - dy * ky);
-            float size = b.ParticleSize * (0.55f + 0.9f * Hash(b.Seed, i, 3)) * (1 - 0.55f * t);
+            var p = Particle(b, i, c, kx, ky, t, life, out float size);
             if (i % 3 == 0 && _hasParticle)
             {
                 float g = size * 1.8f * kx;

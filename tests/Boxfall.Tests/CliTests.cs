@@ -76,6 +76,33 @@ public class CliTests
         Assert.Equal(message, r.Error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--data-dir", "--stats" }, "--data-dir needs a directory, not the option '--stats' (write --data-dir=--stats if that is the value).")]
+    [InlineData(new[] { "--data-dir", "--help" }, "--data-dir needs a directory, not the option '--help' (write --data-dir=--help if that is the value).")]
+    [InlineData(new[] { "--seed", "--window", "540x960" }, "--seed needs a number, not the option '--window' (write --seed=--window if that is the value).")]
+    [InlineData(new[] { "--ads", "--demo" }, "--ads needs 'fill' or 'none', not the option '--demo' (write --ads=--demo if that is the value).")]
+    [InlineData(new[] { "--keys", "--stats" }, "--keys needs a script such as \"1 wait2 esc\".")]
+    public void An_option_missing_its_value_does_not_eat_the_next_option(string[] args, string message)
+    {
+        var r = Parse(args);
+        Assert.False(r.Ok);
+        Assert.Equal(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--data-dir=--stats", "--stats")]
+    [InlineData("--data-dir=-x", "-x")]
+    public void A_value_that_looks_like_an_option_is_taken_in_the_equals_form(string arg, string dir)
+    {
+        var r = Parse(arg, "--stats");
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(Path.GetFullPath(dir), r.Options.DataDir);
+        Assert.True(r.Options.Stats);
+    }
+
+    [Fact]
+    public void A_value_with_one_dash_is_still_a_value() => Assert.Equal(-3, Parse("--seed", "-3").Options.Seed);
+
     [Fact]
     public void A_screenshot_alone_exits_after_three_seconds() => Assert.Equal(3, Parse("--screenshot", "/tmp/a.png").Options.ExitAfter);
 

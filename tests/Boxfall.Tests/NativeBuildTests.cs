@@ -30,7 +30,7 @@ public class NativeBuildTests
     static string[] Args(string data, string keys, double seconds) =>
         new[] { "--data-dir", data, "--seed", "11", "--window", "540x960", "--ads", "none", "--keys", keys, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
-    /// <summary>Both builds at once on the display there is; one after the other under xvfb-run, whose free-number pick races.</summary>
+    /// <summary>Both builds at once on the display there is; else one after the other, each on an X server of its own.</summary>
     async Task RunBoth(string[] jitArgs, string[] aotArgs)
     {
         if (DesktopProgram.HasDisplay) await Task.WhenAll(Task.Run(() => Run(jitArgs, null)), Task.Run(() => Run(aotArgs, Native)));
@@ -74,9 +74,9 @@ public class NativeBuildTests
     [Fact]
     public async Task The_native_binary_plays_like_the_framework_build_and_continues_its_game()
     {
-        if (Native == null || (!DesktopProgram.HasDisplay && DesktopProgram.XvfbRun == null))
+        if (Native == null || (!DesktopProgram.HasDisplay && VirtualDisplay.Xvfb == null))
         {
-            _out.WriteLine("skipped: set BOXFALL_NATIVE to the published native binary (and have a display or xvfb-run)");
+            _out.WriteLine("skipped: set BOXFALL_NATIVE to the published native binary (and have a display or Xvfb)");
             return;
         }
         var dir = Directory.CreateTempSubdirectory("boxfall-native-");

@@ -71,8 +71,9 @@ public class LevelTableTests
 
     [Theory]
     [InlineData(0, 5, 5)]
-    [InlineData(int.MaxValue - 1, 31, int.MaxValue)]
-    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, 31, Limits.MaxCoin)]
+    [InlineData(int.MaxValue, int.MaxValue, Limits.MaxCoin)]
+    [InlineData(Limits.MaxCoin - 1, 31, Limits.MaxCoin)]
     public void CoinTotalSaturates(int before, int add, int after) => Assert.Equal(after, CoinMath.Add(before, add));
 }
 
@@ -128,8 +129,8 @@ public class CasualEndTests
         g.Game.score = g.Game.target;
         Boards.PostLost();
         g.Run(1.5);
-        Assert.Equal(int.MaxValue, GameManager.coin);
-        Assert.Equal(int.MaxValue, GameManager.GetCoin());
+        Assert.Equal(Limits.MaxCoin, GameManager.coin);
+        Assert.Equal(Limits.MaxCoin, GameManager.GetCoin());
         Assert.Equal(41, CasualGameManager.instance.GetLevel());
     }
 

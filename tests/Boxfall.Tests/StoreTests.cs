@@ -118,7 +118,8 @@ public class StoreTests
 
         Assert.NotNull(notice);
         Assert.Single(dir.MovedAside());
-        Assert.False(again.HasKey("k0"));
+        // The rows that can still be read come over as they were.
+        Assert.Equal(new string('x', 200), again.GetString("k0"));
     }
 
     [Fact]

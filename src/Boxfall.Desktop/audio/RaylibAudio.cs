@@ -51,6 +51,14 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     float _breakPitch = 1;
 
     public bool Ready { get; }
+    /// <summary>
+    /// The device runs only while something plays: some devices (ALSA's null device) never block,
+    /// and their mixing thread would spin a whole core over silence.
+    /// </summary>
+    bool _deviceOn = true;
+    double _quietSince = -1;
+    /// <summary>Seconds of silence before the device stops.</summary>
+    const double QuietToStop = 1.5;
 
     public RaylibAudio(IDebugLog log)
     {
@@ -137,6 +145,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         int id = ++_ids;
         if (!Ready) return id;
         var e = Find(clip);
+        if (e != null && !Wake()) return id;
         if (e == null)
         {
             if (loop && clip != null) _pending.Add((clip.Name, id));
@@ -167,7 +176,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     void PlayLoop(Entry e, int id)
     {
-        if (!_hasLoopStream) return;
+        if (!_hasLoopStream || !Wake()) return;
         if (e.Loop == null)
         {
             // Native memory: the audio thread reads it outside the managed heap's moves.
@@ -183,13 +192,36 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (!Raylib.IsAudioStreamPlaying(_loopStream)) Raylib.PlayAudioStream(_loopStream);
     }
 
+    /// <summary>Starts the device again when a sound is due; false when it cannot start.</summary>
+    bool Wake()
+    {
+        _quietSince = -1;
+        if (_deviceOn) return true;
+        // The sounds and the loop stream stay loaded while the device is closed; the new one mixes them.
+        Raylib.InitAudioDevice();
+        _deviceOn = Raylib.IsAudioDeviceReady();
+        return _deviceOn;
+    }
+
+    bool AnythingPlaying()
+    {
+        if (_loopVoice != 0) return true;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            for (int v = 0; v < e.Voices.Length; v++)
+                if (Raylib.IsSoundPlaying(e.Voices[v])) return true;
+        }
+        return false;
+    }
+
     public void Stop(int voice)
     {
         if (!Ready || voice == 0) return;
         for (int i = 0; i < _pending.Count; i++) if (_pending[i].Voice == voice) { _pending.RemoveAt(i); return; }
         if (voice == _loopVoice)
         {
-            Raylib.StopAudioStream(_loopStream);
+            if (_deviceOn) Raylib.StopAudioStream(_loopStream);
             _loopVoice = 0;
             _loopEntry = null;
             return;
@@ -198,17 +230,28 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             var e = _entries[i];
             for (int v = 0; v < e.VoiceIds.Length; v++)
-                if (e.VoiceIds[v] == voice) { Raylib.StopSound(e.Voices[v]); e.VoiceIds[v] = 0; return; }
+                if (e.VoiceIds[v] == voice) { if (_deviceOn) Raylib.StopSound(e.Voices[v]); e.VoiceIds[v] = 0; return; }
         }
     }
 
-    /// <summary>True while a long clip is still being made: the host must keep calling <see cref="Update"/>.</summary>
-    public bool NeedsPumping => Ready && _late.Count > 0;
+    /// <summary>
+    /// True while a long clip is still being made, or while the device runs with nothing to play:
+    /// the host must keep calling <see cref="Update"/>.
+    /// </summary>
+    public bool NeedsPumping => Ready && (_late.Count > 0 || (_deviceOn && _loopVoice == 0));
 
-    /// <summary>Takes in the long clips once they are made; the host calls it every loop, drawn or not.</summary>
+    /// <summary>Takes in the long clips once they are made and stops the device after a silence; the host calls it every loop, drawn or not.</summary>
     public void Update()
     {
-        if (Ready && _late.Count > 0) LoadLate();
+        if (!Ready) return;
+        if (_late.Count > 0) LoadLate();
+        if (!_deviceOn || _pending.Count > 0) return;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (AnythingPlaying()) { _quietSince = -1; return; }
+        if (_quietSince < 0) { _quietSince = now; return; }
+        if (now - _quietSince < QuietToStop) return;
+        Raylib.CloseAudioDevice();
+        _deviceOn = false;
     }
 
     void LoadLate()
@@ -236,16 +279,21 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        // Unloading takes the stream out of the mixer, so its memory can go after.
-        if (_hasLoopStream) Raylib.UnloadAudioStream(_loopStream);
         Volatile.Write(ref _loopNow, null);
-        foreach (var e in _entries)
+        // With the device closed nothing mixes; raylib's unloading would take its closed lock, and the
+        // process is ending anyway.
+        if (_deviceOn)
         {
-            if (e.Loop != null) NativeMemory.Free(e.Loop.Pcm);
-            for (int v = 1; v < e.Voices.Length; v++) Raylib.UnloadSoundAlias(e.Voices[v]);
-            if (e.Voices.Length > 0) Raylib.UnloadSound(e.Master);
+            // Unloading takes the stream out of the mixer, so its memory can go after.
+            if (_hasLoopStream) Raylib.UnloadAudioStream(_loopStream);
+            foreach (var e in _entries)
+            {
+                for (int v = 1; v < e.Voices.Length; v++) Raylib.UnloadSoundAlias(e.Voices[v]);
+                if (e.Voices.Length > 0) Raylib.UnloadSound(e.Master);
+            }
+            Raylib.CloseAudioDevice();
         }
+        foreach (var e in _entries) if (e.Loop != null) NativeMemory.Free(e.Loop.Pcm);
         _entries.Clear();
-        Raylib.CloseAudioDevice();
     }
 }

@@ -35,7 +35,7 @@ public sealed unsafe class Assets
     public static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     /// <summary>Glyphs and atlas on the CPU; the atlas texture comes later, in <see cref="Upload"/>.</summary>
-    static Font LoadFontCpu(string file, int size, int[] codepoints, out Image atlas)
+    static Font LoadFontCpu(string file, int size, int[] codepoints, out Image atlas, bool glyphImages = false)
     {
         var bytes = File.ReadAllBytes(Path.Combine(FontDir, file));
         GlyphInfo* glyphs;
@@ -45,11 +45,12 @@ public sealed unsafe class Assets
         Rectangle* recs = null;
         const int padding = 4;
         atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        // Word art draws glyph images onto images; they need the atlas's alpha, as Raylib's own loader does.
+        // Word art draws glyph images onto images; they need the atlas's alpha, as Raylib's own loader
+        // does. The screen fonts draw from the atlas only: their glyph images would be dead weight.
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = glyphImages ? Raylib.ImageFromImage(atlas, recs[i]) : default;
         }
         return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
     }
@@ -62,7 +63,7 @@ public sealed unsafe class Assets
         {
             var ascii = new int[95];
             for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
-            var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas);
+            var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas, glyphImages: true);
             // Once the window's GL is up (it opens meanwhile), Raylib measures a font without a texture
             // as empty, and word art painted after that lost its letters. This id is never drawn.
             f.Texture.Id = uint.MaxValue;

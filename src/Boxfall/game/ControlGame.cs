@@ -212,7 +212,15 @@ public sealed partial class ControlGame : Behaviour
         var record = RecordOf(gameMode);
         if (record == null) return;
         var saved = record.GetMap();
-        if (saved.Count == 0 || saved[0].Count == 0 || saved[0][0] == BoxColor.Space) ChangeRestart();
+        if (record.mapDamaged)
+        {
+            // A damaged board is dealt anew; the level, score, coins and boosters stay as stored.
+            Engine.Log.Log("The saved board of this mode could not be read; a new board is dealt.");
+            revived = false;
+            MarkNoBoard(record, save: false);
+            Play();
+        }
+        else if (saved.Count == 0 || saved[0].Count == 0 || saved[0][0] == BoxColor.Space) ChangeRestart();
         else UIStart.instance?.ShowSavedGame();
     }
 

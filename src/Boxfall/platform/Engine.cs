@@ -214,7 +214,7 @@ public sealed class Engine
         {
             double t = double.PositiveInfinity;
             foreach (var s in _sequences) if (!s.Done && s.ResumeAt < t) t = s.ResumeAt;
-            return t;
+            return t + (Time - SequenceTime);
         }
     }
 
@@ -363,12 +363,33 @@ public sealed class Engine
 
     // ---- frame -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Sequences advance in ticks of 1/60 s of elapsed time, not in drawn frames: a frame of 1/30 s
+    /// runs them twice, so a slow frame never stretches a move and fewer frames mean less work. A
+    /// Sequence's "one frame" is one tick; at 60 frames a second the two are the same.
+    /// </summary>
+    public const double Tick = 1.0 / 60;
+    /// <summary>Most ticks one frame catches up; a longer stall slows the animation instead.</summary>
+    const int MaxTicksPerFrame = 12;
+
+    /// <summary>Ticks run so far; a Sequence that yields a frame resumes at the next one.</summary>
+    public long Ticks { get; private set; }
+    /// <summary>The clock of Sequence waits: <see cref="Tick"/> times the ticks run.</summary>
+    public double SequenceTime { get; private set; }
+
     /// <summary>Advances one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
         Frame++;
         DeltaTime = dt;
         Time += dt;
+        // Ticks due keep the Sequence clock within half a tick of the frame clock, so the jitter of
+        // a 60 Hz loop gives one tick every frame, never none then two.
+        int ticks = (int)Math.Floor((Time - SequenceTime) / Tick + 0.5);
+        if (ticks > MaxTicksPerFrame) { SequenceTime = Time - MaxTicksPerFrame * Tick; ticks = MaxTicksPerFrame; }
+        // The first tick starts with the frame, so a Sequence started by this frame's input or
+        // updates waits for the next tick, as it waits for the next frame.
+        if (ticks > 0) { Ticks++; SequenceTime += Tick; }
         FlushAwake();
         ProcessInput();
 
@@ -395,12 +416,21 @@ public sealed class Engine
             catch (Exception e) { Report("update of " + b.GetType().Name, e); }
         }
 
+        for (int k = 0; k < ticks; k++)
+        {
+            if (k > 0) { Ticks++; SequenceTime += Tick; }
+            RunSequences();
+        }
+    }
+
+    void RunSequences()
+    {
         int count = _sequences.Count;
         for (int i = 0; i < count; i++)
         {
             var s = _sequences[i];
-            if (s.Done || s.YieldFrame >= Frame) continue;
-            if (s.ResumeAt > Time + 1e-7) continue;
+            if (s.Done || s.YieldFrame >= Ticks) continue;
+            if (s.ResumeAt > SequenceTime + 1e-7) continue;
             if (s.Owner != null && !s.Owner.Node.ActiveInHierarchy) { s.Stop(); continue; }
             s.Step();
         }

@@ -92,8 +92,8 @@ public sealed class Sequence
             return;
         }
         if (!more) { Stop(); return; }
-        YieldFrame = Engine.Frame;
-        ResumeAt = Routine.Current is WaitSeconds w ? Engine.Time + w.Seconds : Engine.Time;
+        YieldFrame = Engine.Ticks;
+        ResumeAt = Routine.Current is WaitSeconds w ? Engine.SequenceTime + w.Seconds : Engine.SequenceTime;
     }
 
     public override string ToString() => Name + (Done ? " (done)" : "");

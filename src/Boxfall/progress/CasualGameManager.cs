@@ -62,6 +62,8 @@ public sealed class CasualGameManager : GameManager
         }
         else
         {
+            // The marker and the first values go in together: a kill in between leaves neither.
+            using var batch = Batch();
             time = FirstTime;
             Prefs.SetInt(_key, 0);
             best = 0;
@@ -120,7 +122,7 @@ public sealed class CasualGameManager : GameManager
     /// <summary>A new location; a stored cell off the board reads as no gift box.</summary>
     public Location GetGiftBox()
     {
-        int x = Prefs.GetInt(giftBoxKey + " X"), y = Prefs.GetInt(giftBoxKey + " Y");
+        int x = Prefs.GetInt(giftBoxKey + " X", -1), y = Prefs.GetInt(giftBoxKey + " Y", -1);
         int side = size > 0 ? size : 10;
         if (x < 0 || y < 0 || x >= side || y >= side) return new Location(-1, -1);
         return new Location(x, y);
@@ -130,20 +132,23 @@ public sealed class CasualGameManager : GameManager
     public void SetItem2() => Prefs.SetInt(item2Key, item2);
     public void SetItem3() => Prefs.SetInt(item3Key, item3);
     public void SetItem4() => Prefs.SetInt(item4Key, item4);
-    public int GetItem1() => Prefs.GetInt(item1Key);
-    public int GetItem2() => Prefs.GetInt(item2Key);
-    public int GetItem3() => Prefs.GetInt(item3Key);
-    public int GetItem4() => Prefs.GetInt(item4Key);
+    public int GetItem1() => Stock(item1Key);
+    public int GetItem2() => Stock(item2Key);
+    public int GetItem3() => Stock(item3Key);
+    public int GetItem4() => Stock(item4Key);
+
+    /// <summary>A stock that is missing reads as its first value, 1; a stored one is kept to what its badge shows.</summary>
+    int Stock(string itemKey) => Limits.Clamp(Prefs.GetInt(itemKey, 1), 0, Limits.MaxStock);
 
     /// <summary>Adds to the stock of a booster by its number (0 Switch .. 3 Undo) and saves that one counter; other numbers add nothing.</summary>
     public void AddItem(int id, int amount)
     {
         switch (id)
         {
-            case 0: item1 += amount; SetItem1(); break;
-            case 1: item2 += amount; SetItem2(); break;
-            case 2: item3 += amount; SetItem3(); break;
-            case 3: item4 += amount; SetItem4(); break;
+            case 0: item1 = Limits.Add(item1, amount, Limits.MaxStock); SetItem1(); break;
+            case 1: item2 = Limits.Add(item2, amount, Limits.MaxStock); SetItem2(); break;
+            case 2: item3 = Limits.Add(item3, amount, Limits.MaxStock); SetItem3(); break;
+            case 3: item4 = Limits.Add(item4, amount, Limits.MaxStock); SetItem4(); break;
         }
     }
 
@@ -154,10 +159,9 @@ public sealed class CasualGameManager : GameManager
     public void SetRevived(bool on) => Prefs.SetInt(_key + revivedKey, on ? 1 : 0);
     public bool GetRevived() => Prefs.GetInt(_key + revivedKey) != 0;
 
-    /// <summary>Levels count from 1; a missing or damaged value reads as level 1.</summary>
+    /// <summary>Levels count from 1; a missing or damaged value reads as level 1, a huge one as the last level shown.</summary>
     public int GetLevel()
     {
-        int l = Prefs.GetInt(levelKey);
-        return l < 1 ? 1 : l;
+        return Limits.Clamp(Prefs.GetInt(levelKey), 1, Limits.MaxLevel);
     }
 }

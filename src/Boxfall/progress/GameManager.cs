@@ -48,6 +48,8 @@ public abstract class GameManager : Behaviour
         _key = key;
         if (!Prefs.HasKey(_key))
         {
+            // The marker and the first values go in together: a kill in between leaves neither.
+            using var batch = Batch();
             Prefs.SetInt(_key, 0);
             isLogin = 0;
             best = 0;
@@ -69,6 +71,16 @@ public abstract class GameManager : Behaviour
         }
     }
 
+    /// <summary>The writes of a using block go to the store as one batch.</summary>
+    protected BatchScope Batch() => new(Prefs);
+
+    protected readonly struct BatchScope : IDisposable
+    {
+        readonly IPrefs _prefs;
+        public BatchScope(IPrefs prefs) { _prefs = prefs; prefs.BeginBatch(); }
+        public void Dispose() => _prefs.EndBatch();
+    }
+
     /// <summary>
     /// Coins a mode starts with on its first start. On a fresh store that is 0; coins already
     /// earned (a mode whose prefix is new to this store) are kept, not wiped.
@@ -76,10 +88,10 @@ public abstract class GameManager : Behaviour
     protected int StartingCoins() => Prefs.HasKey(coinKey) ? Prefs.GetInt(coinKey) : 0;
 
     public void SetScore() => Prefs.SetInt(_key + scoreKey, score);
-    public int GetScore() => Prefs.GetInt(_key + scoreKey);
+    public int GetScore() => Limits.Clamp(Prefs.GetInt(_key + scoreKey), 0, Limits.MaxScore);
 
     public void SetBest() => Prefs.SetInt(_key + bestKey, best);
-    public int GetBest() => Prefs.GetInt(_key + bestKey);
+    public int GetBest() => Limits.Clamp(Prefs.GetInt(_key + bestKey), 0, Limits.MaxScore);
 
     public void SetMap()
     {
@@ -96,6 +108,8 @@ public abstract class GameManager : Behaviour
     public List<List<BoxColor>> GetMap()
     {
         var text = Prefs.GetString(_key + mapKey);
+        // No text at all is no board (a first start cut short); any other text that is not a board is damage.
+        mapDamaged = text.Length > 0;
         if (!JsonHelper.TryFromJson<string>(text, out var rows) || rows.Count != size) return EmptyMap(size);
         var result = new List<List<BoxColor>>(size);
         foreach (var rowText in rows)
@@ -105,8 +119,15 @@ public abstract class GameManager : Behaviour
                 if (c < BoxColor.Blue || c > BoxColor.Space) return EmptyMap(size);
             result.Add(row);
         }
+        mapDamaged = false;
         return result;
     }
+
+    /// <summary>
+    /// Set by <see cref="GetMap"/>: the stored board was there but not a board. It counts as no
+    /// board, and a new one is dealt without touching the rest of the mode's progress.
+    /// </summary>
+    public bool mapDamaged;
 
     /// <summary>A board of <paramref name="size"/> rows of Space: the no-board marker.</summary>
     public static List<List<BoxColor>> EmptyMap(int size)
@@ -122,7 +143,7 @@ public abstract class GameManager : Behaviour
     }
 
     public static void SetCoin() => SharedPrefs?.SetInt(coinKey, coin);
-    public static int GetCoin() => SharedPrefs?.GetInt(coinKey) ?? 0;
+    public static int GetCoin() => Limits.Clamp(SharedPrefs?.GetInt(coinKey) ?? 0, 0, Limits.MaxCoin);
 
     public static void Login()
     {

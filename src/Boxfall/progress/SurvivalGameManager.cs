@@ -21,6 +21,8 @@ public sealed class SurvivalGameManager : GameManager
         _key = key;
         if (!Prefs.HasKey(_key))
         {
+            // The marker and the first values go in together: a kill in between leaves neither.
+            using var batch = Batch();
             Prefs.SetInt(_key, 0);
             best = 0;
             score = 0;
@@ -60,6 +62,8 @@ public sealed class SurvivalGameManager : GameManager
         foreach (var rowText in rows)
         {
             if (!JsonHelper.TryFromJson<int>(rowText, out var column)) return new List<List<int>>();
+            // A stone shows its number on the piece: keep it to what fits there.
+            for (int i = 0; i < column.Count; i++) column[i] = Limits.Clamp(column[i], 1, Limits.MaxStone);
             result.Add(column);
         }
         return result;

@@ -98,7 +98,7 @@ public sealed partial class ControlGame
         levelCoins = CountCoin();
         GameManager.coin = CoinMath.Add(GameManager.coin, levelCoins);
         GameManager.SetCoin();
-        c.level++;
+        c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
         c.SetLevel();
         target = CountTarget();
         MarkNoBoard(c, save: true);
@@ -169,7 +169,7 @@ public sealed partial class ControlGame
     {
         if (!rewarded) return;
         var c = CasualGameManager.instance;
-        c.item3++;
+        c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
         c.SetItem3();
         UIIngame.instance?.lostMenu?.Hide();
         SetRevived(true);

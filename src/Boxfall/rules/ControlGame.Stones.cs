@@ -16,7 +16,7 @@ public sealed partial class ControlGame
             {
                 if (BoxMatrix[x, y] != BoxColor.Stone) continue;
                 var stone = PieceAt(x, y)?.Node.Get<ControlStoneBox>();
-                stone?.SetValue(stone.value + 1);
+                stone?.SetValue(Limits.Add(stone.value, 1, Limits.MaxStone));
             }
 
         _turned.Clear();

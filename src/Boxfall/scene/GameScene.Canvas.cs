@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Boxfall.Platform;
 
@@ -238,7 +239,24 @@ public static partial class GameScene
         UI.Keys(n).Bind(Key.Escape, () => n.Hide());
     }
 
-    static string Wrap(string t, int width)
+    /// <summary>A strip at the top that tells the player whenever progress is not being saved.</summary>
+    static void BuildSaveWatch(Built s)
+    {
+        var holder = UI.Group(s.Canvas, "SaveWatch");
+        var n = UI.Group(holder, "Strip");
+        // Narrow enough to leave the corner buttons of every screen free.
+        var card = UI.Panel(n, "Card", CX, 130, 780, 220, new Rgba(0.62f, 0.1f, 0.16f, 0.97f), 0.25f, blocks: true);
+        var text = UI.Text(card.Node, "Text", 0, -22, "", 30, Rgba.White);
+        UI.Text(card.Node, "Hint", 0, 76, "click to hide", 24, new Rgba(1, 1, 1, 0.7f));
+        card.Node.Add<Button>().AddListener(() => n.Hide());
+        n.Hide();
+        var watch = holder.Add<SaveWatch>();
+        watch.strip = n;
+        watch.text = text;
+        watch.card = card;
+    }
+
+    internal static string Wrap(string t, int width)
     {
         if (t.Length <= width) return t;
         int cut = t.LastIndexOf(' ', width);
@@ -264,6 +282,67 @@ public static partial class GameScene
                 s.Cursor.Get<BoardCursor>().OnKey(Key.Space);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Watches the store: shows why progress is not being saved as soon as a write fails, tries the
+/// unsaved writes again every few seconds, and says so once saving works again.
+/// </summary>
+public sealed class SaveWatch : Behaviour
+{
+    public const string SavedAgain = "Progress is being saved again.";
+    public Node strip;
+    public TextLabel text;
+    public Picture card;
+    static readonly Rgba Bad = new(0.62f, 0.1f, 0.16f, 0.97f), Good = new(0.1f, 0.45f, 0.22f, 0.97f);
+    public float retryEvery = 2f, savedAgainFor = 4f;
+    string _problem;
+    Sequence _retry, _hide;
+
+    protected override bool WantsUpdate => true;
+
+    public override void Update()
+    {
+        var problem = Engine.Prefs?.SaveProblem;
+        if (problem == _problem) return;
+        bool recovered = _problem != null && problem == null;
+        _problem = problem;
+        _hide?.Stop();
+        _hide = null;
+        if (problem != null)
+        {
+            Say(problem, Bad);
+            if (_retry == null || _retry.Done) _retry = StartSequence(Retry());
+        }
+        else if (recovered)
+        {
+            Say(SavedAgain, Good);
+            _hide = StartSequence(HideLater());
+        }
+    }
+
+    void Say(string line, Rgba colour)
+    {
+        Engine.Log?.Log(line);
+        card.Color = colour;
+        text.Text = GameScene.Wrap(line, 46);
+        strip.Show();
+    }
+
+    IEnumerator Retry()
+    {
+        while (Engine.Prefs.SaveProblem != null)
+        {
+            yield return Wait.Seconds(retryEvery);
+            Engine.Prefs.RetrySaving();
+        }
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return Wait.Seconds(savedAgainFor);
+        strip.Hide();
     }
 }
 

@@ -35,6 +35,7 @@ public static partial class GameScene
         BuildRecords(s);
         BuildDailyResult(s);
         BuildController(s);
+        BuildSaveWatch(s);
         e.FlushAwake();
         if (!string.IsNullOrEmpty(setup.Notice)) ShowNotice(s, setup.Notice);
         e.UnhandledKey = k => OnUnhandledKey(s, k);

@@ -231,9 +231,5 @@ public static class PopIn
 /// <summary>Coin sums saturate instead of wrapping past the 32-bit range.</summary>
 public static class CoinMath
 {
-    public static int Add(int a, int b)
-    {
-        long s = (long)a + b;
-        return s > int.MaxValue ? int.MaxValue : s < int.MinValue ? int.MinValue : (int)s;
-    }
+    public static int Add(int a, int b) => Limits.Add(a, b, Limits.MaxCoin);
 }

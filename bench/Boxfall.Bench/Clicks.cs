@@ -1,0 +1,109 @@
+using System.Numerics;
+using Boxfall;
+using Boxfall.Platform;
+using Boxfall.Scene;
+
+namespace Boxfall.Bench;
+
+/// <summary>
+/// Plans the clicks of bench/window-cost.sh: plays a seed's first Casual board headless, as the
+/// window would with the same seed and no ads, and prints where a pair and then a group of 8 lie,
+/// followed by more groups for a spell of play, in pixels of a 540 x 960 window.
+/// </summary>
+static class Clicks
+{
+    const float Dt = Engine.HeadlessFrame;
+    /// <summary>Seconds from the mode key until the board has dropped in; the script waits as long.</summary>
+    const double BoardWait = 8;
+
+    public static int Print(int seed, int plays)
+    {
+        for (int s = seed; s < seed + 200; s++)
+        {
+            var lines = Plan(s, plays);
+            if (lines == null) continue;
+            Console.WriteLine($"seed {s}");
+            foreach (var l in lines) Console.WriteLine(l);
+            return 0;
+        }
+        Console.Error.WriteLine("no seed near " + seed + " gives a pair and then a group of 8");
+        return 1;
+    }
+
+    static List<string> Plan(int seed, int plays)
+    {
+        var setup = new GameSetup
+        {
+            Clock = new ManualClock(), Random = new SeededRandom(seed), Prefs = new MemoryPrefs(),
+            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = false,
+        };
+        var e = GameScene.Build(setup);
+        e.Step(Dt);
+        // A first launch shows the daily gift: close it, then start Casual.
+        e.PressKey(Key.Escape);
+        e.RunFor(0.5);
+        e.PressKey(Key.D1);
+        e.RunFor(BoardWait);
+        var g = ControlGame.instance;
+        var lines = new List<string>();
+        if (!Group(g, 2, out var pair)) return null;
+        lines.Add("pair " + At(g, pair));
+        Tap(e, g, pair);
+        if (!Group(g, 8, out var eight)) return null;
+        lines.Add("group8 " + At(g, eight));
+        Tap(e, g, eight);
+        for (int i = 0; i < plays; i++)
+        {
+            if (g.Model.Largest(out int x, out int y) < 2) break;
+            var cell = new Location(x, y);
+            lines.Add("play " + At(g, cell));
+            Tap(e, g, cell);
+        }
+        return lines;
+    }
+
+    static void Tap(Engine e, ControlGame g, Location cell)
+    {
+        e.TapWorld(g.CellPosition(cell.x, cell.y));
+        e.RunFor(4);
+    }
+
+    static string At(ControlGame g, Location cell)
+    {
+        var c = Engine.WorldToCanvas(g.CellPosition(cell.x, cell.y));
+        return $"{MathF.Round(c.X / 2)} {MathF.Round(c.Y / 2)}";
+    }
+
+    /// <summary>A cell of some group of exactly <paramref name="n"/> boxes.</summary>
+    static bool Group(ControlGame g, int n, out Location cell)
+    {
+        int size = g.size;
+        var seen = new bool[size, size];
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+            {
+                if (seen[x, y]) continue;
+                var c = g.BoxMatrix[x, y];
+                if (c == BoxColor.Stone || c == BoxColor.Space) continue;
+                var stack = new Stack<Location>();
+                stack.Push(new Location(x, y));
+                seen[x, y] = true;
+                int count = 0;
+                while (stack.Count > 0)
+                {
+                    var p = stack.Pop();
+                    count++;
+                    foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        int qx = p.x + dx, qy = p.y + dy;
+                        if (qx < 0 || qy < 0 || qx >= size || qy >= size || seen[qx, qy] || g.BoxMatrix[qx, qy] != c) continue;
+                        seen[qx, qy] = true;
+                        stack.Push(new Location(qx, qy));
+                    }
+                }
+                if (count == n) { cell = new Location(x, y); return true; }
+            }
+        cell = default;
+        return false;
+    }
+}

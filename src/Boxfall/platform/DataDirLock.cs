@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+
+namespace Boxfall.Platform;
+
+/// <summary>
+/// One game per data dir: an exclusive flock on a file in it, held as long as the process lives.
+/// The kernel drops it when the process ends in any way, so a crash never leaves it stale.
+/// </summary>
+public sealed class DataDirLock : IDisposable
+{
+    public const string FileName = "prefs.lock";
+
+    const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
+    const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
+    const int EWOULDBLOCK = 11, EINTR = 4;
+
+    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags, int mode);
+    [DllImport("libc", SetLastError = true)] static extern int flock(int fd, int operation);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int ftruncate(int fd, long length);
+    [DllImport("libc", SetLastError = true)] static extern nint pwrite(int fd, byte[] buf, nint count, long offset);
+    [DllImport("libc", SetLastError = true)] static extern nint pread(int fd, byte[] buf, nint count, long offset);
+
+    int _fd;
+    FileStream _windows;
+
+    DataDirLock(int fd) { _fd = fd; }
+
+    public enum Outcome { Acquired, HeldByAnother, Unavailable }
+
+    /// <summary>
+    /// Takes the lock of <paramref name="dataDir"/> (creating the dir when missing). HeldByAnother
+    /// names the holder's process id in <paramref name="holder"/> when it wrote one. Unavailable:
+    /// the dir or its lock file cannot be used; the store will say why, as it cannot save either.
+    /// </summary>
+    public static Outcome TryAcquire(string dataDir, out DataDirLock held, out int holder)
+    {
+        held = null;
+        holder = 0;
+        string path;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            path = Path.Combine(dataDir, FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Outcome.Unavailable;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere the runtime's own exclusive open does the same (share modes, or flock).
+            try
+            {
+                held = new DataDirLock(-1) { _windows = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None) };
+                return Outcome.Acquired;
+            }
+            catch (IOException) { return File.Exists(path) ? Outcome.HeldByAnother : Outcome.Unavailable; }
+            catch (UnauthorizedAccessException) { return Outcome.Unavailable; }
+        }
+
+        int fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, Convert.ToInt32("644", 8));
+        if (fd < 0) return Outcome.Unavailable;
+        int rc;
+        do rc = flock(fd, LOCK_EX | LOCK_NB);
+        while (rc != 0 && Marshal.GetLastPInvokeError() == EINTR);
+        if (rc != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            close(fd);
+            if (errno != EWOULDBLOCK) return Outcome.Unavailable;
+            holder = ReadHolder(path);
+            return Outcome.HeldByAnother;
+        }
+        var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+        ftruncate(fd, 0);
+        pwrite(fd, pid, pid.Length, 0);
+        held = new DataDirLock(fd);
+        return Outcome.Acquired;
+    }
+
+    static int ReadHolder(string path)
+    {
+        int fd = open(path, O_RDONLY | O_CLOEXEC, 0);
+        if (fd < 0) return 0;
+        var buf = new byte[32];
+        nint n = pread(fd, buf, buf.Length, 0);
+        close(fd);
+        return n > 0 && int.TryParse(System.Text.Encoding.ASCII.GetString(buf, 0, (int)n).Trim(), out int pid) ? pid : 0;
+    }
+
+    /// <summary>The line the second copy prints before it exits.</summary>
+    public static string HeldMessage(string dataDir, int holder) =>
+        $"Boxfall is already running with the data folder {dataDir}" + (holder > 0 ? $" (process {holder})" : "")
+        + "; switch to that window, or close it first. Only one game at a time can keep its progress there.";
+
+    public void Dispose()
+    {
+        _windows?.Dispose();
+        _windows = null;
+        if (_fd >= 0)
+        {
+            flock(_fd, LOCK_UN);
+            close(_fd);
+            _fd = -1;
+        }
+    }
+}
