@@ -77,7 +77,7 @@ public static class DemoScene
         return n;
     }
 
-    static Button IconButton(Node parent, float x, float y, float size, string icon, Rgba color, Action onClick = null)
+    static Button IconButton(Node parent, float x, float y, float size, string icon, Rgba color, Action? onClick = null)
     {
         var n = UI(parent, icon, x, y);
         var p = Shape(n, Platform.Shape.RoundRect, new Vector2(size, size), color, 0.28f);

@@ -8,7 +8,7 @@ public class AdsManagerTests
 {
     readonly ScriptedAdSdk _sdk = new();
 
-    ManagerAds Build(out Engine e, Action<ManagerAds> configure = null) => AdsHarness.Build(_sdk, out e, configure);
+    ManagerAds Build(out Engine e, Action<ManagerAds>? configure = null) => AdsHarness.Build(_sdk, out e, configure);
 
     // ---- start-up ----------------------------------------------------------------------------
 
@@ -381,7 +381,7 @@ public class AdsManagerTests
     {
         var e = new Engine();
         e.Prefs.SetInt(ManagerAds.REMOVE_ADS, 1);
-        ManagerAds.Ins = null;
+        ManagerAds.Ins = null!;
         var m = e.CreateWorldNode("ads").Add<ManagerAds>();
         m.sdk = _sdk;
         m.isStartBanner = true;

@@ -8,11 +8,11 @@ namespace Boxfall.Tests;
 /// <summary>The ad manager over the desktop's simulated SDK, on the manual headless clock.</summary>
 public class AdsSimulatedTests
 {
-    static ManagerAds Build(bool fill, out Engine e, out SimulatedAdSdk sdk, Action<ManagerAds> configure = null)
+    static ManagerAds Build(bool fill, out Engine e, out SimulatedAdSdk sdk, Action<ManagerAds>? configure = null)
     {
         var engine = new Engine();
         sdk = new SimulatedAdSdk(engine, fill);
-        ManagerAds.Ins = null;
+        ManagerAds.Ins = null!;
         var m = engine.CreateWorldNode("ads").Add<ManagerAds>();
         m.sdk = sdk;
         configure?.Invoke(m);

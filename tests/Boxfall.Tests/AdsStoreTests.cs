@@ -79,7 +79,7 @@ public class AdsStoreTests
 
     // ---- opener ------------------------------------------------------------------------------
 
-    static XdgUrlOpener CapturingOpener(List<ProcessStartInfo> started, IDebugLog log = null)
+    static XdgUrlOpener CapturingOpener(List<ProcessStartInfo> started, IDebugLog? log = null)
         => new(log ?? new ListLog()) { StartProcess = info => { started.Add(info); return null; } };
 
     [Theory]

@@ -9,7 +9,7 @@ public class BusTests
     /// <summary>A bus of its own on a bare engine.</summary>
     static EventDispatcher FreshBus()
     {
-        EventDispatcher.s_instance = null;
+        EventDispatcher.s_instance = null!;
         EventDispatcher.HostEngine = new Engine();
         return EventDispatcher.Instance;
     }

@@ -13,7 +13,7 @@ sealed class CycleRandom : IRandom
 
 public class ItemsTests
 {
-    static HeadlessGame Casual(Func<int, int, BoxColor> board = null)
+    static HeadlessGame Casual(Func<int, int, BoxColor>? board = null)
     {
         var g = new HeadlessGame();
         g.StartMode(GameMode.Casual);

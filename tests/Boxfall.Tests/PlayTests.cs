@@ -349,7 +349,7 @@ public class BreakTests
 public class QuickPlayTests
 {
     /// <summary>Taps some piece of a group where it is drawn now, as soon as taps are open.</summary>
-    static bool TapAGroup(HeadlessGame g, Func<MoveBox, bool> prefer = null)
+    static bool TapAGroup(HeadlessGame g, Func<MoveBox, bool>? prefer = null)
     {
         var game = g.Game;
         for (int i = 0; i < 1200 && !game.canClick; i++) g.Frames(1);

@@ -53,9 +53,9 @@ sealed class Launch
 
     public static void Reset()
     {
-        ClassicGameManager.instance = null;
-        SurvivalGameManager.instance = null;
-        CasualGameManager.instance = null;
+        ClassicGameManager.instance = null!;
+        SurvivalGameManager.instance = null!;
+        CasualGameManager.instance = null!;
         GameManager.coin = 0;
         GameManager.isLogin = 0;
     }

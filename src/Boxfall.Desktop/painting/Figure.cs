@@ -15,10 +15,10 @@ public sealed class Figure
     public Kind Form;
     public float Cx, Cy, Hw, Hh, R;
     /// <summary>A polygon's corners, and how far its outline is pushed out (which rounds the corners).</summary>
-    public Vector2[] Points;
+    public Vector2[] Points = null!;
     public float Grow;
     /// <summary>Colour stops from Y0 (at 0) to Y1 (at 1); one stop is a solid fill.</summary>
-    public (float At, Col C)[] Stops;
+    public (float At, Col C)[] Stops = null!;
     public float Y0, Y1;
     /// <summary>Width of the soft edge, in the shape's own units.</summary>
     public float Soft = 1;

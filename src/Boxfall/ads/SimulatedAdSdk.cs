@@ -22,8 +22,8 @@ public sealed class SimulatedAdSdk : IAdSdk
     public RequestConfiguration Configuration { get; private set; }
 
     internal readonly SimulatedAdHost Host;
-    AdOverlay _overlay;
-    BannerStrip _strip;
+    AdOverlay? _overlay;
+    BannerStrip? _strip;
 
     static readonly AdFailedToLoadArgs NoFill = new("No fill");
     static readonly Reward SampleReward = new("coins", 1);
@@ -85,7 +85,7 @@ public sealed class SimulatedAdSdk : IAdSdk
         protected readonly SimulatedAdSdk Sdk;
         public readonly string AdUnitId;
         public bool Loaded, Destroyed;
-        Sequence _load;
+        Sequence? _load;
 
         protected SimAd(SimulatedAdSdk sdk, string adUnitId) { Sdk = sdk; AdUnitId = adUnitId; }
 
@@ -127,10 +127,10 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimBanner : SimAd, IBannerView
     {
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
         bool _wanted;
 
         public SimBanner(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
@@ -180,9 +180,9 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimInterstitial : SimAd, IInterstitialAd, IOverlayAd
     {
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
 
         public SimInterstitial(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
 
@@ -203,11 +203,11 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimRewarded : SimAd, IRewardedAd, IOverlayAd
     {
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action<Reward> OnUserEarnedReward;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action<Reward>? OnUserEarnedReward;
+        public event Action? OnAdClosed;
 
         public SimRewarded(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
 
@@ -293,8 +293,8 @@ public sealed class SimulatedAdSdk : IAdSdk
         readonly Node _countdownPill;
         readonly TextLabel _countdown, _closeText, _headline, _tagline;
         readonly Picture _art;
-        IOverlayAd _ad;
-        Sequence _timer;
+        IOverlayAd? _ad;
+        Sequence? _timer;
 
         public AdOverlay(SimulatedAdSdk sdk)
         {
@@ -391,7 +391,7 @@ public sealed class SimulatedAdSdk : IAdSdk
     {
         readonly SimulatedAdSdk _sdk;
         public readonly Node Root;
-        public SimBanner Owner;
+        public SimBanner? Owner;
 
         public BannerStrip(SimulatedAdSdk sdk)
         {

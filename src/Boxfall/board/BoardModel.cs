@@ -52,7 +52,7 @@ public sealed class BoardModel
     readonly int[] _queue, _mark, _origin;
     int _stamp;
 
-    public BoardModel(BoxColor[,] cells, GameMode mode, int[,] stones = null)
+    public BoardModel(BoxColor[,] cells, GameMode mode, int[,]? stones = null)
     {
         Cells = cells;
         Size = cells.GetLength(0);
@@ -306,7 +306,7 @@ public sealed class BoardModel
     /// New colours in a column from its lowest empty cell up, drawn uniformly from the five
     /// colours; returns that row (<see cref="Size"/> when the column is full).
     /// </summary>
-    public int RefillColumn(int column, IRandom random, List<Location> added = null)
+    public int RefillColumn(int column, IRandom random, List<Location>? added = null)
     {
         int r = Size;
         for (int x = 0; x < Size; x++)
@@ -323,7 +323,7 @@ public sealed class BoardModel
     public bool ColumnEmpty(int column) => Cells[0, column] == BoxColor.Space;
 
     /// <summary>The stuck Survival board: stones age by one, every box left turns into a stone of 1.</summary>
-    public void Petrify(List<Location> turned = null)
+    public void Petrify(List<Location>? turned = null)
     {
         int n = Size;
         for (int x = 0; x < n; x++)
@@ -360,7 +360,7 @@ public sealed class BoardModel
     /// an outcome it allocates nothing. The Survival stones beside the group count down once each
     /// (at 0 they crumble), before the group leaves.
     /// </summary>
-    public int Play(int x, int y, IRandom random, MoveOutcome outcome = null)
+    public int Play(int x, int y, IRandom random, MoveOutcome? outcome = null)
     {
         if (!InGrid(x, y) || !Playable(Cells[x, y])) return -1;
         int stamp = NextStamp();
@@ -454,7 +454,7 @@ public sealed class BoardModel
     {
         internal readonly BoxColor[,] Cells;
         internal readonly int[,] Stones;
-        internal Location Gift;
+        internal Location Gift = null!;
         internal int Score;
         public Snapshot(int size) { Cells = new BoxColor[size, size]; Stones = new int[size, size]; }
     }

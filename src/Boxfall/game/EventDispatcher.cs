@@ -13,11 +13,11 @@ namespace Observer
     /// <summary>The one bus of game events: callbacks per id, called in registration order.</summary>
     public sealed class EventDispatcher : Behaviour
     {
-        public static EventDispatcher s_instance;
+        public static EventDispatcher? s_instance;
         /// <summary>Engine on which a bus made on first use gets its node.</summary>
-        public static Engine HostEngine;
+        public static Engine HostEngine = null!;
 
-        Dictionary<EventID, List<Action<object>>> _listeners;
+        Dictionary<EventID, List<Action<object>>> _listeners = null!;
 
         public static EventDispatcher Instance
         {
@@ -60,7 +60,7 @@ namespace Observer
             list.Add(callback);
         }
 
-        public void PostEvent(EventID eventID, object param = null)
+        public void PostEvent(EventID eventID, object? param = null)
         {
             if (!_listeners.TryGetValue(eventID, out var list)) return;
             if (list.Count == 0) { _listeners.Remove(eventID); return; }
@@ -84,7 +84,7 @@ namespace Observer
         public static void RegisterListener(this Behaviour listener, EventID eventID, Action<object> callback)
             => EventDispatcher.Instance.RegisterListener(eventID, callback);
 
-        public static void PostEvent(this Behaviour listener, EventID eventID, object param)
+        public static void PostEvent(this Behaviour listener, EventID eventID, object? param)
             => EventDispatcher.Instance.PostEvent(eventID, param);
 
         public static void PostEvent(this Behaviour sender, EventID eventID)

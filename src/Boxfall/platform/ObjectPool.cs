@@ -33,7 +33,7 @@ public sealed class ObjectPool
 
     public Node Spawn(Template template, Vector3 position, float rotation = 0)
     {
-        Node found = null;
+        Node? found = null;
         var kids = Holder.Children;
         for (int i = 0; i < kids.Count; i++)
         {

@@ -8,7 +8,7 @@ public enum Shape { Sprite, RoundRect, Circle }
 /// <summary>A picture: a named sprite (made by the host) or a plain shape, with a colour.</summary>
 public sealed class Picture : Behaviour
 {
-    string _sprite;
+    string? _sprite;
     Rgba _color = Rgba.White;
     Vector2 _size = new(100, 100);
     public Shape Shape = Shape.Sprite;
@@ -80,7 +80,7 @@ public sealed class Slider : Behaviour
 {
     float _min, _max = 1, _value;
     /// <summary>The fill picture; its width follows the value, anchored at the left.</summary>
-    public Picture Fill;
+    public Picture Fill = null!;
     public float FullWidth;
 
     public float MinValue { get => _min; set { _min = value; Value = _value; Refresh(); } }
@@ -127,7 +127,7 @@ public sealed class ParticleBurst : Behaviour
 
 public sealed class TrackEntry
 {
-    public string AnimationName;
+    public string AnimationName = null!;
     public bool Loop;
     public float Time;
     public float Duration;
@@ -141,7 +141,7 @@ public sealed class SpriteAnim : Behaviour
     public readonly Dictionary<string, float> Animations = new();
     public readonly TrackEntry[] Tracks = new TrackEntry[8];
     /// <summary>Raised when a non-looping entry ends, and at the end of every loop of a looping one.</summary>
-    public event Action<TrackEntry> Complete;
+    public event Action<TrackEntry>? Complete;
     public string Sprite = "chest";
     public Vector2 Size = new(300, 300);
     protected override bool WantsUpdate => true;
@@ -197,7 +197,7 @@ public sealed class TriggerAnimator : Behaviour
 /// <summary>Plays a clip through the host's audio. A player whose node is hidden stays silent.</summary>
 public sealed class AudioPlayer : Behaviour
 {
-    public AudioClip Clip;
+    public AudioClip Clip = null!;
     public bool Loop;
     int _voice;
     public bool IsPlaying { get; private set; }

@@ -39,7 +39,7 @@ public static class JsonHelper
         => TryFromJson<T>(text, out var list) ? list : new List<T>();
 
     /// <summary>False when the text is not a wrapper object with an Items array of T.</summary>
-    public static bool TryFromJson<T>(string text, out List<T> list)
+    public static bool TryFromJson<T>(string text, out List<T>? list)
     {
         list = null;
         if (string.IsNullOrEmpty(text)) return false;

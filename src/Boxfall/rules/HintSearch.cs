@@ -32,7 +32,7 @@ public sealed class HintSearch
 
     sealed class Line
     {
-        public BoardModel Board;
+        public BoardModel Board = null!;
         public int Value, FirstCell, PointsSoFar;
         public bool Over;
     }
@@ -40,7 +40,7 @@ public sealed class HintSearch
     Line[] _beam = Array.Empty<Line>(), _next = Array.Empty<Line>();
     int _beamCount, _nextCount, _size = -1;
     int[] _firsts = Array.Empty<int>(), _sizes = Array.Empty<int>();
-    BoardModel _probe;
+    BoardModel? _probe;
     readonly ReplayColours _colours = new();
 
     /// <summary>

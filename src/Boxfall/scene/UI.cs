@@ -75,7 +75,7 @@ public static class UI
 
     /// <summary>A rounded button with an optional icon and caption.</summary>
     public static Button Button(Node parent, string name, float x, float y, float w, float h, Rgba color,
-        string caption, float fontSize, Action onClick, string icon = null, float roundness = 0.45f)
+        string caption, float fontSize, Action? onClick, string? icon = null, float roundness = 0.45f)
     {
         var pic = Panel(parent, name, x, y, w, h, color, roundness, blocks: true);
         pic.Outline = new Rgba(1, 1, 1, 0.55f);
@@ -99,14 +99,14 @@ public static class UI
     }
 
     /// <summary>A round icon button.</summary>
-    public static Button IconButton(Node parent, string name, float x, float y, float d, Rgba color, string icon, Action onClick)
+    public static Button IconButton(Node parent, string name, float x, float y, float d, Rgba color, string icon, Action? onClick)
     {
         var b = Button(parent, name, x, y, d, d, color, null, 0, onClick, icon, 0.5f);
         return b;
     }
 
     /// <summary>A caption above a number, both centred.</summary>
-    public static TextLabel Figure(Node parent, string name, float x, float y, string caption, float size, Rgba captionColor)
+    public static TextLabel Figure(Node parent, string name, float x, float y, string? caption, float size, Rgba captionColor)
     {
         var g = Group(parent, name, x, y);
         Text(g, "Caption", 0, -size * 0.85f, caption, size * 0.42f, captionColor);

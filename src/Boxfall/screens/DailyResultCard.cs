@@ -5,7 +5,7 @@ namespace Boxfall;
 /// <summary>Today's finished challenge, from the start menu: score, place among the player's dailies, streak, Share.</summary>
 public sealed class DailyResultCard : Behaviour
 {
-    public TextLabel shareCaption;
+    public TextLabel shareCaption = null!;
 
     public override void OnEnable() => Refresh();
 

@@ -14,8 +14,8 @@ public sealed class GroupHighlight : Behaviour
     public Rgba Fill = new(1, 1, 1, 0.42f);
     readonly List<Node> _marks = new();
     readonly List<Location> _shown = new();
-    Node _badge;
-    TextLabel _figure;
+    Node? _badge;
+    TextLabel? _figure;
     string _text = "";
 
     /// <summary>The cells marked now, in the order given.</summary>

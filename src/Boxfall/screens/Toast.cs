@@ -9,11 +9,11 @@ namespace Boxfall;
 /// </summary>
 public sealed class Toast : Behaviour
 {
-    public static Toast instance;
-    public TextLabel text;
-    public Picture back;
+    public static Toast instance = null!;
+    public TextLabel text = null!;
+    public Picture back = null!;
     public float Seconds = 3.5f;
-    Sequence _timer;
+    Sequence? _timer;
 
     public override void Awake() => instance = this;
 
