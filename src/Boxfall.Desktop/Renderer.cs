@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Boxfall.Desktop.Painting;
 using Boxfall.Platform;

@@ -1,3 +1,4 @@
+#nullable disable
 using Boxfall.Desktop;
 using Boxfall.Platform;
 using Xunit;

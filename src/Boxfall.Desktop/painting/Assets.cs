@@ -1,3 +1,4 @@
+#nullable disable
 using System.Collections.Concurrent;
 using Raylib_cs;
 using Names = Boxfall.Scene.Art;

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Boxfall.Platform;
 
 /// <summary>Local wall-clock time. The headless host uses a manual clock.</summary>

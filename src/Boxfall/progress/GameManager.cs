@@ -1,3 +1,4 @@
+#nullable disable
 using Boxfall.Platform;
 
 namespace Boxfall;

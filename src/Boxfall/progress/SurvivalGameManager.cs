@@ -1,3 +1,4 @@
+#nullable disable
 namespace Boxfall;
 
 /// <summary>Survival progress: board, score, best and the stone values, column by column.</summary>

@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Boxfall.Platform;
 using Observer;
