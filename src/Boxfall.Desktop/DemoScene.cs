@@ -223,7 +223,7 @@ public static class DemoScene
 
         IEnumerator Pop()
         {
-            var fx = Node.Parent.Find("burst");
+            var fx = Node.Parent?.Find("burst");
             if (fx != null) { fx.LocalPosition = Node.LocalPosition; fx.Hide(); fx.Show(); }
             Node.LocalScale = new Vector3(0.8f, 0.8f, 1);
             yield return Wait.Seconds(0.08f);

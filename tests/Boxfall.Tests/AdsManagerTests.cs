@@ -277,7 +277,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData("no fill", "HandleFailedToReceiveAd event received with message: no fill")]
     [InlineData(null, "HandleFailedToReceiveAd event received with message: ")]
-    public void BannerEvents_AreLogged(string message, string failedLine)
+    public void BannerEvents_AreLogged(string? message, string failedLine)
     {
         Build(out var e);
         var b = _sdk.LastBanner;

@@ -78,7 +78,7 @@ sealed class HeadlessGame : IDisposable
     public IEnumerable<MoveBox> Pieces()
     {
         foreach (var n in BoxPool.Pool.Holder.Children)
-            if (n.ActiveSelf) yield return n.Get<MoveBox>();
+            if (n.ActiveSelf) yield return n.Require<MoveBox>();
     }
 
     /// <summary>

@@ -112,7 +112,7 @@ public class PackagingTests
         int drawn = svg.Root.Elements().Count(e => e.Name == ns + "rect" || e.Name == ns + "circle" || e.Name == ns + "polygon");
         Assert.Equal(IconSet.Shapes().Length, drawn);
         // Every gradient or filter used is defined.
-        var ids = svg.Descendants().Select(e => (string)e.Attribute("id")).Where(i => i != null).ToHashSet();
+        var ids = svg.Descendants().Select(e => (string?)e.Attribute("id")).OfType<string>().ToHashSet();
         foreach (Match m in Regex.Matches(svg.ToString(), @"url\(#(\w+)\)")) Assert.Contains(m.Groups[1].Value, ids);
     }
 

@@ -212,7 +212,7 @@ public class BreakTests
             for (int i = 0; i < 3; i++)
                 if (gone[i] == 0 && g.Game.BoxMatrix[order[i].x, order[i].y] == BoxColor.Space) gone[i] = t;
             foreach (var n in ScoreObjectPool.Pool.Holder.Children)
-                if (n.ActiveSelf && seen.Add(n)) labels.Add((n.Get<MoveScoreObject>().scoreText.Text, t));
+                if (n.ActiveSelf && seen.Add(n)) labels.Add((n.Require<MoveScoreObject>().scoreText.Text, t));
         }
 
         Assert.Equal(new[] { "5", "15", "25" }, labels.Select(l => l.text));
@@ -268,7 +268,7 @@ public class BreakTests
         {
             case "canClick": game.canClick = false; break;
             case "pause": game.Pause(); break;
-            case "ui": g.E.UIRoot.Find("IngameMenu").Find("Pause").Show(); break;
+            case "ui": g.E.UIRoot.Child("IngameMenu").Child("Pause").Show(); break;
             case "stone":
                 var rows = CasualBoard();
                 rows[9] = "SS" + rows[9][2..];

@@ -80,7 +80,7 @@ public class JsonTests
     [InlineData("{\"Items\":[1.5]}")]
     [InlineData("{\"Items\":[99999999999]}")]
     [InlineData("{\"Items\":[1]} trailing")]
-    public void MalformedTextReadsAsAnEmptyList(string text)
+    public void MalformedTextReadsAsAnEmptyList(string? text)
     {
         Assert.Empty(JsonHelper.FromJson<int>(text));
         Assert.False(JsonHelper.TryFromJson<int>(text, out _));
@@ -207,7 +207,7 @@ public class ProgressTests
     static string Board(int size, Func<int, int, int> cell)
         => JsonHelper.ToJson(Enumerable.Range(0, size).Select(x => JsonHelper.ToJson(Enumerable.Range(0, size).Select(y => cell(x, y)).ToList())).ToList());
 
-    public static TheoryData<string, string> BadBoards() => new()
+    public static TheoryData<string, string?> BadBoards() => new()
     {
         { "missing", null },
         { "empty text", "" },
@@ -225,7 +225,7 @@ public class ProgressTests
 
     [Theory]
     [MemberData(nameof(BadBoards))]
-    public void UnusableBoardTextReadsAsNoBoard(string what, string text)
+    public void UnusableBoardTextReadsAsNoBoard(string what, string? text)
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("Classic", 0);

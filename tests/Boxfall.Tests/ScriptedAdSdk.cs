@@ -18,9 +18,9 @@ public sealed class ScriptedAdSdk : IAdSdk
     public Action<IReadOnlyDictionary<string, AdapterState>> InitHandler = null!;
     public RequestConfiguration Configuration = null!;
 
-    public Banner LastBanner => Banners.Count == 0 ? null : Banners[^1];
-    public Interstitial LastInterstitial => Interstitials.Count == 0 ? null : Interstitials[^1];
-    public Rewarded LastRewarded => Rewardeds.Count == 0 ? null : Rewardeds[^1];
+    public Banner LastBanner => Banners[^1];
+    public Interstitial LastInterstitial => Interstitials[^1];
+    public Rewarded LastRewarded => Rewardeds[^1];
 
     public void CompleteInit(params (string name, AdapterState state)[] adapters)
     {
@@ -89,7 +89,8 @@ public sealed class ScriptedAdSdk : IAdSdk
         public void Show() { Shows++; Visible = true; }
         public void Hide() { Hides++; Visible = false; }
         public void CompleteLoad() { Loaded = true; OnAdLoaded?.Invoke(); }
-        public void FailLoad(AdFailedToLoadArgs args) => OnAdFailedToLoad?.Invoke(args);
+        // A network may report a failure without its arguments.
+        public void FailLoad(AdFailedToLoadArgs? args) => OnAdFailedToLoad?.Invoke(args!);
         public void Open() => OnAdOpening?.Invoke();
         public void Close() => OnAdClosed?.Invoke();
     }

@@ -72,12 +72,12 @@ public class StartScreenTests
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Escape); // close the daily panel unclaimed: the cards share its clock
         g.Click("CardsButton");
-        var panel = g.E.UIRoot.Find("CoinCards");
+        var panel = g.E.UIRoot.Child("CoinCards");
         Assert.True(panel.ActiveSelf);
-        var content = panel.Find("Content");
-        var cards = content.Children.Select(c => c.Get<AddCoin>()).ToArray();
+        var content = panel.Child("Content");
+        var cards = content.Children.Select(c => c.Require<AddCoin>()).ToArray();
         Assert.All(cards, c => Assert.Contains(c.coin, new[] { 70, 80, 90, 100, 110, 120, 130 }));
-        Assert.All(cards, c => Assert.Equal(c.coin.ToString(), c.Node.Find("Value").Get<TextLabel>().Text));
+        Assert.All(cards, c => Assert.Equal(c.coin.ToString(), c.Node.Child("Value").Require<TextLabel>().Text));
 
         int coinsBefore = prefs.GetInt("Coin"), dailyBefore = prefs.GetInt("Daily");
         clock.Now = T0.AddMinutes(5);
@@ -86,9 +86,9 @@ public class StartScreenTests
         Assert.Equal(dailyBefore, prefs.GetInt("Daily"));
         Assert.Equal(5, prefs.GetInt("Timeminute"));
 
-        Node Pick(int i) => content.Children[i].Find("Pick");
+        Node Pick(int i) => content.Children[i].Child("Pick");
         // The other cards are disabled at once, then leave 0.47 s apart, in order.
-        foreach (int i in new[] { 0, 1, 3, 4 }) Assert.False(Pick(i).Get<Button>().Interactable);
+        foreach (int i in new[] { 0, 1, 3, 4 }) Assert.False(Pick(i).Require<Button>().Interactable);
         var gone = new List<(int card, double at)>();
         double start = g.E.Time;
         while (panel.ActiveSelf && g.E.Time - start < 5)
@@ -112,7 +112,7 @@ public class StartScreenTests
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Enter); // claim day 1 now
         g.Click("CardsButton");
-        Assert.False(g.E.UIRoot.Find("CoinCards").ActiveSelf);
+        Assert.False(g.E.UIRoot.Child("CoinCards").ActiveSelf);
     }
 }
 

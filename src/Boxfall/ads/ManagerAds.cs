@@ -21,14 +21,14 @@ public sealed class ManagerAds : Behaviour
     public static ManagerAds Ins = null!;
 
     /// <summary>Set by the scene before creation.</summary>
-    public IAdSdk sdk = null!;
+    public IAdSdk? sdk;
 
     // ---- settings ----------------------------------------------------------------------------
     public BannerType bannerType = BannerType.SmartBanner;
     public string ID_BANNER = null!;
     public string ID_FULL = null!;
     public string ID_REWARD = null!;
-    public string ID_MORE = null!;
+    public string? ID_MORE;
     public bool isStartBanner;
     public bool isUsingTestAds;
     public bool isAutoShowBannerAfterCloseAds;

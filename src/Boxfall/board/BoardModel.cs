@@ -256,7 +256,7 @@ public sealed class BoardModel
     /// columns close up to the left. Both keep the order of what moves. The net move of every box
     /// that changed cells is added to <paramref name="moves"/>; the gift moves with its box.
     /// </summary>
-    public void Settle(List<BoxMove> moves)
+    public void Settle(List<BoxMove>? moves)
     {
         int n = Size;
         for (int i = 0; i < _origin.Length; i++) _origin[i] = i;
@@ -401,7 +401,7 @@ public sealed class BoardModel
             || (y + 1 < n && _mark[x * n + y + 1] == stamp) || (y > 0 && _mark[x * n + y - 1] == stamp);
     }
 
-    void HitStones(int stamp, MoveOutcome outcome)
+    void HitStones(int stamp, MoveOutcome? outcome)
     {
         int n = Size;
         for (int x = 0; x < n; x++)

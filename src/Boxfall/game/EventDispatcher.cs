@@ -17,7 +17,7 @@ namespace Observer
         /// <summary>Engine on which a bus made on first use gets its node.</summary>
         public static Engine HostEngine = null!;
 
-        Dictionary<EventID, List<Action<object>>> _listeners = null!;
+        readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
 
         public static EventDispatcher Instance
         {
@@ -40,7 +40,6 @@ namespace Observer
 
         public override void Awake()
         {
-            _listeners = new Dictionary<EventID, List<Action<object>>>();
             if (s_instance != null && s_instance != this) { Node.Destroy(); return; }
             s_instance = this;
         }
@@ -53,10 +52,10 @@ namespace Observer
             s_instance = null;
         }
 
-        public void RegisterListener(EventID eventID, Action<object> callback)
+        public void RegisterListener(EventID eventID, Action<object?> callback)
         {
             if (!_listeners.TryGetValue(eventID, out var list))
-                _listeners[eventID] = list = new List<Action<object>>();
+                _listeners[eventID] = list = new List<Action<object?>>();
             list.Add(callback);
         }
 
@@ -69,7 +68,7 @@ namespace Observer
             foreach (var cb in snapshot) cb(param);
         }
 
-        public void RemoveListener(EventID eventID, Action<object> callback)
+        public void RemoveListener(EventID eventID, Action<object?> callback)
         {
             if (!_listeners.TryGetValue(eventID, out var list)) return;
             int i = list.LastIndexOf(callback);
@@ -81,7 +80,7 @@ namespace Observer
 
     public static class EventDispatcherExtension
     {
-        public static void RegisterListener(this Behaviour listener, EventID eventID, Action<object> callback)
+        public static void RegisterListener(this Behaviour listener, EventID eventID, Action<object?> callback)
             => EventDispatcher.Instance.RegisterListener(eventID, callback);
 
         public static void PostEvent(this Behaviour listener, EventID eventID, object? param)

@@ -182,6 +182,12 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>The descendant the scene built under this name; its absence is a fault of the scene.</summary>
+    public Node Child(string name) => Find(name) ?? throw new InvalidOperationException(Name + " has no node " + name);
+
+    /// <summary>The behaviour the scene put on this node; its absence is a fault of the scene.</summary>
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException(Name + " has no " + typeof(T).Name);
+
     public Node AddChild(string name)
     {
         var n = new Node(Engine, name, IsUI);

@@ -19,7 +19,7 @@ public sealed class Picture : Behaviour
     public Rgba Outline = Rgba.Clear;
     public float OutlineWidth;
 
-    public string Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
+    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
     public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
     /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
     public Rgba BaseColor = Rgba.White;
@@ -47,6 +47,7 @@ public sealed class TextLabel : Behaviour
     public Rgba Shadow = new(0, 0, 0, 0.35f);
     public bool Bold = true;
 
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Node?.Engine.MarkDirty(); } } }
     public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
 }
@@ -139,7 +140,7 @@ public sealed class TrackEntry
 public sealed class SpriteAnim : Behaviour
 {
     public readonly Dictionary<string, float> Animations = new();
-    public readonly TrackEntry[] Tracks = new TrackEntry[8];
+    public readonly TrackEntry?[] Tracks = new TrackEntry?[8];
     /// <summary>Raised when a non-looping entry ends, and at the end of every loop of a looping one.</summary>
     public event Action<TrackEntry>? Complete;
     public string Sprite = "chest";
@@ -157,7 +158,7 @@ public sealed class SpriteAnim : Behaviour
     public void ClearTrack(int track) { Tracks[track] = null; Engine.MarkDirty(); }
 
     /// <summary>The entry drawn: the highest track that holds one.</summary>
-    public TrackEntry Current
+    public TrackEntry? Current
     {
         get { for (int i = Tracks.Length - 1; i >= 0; i--) if (Tracks[i] != null) return Tracks[i]; return null; }
     }

@@ -64,6 +64,7 @@ public sealed partial class ControlGame
     {
         if (hintCount == null) return;
         var badge = hintCount.Node.Parent;
+        if (badge == null) return;
         if (gameMode != GameMode.Casual) { badge.Hide(); return; }
         hintCount.Text = NumberText.Of(hintsLeft);
         badge.Show();

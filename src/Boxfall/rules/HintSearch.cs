@@ -40,7 +40,8 @@ public sealed class HintSearch
     Line[] _beam = Array.Empty<Line>(), _next = Array.Empty<Line>();
     int _beamCount, _nextCount, _size = -1;
     int[] _firsts = Array.Empty<int>(), _sizes = Array.Empty<int>();
-    BoardModel? _probe;
+    /// <summary>Made by <see cref="Prepare"/> before the first search.</summary>
+    BoardModel _probe = null!;
     readonly ReplayColours _colours = new();
 
     /// <summary>

@@ -70,11 +70,11 @@ public static partial class GameScene
     {
         var g = G;
         var banner = s.EntryBanner;
-        var title = banner.Find("Title").Get<TextLabel>();
-        var sub = banner.Find("Subtitle").Get<TextLabel>();
-        var back = banner.Find("Back").Get<Picture>();
-        var coins = banner.Find("Coins");
-        var coinLine = coins.Find("Text").Get<TextLabel>();
+        var title = banner.Child("Title").Require<TextLabel>();
+        var sub = banner.Child("Subtitle").Require<TextLabel>();
+        var back = banner.Child("Back").Require<Picture>();
+        var coins = banner.Child("Coins");
+        var coinLine = coins.Child("Text").Require<TextLabel>();
         coins.Hide();
         switch (g.gameMode)
         {
@@ -213,7 +213,7 @@ public static partial class GameScene
             if (i == 3)
             {
                 // Undo is tinted white or grey as it is enabled; its own colour lives in the base.
-                var pic = b.Node.Get<Picture>();
+                var pic = b.Node.Require<Picture>();
                 pic.BaseColor = colors[i];
                 pic.Color = Rgba.White;
                 s.UndoButton = b;

@@ -61,7 +61,7 @@ public static class UI
         return p;
     }
 
-    public static TextLabel Text(Node parent, string name, float x, float y, string text, float size, Rgba? color = null,
+    public static TextLabel Text(Node parent, string name, float x, float y, string? text, float size, Rgba? color = null,
         TextAlign align = TextAlign.Center)
     {
         var n = Group(parent, name, x, y);
@@ -75,7 +75,7 @@ public static class UI
 
     /// <summary>A rounded button with an optional icon and caption.</summary>
     public static Button Button(Node parent, string name, float x, float y, float w, float h, Rgba color,
-        string caption, float fontSize, Action? onClick, string? icon = null, float roundness = 0.45f)
+        string? caption, float fontSize, Action? onClick, string? icon = null, float roundness = 0.45f)
     {
         var pic = Panel(parent, name, x, y, w, h, color, roundness, blocks: true);
         pic.Outline = new Rgba(1, 1, 1, 0.55f);

@@ -200,7 +200,7 @@ public sealed class AddCoin : Behaviour
     }
 
     /// <summary>The first button inside the first picture of the card, the card itself included.</summary>
-    static Button ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
+    static Button? ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
 
     public IEnumerator TurnOff()
     {
