@@ -153,7 +153,7 @@ public class AdsStoreTests
     public void Panel_StartsHidden_KeysAndButtonsDriveTheManager()
     {
         var sdk = new ScriptedAdSdk();
-        var m = AdsHarness.Build(sdk, out var e);
+        AdsHarness.Build(sdk, out var e);
         var panel = AdsTestPanel.BuildPanel(e, e.UIRoot);
         e.Step(Engine.HeadlessFrame);
         Assert.False(panel.ActiveSelf);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Boxfall.Ads;
 using Boxfall.Platform;
 using Boxfall.Scene;
@@ -147,7 +148,7 @@ public class ButtonsTests
             g.Key(key);
             Assert.False(ControlItem.instance.isUseItem);
             var label = g.E.UIRoot.Child(item + "Button").Child("Key").Require<TextLabel>().Text;
-            Assert.Equal(((int)(key - Key.D1) + 1).ToString(), label);
+            Assert.Equal(((int)(key - Key.D1) + 1).ToString(CultureInfo.InvariantCulture), label);
         }
         Assert.Equal("1/U", g.E.UIRoot.Child("UndoButton").Child("Key").Require<TextLabel>().Text);
     }

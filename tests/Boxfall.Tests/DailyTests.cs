@@ -115,7 +115,7 @@ public class DailyTests
         int score;
         using (var prefs = SqlitePrefs.Open(dir.Path, out _))
         {
-            var g = new HeadlessGame(prefs: prefs);
+            using var g = new HeadlessGame(prefs: prefs);
             g.Key(Key.D);
             g.Run(5.5);
             g.Game.Model.Largest(out int x, out int y);
@@ -126,7 +126,7 @@ public class DailyTests
         }
         using (var prefs = SqlitePrefs.Open(dir.Path, out _))
         {
-            var g = new HeadlessGame(prefs: prefs, seed: 5);
+            using var g = new HeadlessGame(prefs: prefs, seed: 5);
             g.Key(Key.D);
             g.Run(5.5);
             Assert.Equal(rows, HeadlessGame.Rows(g.Game.BoxMatrix));

@@ -89,9 +89,6 @@ public class PackagingTests
         Assert.True(CommandLine.Parse(new[] { "--version" }, _ => null, "/home/p").Options.Version);
     }
 
-    static IEnumerable<string> OptionsIn(string text) =>
-        Regex.Matches(text, @"--[a-z][a-z-]+").Select(m => m.Value).Distinct().OrderBy(s => s, StringComparer.Ordinal);
-
     [Fact]
     public void The_man_page_lists_exactly_the_options_of_the_usage_text()
     {

@@ -340,7 +340,7 @@ public class BreakTests
             g.Frames(1);
             if (a == 0 && g.Game.PieceAt(4, 4) == null) a = g.E.Time;
             // The second box leaves before the grid settles, so look for its piece, not its cell.
-            if (b == 0 && !g.Pieces().Any(p => p.vt == new Location(4, 5) && p.Node.Template == g.Game.Box[(int)BoxColor.Red])) b = g.E.Time;
+            if (!g.Pieces().Any(p => p.vt == new Location(4, 5) && p.Node.Template == g.Game.Box[(int)BoxColor.Red])) b = g.E.Time;
         }
         Assert.InRange(b - a, 0.07 - 1e-6, 0.07 + Frame + 1e-6);
     }
@@ -429,7 +429,7 @@ public class QuickPlayTests
         for (int i = 0; i < 12; i++)
             if (g.Game.CheckLost() || !TapAGroup(g, p => Sliding(g, p))) break;
         Settle(g);
-        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("sequence"));
+        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("sequence", StringComparison.Ordinal));
         if (!g.Game.CheckLost()) AssertDrawnMatchesSaved(g, "ClassicClassicMap");
     }
 

@@ -69,7 +69,7 @@ public class RecordsTests
     {
         using var dir = new TempDir();
         using var prefs = SqlitePrefs.Open(dir.Path, out _);
-        var g = new HeadlessGame(prefs: prefs);
+        using var g = new HeadlessGame(prefs: prefs);
         g.StartMode(GameMode.Classic);
         foreach (var points in new[] { 300, 500, 400 })
         {

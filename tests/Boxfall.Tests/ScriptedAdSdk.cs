@@ -71,7 +71,7 @@ public sealed class ScriptedAdSdk : IAdSdk
         public string AdUnitId = null!;
         public int Loads, Shows;
         public bool Loaded, Destroyed;
-        public void Load(AdRequest request) { Loads++; Loaded = false; }
+        public void Load(AdRequest _) { Loads++; Loaded = false; }
         public bool IsLoaded() => Loaded;
         public void Destroy() => Destroyed = true;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Boxfall.Platform;
 using Xunit;
 
@@ -7,7 +8,7 @@ public class StartScreenTests
 {
     static readonly DateTime T0 = new(2026, 12, 23, 10, 0, 0);
 
-    static bool DailyShown(HeadlessGame g) => UIStart.instance.dailyGift.ActiveSelf;
+    static bool DailyShown() => UIStart.instance.dailyGift.ActiveSelf;
 
     static int Ticks() => UIStart.instance.dailyGifts.Count(d => d.checkImage.Node.ActiveSelf);
 
@@ -16,14 +17,14 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: new ManualClock { Now = T0 });
-        Assert.True(DailyShown(g));
+        Assert.True(DailyShown());
         Assert.Equal(0, Ticks());
 
         var day1 = g.Game.dailyGift.dailyGiftData[0].items;
         var before = new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") };
         g.Key(Key.Enter);
 
-        Assert.False(DailyShown(g));
+        Assert.False(DailyShown());
         Assert.Equal(1, prefs.GetInt("Daily"));
         foreach (var it in day1) before[it.itemID] += it.value;
         Assert.Equal(before, new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") });
@@ -45,7 +46,7 @@ public class StartScreenTests
         prefs.SetInt("Daily", daily);
         clock.Now = T0.AddMinutes(minutesAfterClaim);
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
-        Assert.Equal(shown, DailyShown(g));
+        Assert.Equal(shown, DailyShown());
         if (shown) Assert.Equal(ticks, Ticks());
     }
 
@@ -56,12 +57,12 @@ public class StartScreenTests
         var clock = new ManualClock { Now = T0 };
         using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
         clock.Now = T0.AddDays(-5);
-        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(back));
+        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown());
         clock.Now = T0.AddHours(23);
-        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(almost));
+        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown());
         clock.Now = T0.AddHours(24);
         using var due = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
-        Assert.True(DailyShown(due));
+        Assert.True(DailyShown());
     }
 
     [Fact]
@@ -77,7 +78,7 @@ public class StartScreenTests
         var content = panel.Child("Content");
         var cards = content.Children.Select(c => c.Require<AddCoin>()).ToArray();
         Assert.All(cards, c => Assert.Contains(c.coin, new[] { 70, 80, 90, 100, 110, 120, 130 }));
-        Assert.All(cards, c => Assert.Equal(c.coin.ToString(), c.Node.Child("Value").Require<TextLabel>().Text));
+        Assert.All(cards, c => Assert.Equal(c.coin.ToString(CultureInfo.InvariantCulture), c.Node.Child("Value").Require<TextLabel>().Text));
 
         int coinsBefore = prefs.GetInt("Coin"), dailyBefore = prefs.GetInt("Daily");
         clock.Now = T0.AddMinutes(5);
@@ -125,7 +126,7 @@ public class DailyClaimDisplayTests
         g.Key(Key.Enter);
         var hud = UICasual.instance;
         var c = CasualGameManager.instance;
-        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString()),
+        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
             new[] { hud.coinBreak.Text, hud.coinChange1.Text, hud.coinChange9.Text, hud.coinItem4.Text });
     }
 }

@@ -30,6 +30,7 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     public SimulatedAdSdk(Engine engine, bool fill)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
         Fill = fill;
         Host = engine.CreateUINode("SimulatedAdSdk").Add<SimulatedAdHost>();
@@ -89,7 +90,7 @@ public sealed class SimulatedAdSdk : IAdSdk
 
         protected SimAd(SimulatedAdSdk sdk, string adUnitId) { Sdk = sdk; AdUnitId = adUnitId; }
 
-        public void Load(AdRequest request)
+        public void Load(AdRequest _)
         {
             if (Destroyed) return;
             _load?.Stop();

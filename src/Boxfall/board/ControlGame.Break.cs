@@ -237,6 +237,7 @@ public sealed partial class ControlGame
     /// <summary>Releases the pieces of a column one by one, 0.11 s apart.</summary>
     public IEnumerator MoveColumn(List<MoveBox> l)
     {
+        ArgumentNullException.ThrowIfNull(l);
         for (int i = 0; i < l.Count; i++)
         {
             l[i].canMove = true;

@@ -80,13 +80,13 @@ namespace Observer
 
     public static class EventDispatcherExtension
     {
-        public static void RegisterListener(this Behaviour listener, EventID eventID, Action<object?> callback)
+        public static void RegisterListener(this Behaviour _, EventID eventID, Action<object?> callback)
             => EventDispatcher.Instance.RegisterListener(eventID, callback);
 
-        public static void PostEvent(this Behaviour listener, EventID eventID, object? param)
+        public static void PostEvent(this Behaviour _, EventID eventID, object? param)
             => EventDispatcher.Instance.PostEvent(eventID, param);
 
-        public static void PostEvent(this Behaviour sender, EventID eventID)
+        public static void PostEvent(this Behaviour _, EventID eventID)
             => EventDispatcher.Instance.PostEvent(eventID, null);
     }
 }

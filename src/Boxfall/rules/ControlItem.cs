@@ -149,6 +149,7 @@ public sealed class ControlItem : Behaviour
     /// </summary>
     public void TapWhileArmed(MoveBox piece)
     {
+        ArgumentNullException.ThrowIfNull(piece);
         var game = ControlGame.instance;
         var vt = piece.vt;
         if (game.isBreaking || !game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;

@@ -50,6 +50,7 @@ public sealed class HintSearch
     /// </summary>
     public bool Find(BoardModel board, HintGoal goal, out int x, out int y)
     {
+        ArgumentNullException.ThrowIfNull(board);
         x = y = -1;
         Prepare(board);
         _beamCount = 0;

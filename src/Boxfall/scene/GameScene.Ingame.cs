@@ -24,9 +24,9 @@ public static partial class GameScene
         for (int i = 0; i < 5; i++) { ov.comboSprite[i] = Art.Combos[i]; ov.comboAudio[i] = Art.ComboClips[i]; }
 
         BuildEntryBanner(s, root);
-        BuildLostPanel(s, root, ov);
+        BuildLostPanel(root, ov);
         BuildGameOverPanel(s, root, ov);
-        BuildTipPanel(s, root, ov);
+        BuildTipPanel(root, ov);
         BuildGiftPopup(s, root);
         BuildPausePanel(s, root);
 
@@ -260,7 +260,7 @@ public static partial class GameScene
     {
         string label = "";
         foreach (var (key, it) in BoosterKeys)
-            if (it == item) label += (label.Length == 0 ? "" : "/") + (key >= Key.D1 && key <= Key.D9 ? ((int)(key - Key.D1) + 1).ToString() : key.ToString());
+            if (it == item) label += (label.Length == 0 ? "" : "/") + (key >= Key.D1 && key <= Key.D9 ? NumberText.Of((int)(key - Key.D1) + 1) : key.ToString());
         return label;
     }
 
@@ -290,7 +290,7 @@ public static partial class GameScene
         return panel;
     }
 
-    static void BuildLostPanel(Built s, Node root, UIIngame ov)
+    static void BuildLostPanel(Node root, UIIngame ov)
     {
         var panel = Modal(root, "lostMenu", 760, out var card);
         ov.lostMenu = panel;
@@ -322,7 +322,7 @@ public static partial class GameScene
             .Bind(Key.Enter, () => G.Replay());
     }
 
-    static void BuildTipPanel(Built s, Node root, UIIngame ov)
+    static void BuildTipPanel(Node root, UIIngame ov)
     {
         var panel = Modal(root, "tip", 720, out var card);
         ov.tip = panel;

@@ -23,7 +23,7 @@ public static partial class GameScene
         {
             int m = i;
             var tab = UI.Button(card, tabNames[i] + "Tab", -360 + i * 240, -630, 220, 90, RecordsScreen.ModeColors[i], tabNames[i], 40, () => screen.SelectMode(m), null, 0.5f);
-            UI.Text(tab.Node, "Key", 0, 62, (i + 1).ToString(), 26, new Rgba(1, 1, 1, 0.6f));
+            UI.Text(tab.Node, "Key", 0, 62, NumberText.Of(i + 1), 26, new Rgba(1, 1, 1, 0.6f));
             screen.tabs[i] = tab.Node.Require<Picture>();
         }
 

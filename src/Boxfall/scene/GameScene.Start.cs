@@ -83,7 +83,7 @@ public static partial class GameScene
             pick.Node.Require<Picture>().OutlineWidth = 0;
             var cover = UI.Panel(pick.Node, "Cover", 0, 0, 168, 250, UI.Pink, 0.15f);
             UI.Text(cover.Node, "Q", 0, -10, "?", 110, Rgba.White);
-            UI.Text(cover.Node, "Key", 0, 90, (i + 1).ToString(), 32, new Rgba(1, 1, 1, 0.7f));
+            UI.Text(cover.Node, "Key", 0, 90, NumberText.Of(i + 1), 32, new Rgba(1, 1, 1, 0.7f));
             var add = card.Add<AddCoin>();
             add.Content = content;
             add.Gift = panel;
@@ -127,7 +127,6 @@ public static partial class GameScene
     /// <summary>The lucky cards open from the start menu once a day, sharing the daily gift's clock.</summary>
     static void OpenCoinCards(Built s)
     {
-        var c = CasualGameManager.instance;
         if (!UIStart.instance.CardsOpen)
         {
             Toast.Say("Lucky cards open again " + UIStart.instance.When(UIStart.instance.NextOpen) + ".\nThey share one clock with the daily gift.");

@@ -23,6 +23,7 @@ public static class UI
 
     public static Node Group(Node parent, string name, float x = 0, float y = 0)
     {
+        ArgumentNullException.ThrowIfNull(parent);
         var n = parent.AddChild(name);
         n.LocalPosition = new Vector3(x, y, 0);
         return n;
@@ -113,7 +114,11 @@ public static class UI
         return Text(g, "Value", 0, 0, "0", size, Rgba.White);
     }
 
-    public static KeyBinding Keys(Node n) => n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+    public static KeyBinding Keys(Node n)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        return n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+    }
 
     /// <summary>Keys of a panel that covers what lies beneath it.</summary>
     public static KeyBinding ModalKeys(Node n) { var k = Keys(n); k.Modal = true; return k; }
