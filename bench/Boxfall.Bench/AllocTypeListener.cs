@@ -25,8 +25,8 @@ sealed class AllocTypeListener : EventListener
         if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
         int ti = e.PayloadNames.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
         if (ti < 0) return;
-        string type = e.Payload[ti] as string ?? "?";
-        long amount = ai >= 0 ? Convert.ToInt64(e.Payload[ai]) : 100_000;
+        string type = e.Payload?[ti] as string ?? "?";
+        long amount = ai >= 0 ? Convert.ToInt64(e.Payload?[ai]) : 100_000;
         lock (_gate) { _bytes.TryGetValue(type, out long v); _bytes[type] = v + amount; }
     }
 

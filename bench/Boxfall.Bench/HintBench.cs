@@ -58,7 +58,7 @@ static class HintBench
         return new BoardModel(cells, mode);
     }
 
-    static (int points, int moves) Play(BoardModel board, int seed, HintSearch hint, List<long> times)
+    static (int points, int moves) Play(BoardModel board, int seed, HintSearch? hint, List<long>? times)
     {
         // Both bots get the same refill colours: the game's generator after the deal.
         var refill = new SeededRandom(seed * 7919 + 1);

@@ -16,6 +16,7 @@ public static class DemoScene
 
     public static Engine Build(GameSetup setup)
     {
+        ArgumentNullException.ThrowIfNull(setup);
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio, Urls = setup.Urls,
@@ -29,9 +30,9 @@ public static class DemoScene
         var board = e.CreateWorldNode("board");
         var hud = e.CreateUINode("hud");
         var gift = e.CreateUINode("gift");
-        BuildMenu(e, menu);
-        var burst = BuildBoard(e, board, hud);
-        var chest = BuildGift(e, gift);
+        BuildMenu(menu);
+        var burst = BuildBoard(board, hud);
+        var chest = BuildGift(gift);
         hud.Hide(); board.Hide(); gift.Hide();
 
         void Page(int n)
@@ -77,7 +78,7 @@ public static class DemoScene
         return n;
     }
 
-    static Button IconButton(Node parent, float x, float y, float size, string icon, Rgba color, Action onClick = null)
+    static Button IconButton(Node parent, float x, float y, float size, string icon, Rgba color, Action? onClick = null)
     {
         var n = UI(parent, icon, x, y);
         var p = Shape(n, Platform.Shape.RoundRect, new Vector2(size, size), color, 0.28f);
@@ -88,7 +89,7 @@ public static class DemoScene
         return b;
     }
 
-    static void BuildMenu(Engine e, Node menu)
+    static void BuildMenu(Node menu)
     {
         Pic(UI(menu, "logo", 540, 330), Art.Logo, new Vector2(860, 215));
         Label(menu, "Break the boxes. Chain the colours.", new Vector2(540, 500), 44, Rgba.FromBytes(230, 226, 255));
@@ -123,7 +124,7 @@ public static class DemoScene
         Label(menu, "Press F1 for keys", new Vector2(540, 1800), 36, Rgba.FromBytes(255, 255, 255, 160));
     }
 
-    static ParticleBurst BuildBoard(Engine e, Node board, Node hud)
+    static ParticleBurst BuildBoard(Node board, Node hud)
     {
         var frame = board.AddChild("frame");
         frame.LocalPosition = new Vector3(-0.91f, -2.01f, 0);
@@ -186,7 +187,7 @@ public static class DemoScene
         return burst;
     }
 
-    static SpriteAnim BuildGift(Engine e, Node gift)
+    static SpriteAnim BuildGift(Node gift)
     {
         var dim = UI(gift, "dim", 540, 960);
         Shape(dim, Platform.Shape.RoundRect, new Vector2(1080, 1920), Rgba.FromBytes(0, 0, 0, 140), 0);
@@ -223,7 +224,7 @@ public static class DemoScene
 
         IEnumerator Pop()
         {
-            var fx = Node.Parent.Find("burst");
+            var fx = Node.Parent?.Find("burst");
             if (fx != null) { fx.LocalPosition = Node.LocalPosition; fx.Hide(); fx.Show(); }
             Node.LocalScale = new Vector3(0.8f, 0.8f, 1);
             yield return Wait.Seconds(0.08f);

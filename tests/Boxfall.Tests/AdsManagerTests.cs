@@ -8,7 +8,7 @@ public class AdsManagerTests
 {
     readonly ScriptedAdSdk _sdk = new();
 
-    ManagerAds Build(out Engine e, Action<ManagerAds> configure = null) => AdsHarness.Build(_sdk, out e, configure);
+    ManagerAds Build(out Engine e, Action<ManagerAds>? configure = null) => AdsHarness.Build(_sdk, out e, configure);
 
     // ---- start-up ----------------------------------------------------------------------------
 
@@ -277,7 +277,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData("no fill", "HandleFailedToReceiveAd event received with message: no fill")]
     [InlineData(null, "HandleFailedToReceiveAd event received with message: ")]
-    public void BannerEvents_AreLogged(string message, string failedLine)
+    public void BannerEvents_AreLogged(string? message, string failedLine)
     {
         Build(out var e);
         var b = _sdk.LastBanner;
@@ -381,7 +381,7 @@ public class AdsManagerTests
     {
         var e = new Engine();
         e.Prefs.SetInt(ManagerAds.REMOVE_ADS, 1);
-        ManagerAds.Ins = null;
+        ManagerAds.Ins = null!;
         var m = e.CreateWorldNode("ads").Add<ManagerAds>();
         m.sdk = _sdk;
         m.isStartBanner = true;

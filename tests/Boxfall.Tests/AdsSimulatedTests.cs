@@ -8,11 +8,11 @@ namespace Boxfall.Tests;
 /// <summary>The ad manager over the desktop's simulated SDK, on the manual headless clock.</summary>
 public class AdsSimulatedTests
 {
-    static ManagerAds Build(bool fill, out Engine e, out SimulatedAdSdk sdk, Action<ManagerAds> configure = null)
+    static ManagerAds Build(bool fill, out Engine e, out SimulatedAdSdk sdk, Action<ManagerAds>? configure = null)
     {
         var engine = new Engine();
         sdk = new SimulatedAdSdk(engine, fill);
-        ManagerAds.Ins = null;
+        ManagerAds.Ins = null!;
         var m = engine.CreateWorldNode("ads").Add<ManagerAds>();
         m.sdk = sdk;
         configure?.Invoke(m);
@@ -61,7 +61,7 @@ public class AdsSimulatedTests
         Assert.True(sdk.IsOverlayShowing);
         Assert.Same(sdk.OverlayNode, e.UIRoot.Children[^1]);
         Assert.Contains("OpenReward", e.Lines());
-        Assert.Equal("Reward in 5 s", sdk.OverlayNode.Find("Countdown").Get<TextLabel>().Text);
+        Assert.Equal("Reward in 5 s", sdk.OverlayNode!.Child("Countdown").Require<TextLabel>().Text);
         e.RunFor(4.9);
         Assert.Empty(got);
         Assert.True(sdk.IsOverlayShowing);
@@ -89,7 +89,7 @@ public class AdsSimulatedTests
 
         var overlay = sdk.OverlayNode;
         if (how == "escape") { e.PressKey(Key.Escape); e.Step(Engine.HeadlessFrame); }
-        else Tap(e, overlay.Find(how == "close x" ? "Close" : "CloseButton"));
+        else Tap(e, overlay!.Child(how == "close x" ? "Close" : "CloseButton"));
 
         Assert.False(sdk.IsOverlayShowing);
         e.StepFrames(2);
@@ -109,7 +109,7 @@ public class AdsSimulatedTests
         Assert.True(sdk.IsOverlayShowing);
         Assert.Contains("OpenVideo", e.Lines());
 
-        Tap(e, sdk.OverlayNode.Find("Close"));
+        Tap(e, sdk.OverlayNode!.Child("Close"));
         Assert.Equal(1, calls);
         Assert.False(sdk.IsOverlayShowing);
         Assert.Contains("ads close", e.Lines());
@@ -153,7 +153,7 @@ public class AdsSimulatedTests
         Assert.False(sdk.IsBannerShowing);
         e.RunFor(0.6);
         Assert.True(sdk.IsBannerShowing);
-        var strip = sdk.BannerNode.Find("Strip");
+        var strip = sdk.BannerNode!.Child("Strip");
         Assert.Equal(Engine.CanvasHeight - SimulatedAdSdk.BannerHeight / 2, strip.Position.Y);
 
         Tap(e, strip);

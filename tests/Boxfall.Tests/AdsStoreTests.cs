@@ -38,7 +38,7 @@ public class AdsStoreTests
     [InlineData("", "https://play.google.com/store/apps/developer?id=")]
     [InlineData(null, "https://play.google.com/store/apps/developer?id=")]
     [InlineData("Boxfall Studio", "https://play.google.com/store/apps/developer?id=Boxfall Studio")]
-    public void MoreGame_AppendsTheDeveloperIdAsIs(string id, string expected)
+    public void MoreGame_AppendsTheDeveloperIdAsIs(string? id, string expected)
     {
         var m = Build(out _, out var urls);
         m.ID_MORE = id;
@@ -79,7 +79,7 @@ public class AdsStoreTests
 
     // ---- opener ------------------------------------------------------------------------------
 
-    static XdgUrlOpener CapturingOpener(List<ProcessStartInfo> started, IDebugLog log = null)
+    static XdgUrlOpener CapturingOpener(List<ProcessStartInfo> started, IDebugLog? log = null)
         => new(log ?? new ListLog()) { StartProcess = info => { started.Add(info); return null; } };
 
     [Theory]
@@ -134,7 +134,7 @@ public class AdsStoreTests
         var m = AdsHarness.Build(sdk, out var e);
         var panel = AdsTestPanel.BuildPanel(e, e.UIRoot);
         e.Step(Engine.HeadlessFrame);
-        var test = panel.Get<AdsTest>();
+        var test = panel.Require<AdsTest>();
 
         test.ShowReward();
         e.StepFrames(3);
@@ -153,11 +153,11 @@ public class AdsStoreTests
     public void Panel_StartsHidden_KeysAndButtonsDriveTheManager()
     {
         var sdk = new ScriptedAdSdk();
-        var m = AdsHarness.Build(sdk, out var e);
+        AdsHarness.Build(sdk, out var e);
         var panel = AdsTestPanel.BuildPanel(e, e.UIRoot);
         e.Step(Engine.HeadlessFrame);
         Assert.False(panel.ActiveSelf);
-        Assert.Equal("Ad test", panel.Find("Title").Get<TextLabel>().Text);
+        Assert.Equal("Ad test", panel.Child("Title").Require<TextLabel>().Text);
 
         panel.Show();
         sdk.LastInterstitial.CompleteLoad();
@@ -167,12 +167,12 @@ public class AdsStoreTests
         e.Step(Engine.HeadlessFrame);
         Assert.Equal((1, true), (sdk.Interstitials[0].Shows, sdk.LastBanner.Visible));
 
-        Tap(e, panel.Find("Button4"));
+        Tap(e, panel.Child("Button4"));
         e.Step(Engine.HeadlessFrame);
         Assert.False(sdk.LastBanner.Visible);
 
         sdk.LastRewarded.CompleteLoad();
-        Tap(e, panel.Find("Button2"));
+        Tap(e, panel.Child("Button2"));
         e.Step(Engine.HeadlessFrame);
         Assert.Equal(1, sdk.LastRewarded.Shows);
 
@@ -181,7 +181,7 @@ public class AdsStoreTests
         Assert.False(panel.ActiveSelf);
 
         panel.Show();
-        Tap(e, panel.Find("Close"));
+        Tap(e, panel.Child("Close"));
         e.Step(Engine.HeadlessFrame);
         Assert.False(panel.ActiveSelf);
     }

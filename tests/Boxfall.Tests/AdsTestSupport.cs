@@ -6,10 +6,10 @@ namespace Boxfall.Tests;
 /// <summary>Builds a manager on a fresh headless engine; Start runs in the first frame.</summary>
 static class AdsHarness
 {
-    public static ManagerAds Build(IAdSdk sdk, out Engine e, Action<ManagerAds> configure = null)
+    public static ManagerAds Build(IAdSdk? sdk, out Engine e, Action<ManagerAds>? configure = null)
     {
         e = new Engine();
-        ManagerAds.Ins = null;
+        ManagerAds.Ins = null!;
         var n = e.CreateWorldNode("ads");
         var m = n.Add<ManagerAds>();
         m.sdk = sdk;

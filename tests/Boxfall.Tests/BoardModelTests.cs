@@ -15,8 +15,8 @@ sealed class ScriptedRandom : IRandom
 /// <summary>The board rules on the model alone: no scene, no store.</summary>
 public class BoardModelTests
 {
-    public record Case(string Name, GameMode Mode, string[] Before, (int x, int y, int v)[] Stones, int TapX, int TapY,
-        (int x, int y)[] Removed, (int fx, int fy, int tx, int ty)[] Moves, int Points, string[] After, int[] Draws, bool Lost);
+    public record Case(string Name, GameMode Mode, string[] Before, (int x, int y, int v)[]? Stones, int TapX, int TapY,
+        (int x, int y)[] Removed, (int fx, int fy, int tx, int ty)[] Moves, int Points, string[] After, int[]? Draws, bool Lost);
 
     public static IEnumerable<object[]> Cases()
     {

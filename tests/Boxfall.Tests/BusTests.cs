@@ -9,7 +9,7 @@ public class BusTests
     /// <summary>A bus of its own on a bare engine.</summary>
     static EventDispatcher FreshBus()
     {
-        EventDispatcher.s_instance = null;
+        EventDispatcher.s_instance = null!;
         EventDispatcher.HostEngine = new Engine();
         return EventDispatcher.Instance;
     }
@@ -18,14 +18,14 @@ public class BusTests
     public void PostingAnIdNobodyListensToCallsNothingAndALaterListenerHearsTheNextPost()
     {
         var bus = FreshBus();
-        var heard = new List<object>();
+        var heard = new List<object?>();
         bus.RegisterListener(EventID.OnBreak, heard.Add);
         bus.PostEvent(EventID.OnLost, "early");
         Assert.Empty(heard);
 
         bus.RegisterListener(EventID.OnLost, heard.Add);
         bus.PostEvent(EventID.OnLost, "late");
-        Assert.Equal(new object[] { "late" }, heard);
+        Assert.Equal(new object?[] { "late" }, heard);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class BusTests
     {
         var bus = FreshBus();
         int calls = 0, again = 0;
-        Action<object> cb = _ => calls++;
+        Action<object?> cb = _ => calls++;
         bus.RegisterListener(EventID.OnBreak, cb);
         bus.RemoveListener(EventID.OnBreak, cb);
         bus.RemoveListener(EventID.OnBreak, cb); // nothing left to remove
@@ -67,13 +67,13 @@ public class BusTests
     public void ACallbackRegisteredTwiceIsCalledTwiceAndRemovedOnceAtATime()
     {
         var bus = FreshBus();
-        var heard = new List<object>();
-        Action<object> cb = p => heard.Add(p);
+        var heard = new List<object?>();
+        Action<object?> cb = p => heard.Add(p);
         bus.RegisterListener(EventID.OnUseItem, cb);
         bus.RegisterListener(EventID.OnUseItem, cb);
 
         bus.PostEvent(EventID.OnUseItem, "x");
-        Assert.Equal(new object[] { "x", "x" }, heard);
+        Assert.Equal(new object?[] { "x", "x" }, heard);
         bus.RemoveListener(EventID.OnUseItem, cb);
         bus.PostEvent(EventID.OnUseItem, null);
         Assert.Equal(3, heard.Count);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Boxfall.Ads;
 using Boxfall.Platform;
 using Boxfall.Scene;
@@ -10,8 +11,8 @@ public class ButtonsTests
 {
     static string ToastText(HeadlessGame g)
     {
-        var t = g.E.UIRoot.Find("Toast");
-        return t.ActiveSelf ? t.Find("Text").Get<TextLabel>().Text : "";
+        var t = g.E.UIRoot.Child("Toast");
+        return t.ActiveSelf ? t.Child("Text").Require<TextLabel>().Text : "";
     }
 
     /// <summary>A Casual board whose one pair (top left) is its last move.</summary>
@@ -33,7 +34,7 @@ public class ButtonsTests
         return g;
     }
 
-    static SimulatedAdSdk Sdk => (SimulatedAdSdk)ManagerAds.Ins.sdk;
+    static SimulatedAdSdk Sdk => (SimulatedAdSdk)ManagerAds.Ins.sdk!;
 
     [Theory]
     [InlineData(false, true)]
@@ -70,7 +71,7 @@ public class ButtonsTests
         ManagerAds.Ins.ShowBanner();
         g.Frames(2);
         Assert.True(Sdk.IsBannerShowing);
-        var caption = g.E.UIRoot.Find("No adsCaption").Get<TextLabel>();
+        var caption = g.E.UIRoot.Child("No adsCaption").Require<TextLabel>();
         Assert.Equal("No ads (A)", caption.Text);
 
         g.Key(Key.A);
@@ -146,9 +147,9 @@ public class ButtonsTests
             Assert.Equal(item, ControlItem.instance._item);
             g.Key(key);
             Assert.False(ControlItem.instance.isUseItem);
-            var label = g.E.UIRoot.Find(item + "Button").Find("Key").Get<TextLabel>().Text;
-            Assert.Equal(((int)(key - Key.D1) + 1).ToString(), label);
+            var label = g.E.UIRoot.Child(item + "Button").Child("Key").Require<TextLabel>().Text;
+            Assert.Equal(((int)(key - Key.D1) + 1).ToString(CultureInfo.InvariantCulture), label);
         }
-        Assert.Equal("1/U", g.E.UIRoot.Find("UndoButton").Find("Key").Get<TextLabel>().Text);
+        Assert.Equal("1/U", g.E.UIRoot.Child("UndoButton").Child("Key").Require<TextLabel>().Text);
     }
 }

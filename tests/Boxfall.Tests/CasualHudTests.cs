@@ -17,10 +17,10 @@ public class CasualHudTests
 {
     static CasualGameManager Rec => CasualGameManager.instance;
     static UICasual Hud => UICasual.instance;
-    static SimulatedAdSdk Sdk => (SimulatedAdSdk)ManagerAds.Ins.sdk;
+    static SimulatedAdSdk Sdk => (SimulatedAdSdk)ManagerAds.Ins.sdk!;
 
     /// <summary>A Casual game on the simulated ads; with <paramref name="fill"/> a rewarded video is ready.</summary>
-    static HeadlessGame Casual(bool fill, IRandom random = null)
+    static HeadlessGame Casual(bool fill, IRandom? random = null)
     {
         var g = new HeadlessGame(adsFill: fill, random: random);
         g.StartMode(GameMode.Casual);

@@ -78,11 +78,11 @@ public class DailyTests
         g.Game.SetScore();
         Boards.PostLost();
         g.Frames(2);
-        var over = g.Game.ingameMenu.Find("gameOverMenu");
+        var over = g.Game.ingameMenu.Child("gameOverMenu");
         Assert.True(over.ActiveSelf);
-        Assert.False(over.Find("Card").Find("Replay").ActiveSelf);
-        Assert.True(over.Find("Card").Find("Share").ActiveSelf);
-        Assert.Equal("Your best game!", over.Find("Card").Find("Place").Get<TextLabel>().Text);
+        Assert.False(over.Child("Card").Child("Replay").ActiveSelf);
+        Assert.True(over.Child("Card").Child("Share").ActiveSelf);
+        Assert.Equal("Your best game!", over.Child("Card").Child("Place").Require<TextLabel>().Text);
         g.Key(Key.S);
         var clip = (MemoryClipboard)g.E.Clipboard;
         Assert.Equal("Boxfall daily 2026-12-23: 1234 points, my 1st best of 1 dailies", clip.Text);
@@ -92,10 +92,10 @@ public class DailyTests
         Assert.True(over.ActiveSelf);
         g.Key(Key.H);
         g.Key(Key.D);
-        var result = g.Game.startMenu.Find("DailyResult");
+        var result = g.Game.startMenu.Child("DailyResult");
         Assert.True(result.ActiveSelf);
         Assert.False(g.Game.ingameMenu.ActiveSelf);
-        Assert.Equal("1st of your 1 daily", result.Find("Card").Find("Place").Get<TextLabel>().Text);
+        Assert.Equal("1st of your 1 daily", result.Child("Card").Child("Place").Require<TextLabel>().Text);
         g.Key(Key.Escape);
 
         // Tomorrow: a new board, a streak of two.
@@ -115,7 +115,7 @@ public class DailyTests
         int score;
         using (var prefs = SqlitePrefs.Open(dir.Path, out _))
         {
-            var g = new HeadlessGame(prefs: prefs);
+            using var g = new HeadlessGame(prefs: prefs);
             g.Key(Key.D);
             g.Run(5.5);
             g.Game.Model.Largest(out int x, out int y);
@@ -126,7 +126,7 @@ public class DailyTests
         }
         using (var prefs = SqlitePrefs.Open(dir.Path, out _))
         {
-            var g = new HeadlessGame(prefs: prefs, seed: 5);
+            using var g = new HeadlessGame(prefs: prefs, seed: 5);
             g.Key(Key.D);
             g.Run(5.5);
             Assert.Equal(rows, HeadlessGame.Rows(g.Game.BoxMatrix));

@@ -17,7 +17,7 @@ public class EffectsTests
     {
         using var g = new HeadlessGame();
         g.Game.SpawnEffect(Vector3.Zero, c);
-        var burst = EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Get<ParticleBurst>();
+        var burst = EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Require<ParticleBurst>();
         Assert.Equal(Rgba.FromBytes(r, gr, b, 255), burst.StartColor);
     }
 
@@ -25,9 +25,9 @@ public class EffectsTests
     public void SpaceLeavesTheTemplatesColour()
     {
         using var g = new HeadlessGame();
-        var own = g.Game.BreakEffect.Instantiate(g.E).Get<ParticleBurst>().StartColor;
+        var own = g.Game.BreakEffect.Instantiate(g.E).Require<ParticleBurst>().StartColor;
         g.Game.SpawnEffect(Vector3.Zero, BoxColor.Space);
-        Assert.Equal(own, EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Get<ParticleBurst>().StartColor);
+        Assert.Equal(own, EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf).Require<ParticleBurst>().StartColor);
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public class EffectsTests
         g.TapCell(0, 0);
         var first = EffectPool.Pool.Holder.Children.Single(n => n.ActiveSelf);
         Assert.Same(g.Game.BreakEffect, first.Template);
-        Assert.Equal(Rgba.FromBytes(0, 63, 255), first.Get<ParticleBurst>().StartColor);
+        Assert.Equal(Rgba.FromBytes(0, 63, 255), first.Require<ParticleBurst>().StartColor);
 
         // Spawned in the tap frame: still there 179 frames on, gone at 180 (3 s of 1/60 s).
         g.Frames(179);
@@ -76,7 +76,7 @@ public class EffectsTests
             SoundPool.soundPool.DespawnAll();
             g.Game.SpawnAudio(clip);
             var player = SoundPool.soundPool.Holder.Children.Single(n => n.ActiveSelf);
-            Assert.Same(clip, player.Get<AudioPlayer>().Clip);
+            Assert.Same(clip, player.Require<AudioPlayer>().Clip);
 
             // The return is scheduled by the frame after the spawn and takes the clip's 90 frames.
             g.Frames(90);

@@ -7,7 +7,7 @@ public class FlowTests
 {
     static Key ModeKey(GameMode m) => m == GameMode.Casual ? Key.D1 : m == GameMode.Classic ? Key.D2 : Key.D3;
     static string MapKey(GameMode m) => m + "" + m + "Map";
-    static Node Popup(HeadlessGame g) => g.E.UIRoot.Find("SavedGamePopup");
+    static Node Popup(HeadlessGame g) => g.E.UIRoot.Child("SavedGamePopup");
 
     static void AssertPiecesMatchBoard(HeadlessGame g)
     {

@@ -57,11 +57,11 @@ public class GamepadTests
 
         // Back opens the help, the d-pad turns its pages, B closes it.
         Pad(g, PadButton.Back);
-        var help = g.E.UIRoot.Find("Help");
+        var help = g.E.UIRoot.Child("Help");
         Assert.True(help.ActiveSelf);
-        Assert.Equal(2, help.Get<Scene.HelpPages>().Current); // the Classic page
+        Assert.Equal(2, help.Require<Scene.HelpPages>().Current); // the Classic page
         Pad(g, PadButton.DPadRight);
-        Assert.Equal(3, help.Get<Scene.HelpPages>().Current);
+        Assert.Equal(3, help.Require<Scene.HelpPages>().Current);
         Pad(g, PadButton.B);
         Assert.False(help.ActiveSelf);
 

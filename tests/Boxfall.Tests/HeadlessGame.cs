@@ -11,10 +11,10 @@ sealed class HeadlessGame : IDisposable
     public readonly GameSetup Setup;
     public readonly ManualClock Clock;
     public readonly ListLog Log;
-    readonly TempDir _dir;
-    readonly SqlitePrefs _sqlite;
+    readonly TempDir? _dir;
+    readonly SqlitePrefs? _sqlite;
 
-    public HeadlessGame(int seed = 7, IPrefs prefs = null, bool sqlite = false, ManualClock clock = null, Ads.IAdSdk ads = null, bool adsFill = false, TempDir dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom random = null, IAudio audio = null)
+    public HeadlessGame(int seed = 7, IPrefs? prefs = null, bool sqlite = false, ManualClock? clock = null, Ads.IAdSdk? ads = null, bool adsFill = false, TempDir? dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom? random = null, IAudio? audio = null)
     {
         Clock = clock ?? new ManualClock();
         Log = new ListLog();
@@ -78,7 +78,7 @@ sealed class HeadlessGame : IDisposable
     public IEnumerable<MoveBox> Pieces()
     {
         foreach (var n in BoxPool.Pool.Holder.Children)
-            if (n.ActiveSelf) yield return n.Get<MoveBox>();
+            if (n.ActiveSelf) yield return n.Require<MoveBox>();
     }
 
     /// <summary>

@@ -88,6 +88,6 @@ public class HintTests
         g.Key(Key.H);
         g.StartMode(GameMode.Classic);
         for (int i = 0; i < 5; i++) Assert.True(g.Game.ShowHint());
-        Assert.False(count.Node.Parent.ActiveSelf);
+        Assert.False(count.Node.Parent!.ActiveSelf);
     }
 }

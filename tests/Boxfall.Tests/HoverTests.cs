@@ -30,7 +30,7 @@ public class HoverTests
         return g;
     }
 
-    static BoardHover Hover(HeadlessGame g) => g.E.WorldRoot.Find("BoardHover").Get<BoardHover>();
+    static BoardHover Hover(HeadlessGame g) => g.E.WorldRoot.Child("BoardHover").Require<BoardHover>();
 
     static void PointAt(HeadlessGame g, int x, int y)
     {
@@ -61,7 +61,7 @@ public class HoverTests
         var h = Hover(g);
         Assert.Equal(points, h.Points);
         Assert.Equal(cells, Cells(h));
-        var marks = g.E.WorldRoot.Find("GroupHighlight").Get<GroupHighlight>();
+        var marks = g.E.WorldRoot.Child("GroupHighlight").Require<GroupHighlight>();
         Assert.Equal(points > 0, marks.Node.ActiveSelf);
         Assert.Equal(points > 0 ? "+" + points : "", marks.Figure);
     }
@@ -111,7 +111,7 @@ public class HoverTests
         g.Frames(1);
         PointAt(g, 9, 1);
         Assert.Equal(0, h.Points);
-        Assert.False(g.E.WorldRoot.Find("GroupHighlight").ActiveSelf);
+        Assert.False(g.E.WorldRoot.Child("GroupHighlight").ActiveSelf);
     }
 
     [Fact]

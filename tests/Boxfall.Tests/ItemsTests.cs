@@ -13,7 +13,7 @@ sealed class CycleRandom : IRandom
 
 public class ItemsTests
 {
-    static HeadlessGame Casual(Func<int, int, BoxColor> board = null)
+    static HeadlessGame Casual(Func<int, int, BoxColor>? board = null)
     {
         var g = new HeadlessGame();
         g.StartMode(GameMode.Casual);
@@ -191,7 +191,7 @@ public class ItemsTests
         Assert.Equal(100, g.Pieces().Count());
         Assert.Equal(0, Rec.GetItem4());
         Assert.False(g.Game.undoItem.Interactable);
-        Assert.Equal(0.28f, g.Game.undoItem.Node.Get<Picture>().Color.R, 3);
+        Assert.Equal(0.28f, g.Game.undoItem.Node.Require<Picture>().Color.R, 3);
         Assert.DoesNotContain(EffectPool.Pool.Holder.Children, n => n.ActiveSelf && n.Template == Items.itemEffect);
     }
 
@@ -268,7 +268,7 @@ public class ItemsTests
     [InlineData(Item.Break, true, 70, "3")]
     [InlineData(Item.Undo, false, 70, "4")]
     [InlineData(Item.Break, false, 0, null)]
-    public void EmptyStockOffersTheTipIn70Of100Draws(Item item, bool videoReady, int offers, string logLine)
+    public void EmptyStockOffersTheTipIn70Of100Draws(Item item, bool videoReady, int offers, string? logLine)
     {
         using var g = Casual();
         g.E.Random = new CycleRandom();

@@ -114,7 +114,7 @@ public class ModelPropertyTests
             Assert.True(model.Cells[p.vt.x, p.vt.y] == Boards.ColourOf(g, p), $"{at}: piece at {p.vt} shows the wrong colour");
             Assert.True(p.Node.LocalPosition == g.Game.CellPosition(p.vt.x, p.vt.y) || Vector3Near(p, g), $"{at}: piece at {p.vt} is not on its cell");
             if (model.Cells[p.vt.x, p.vt.y] == BoxColor.Stone)
-                Assert.True(model.Stones[p.vt.x, p.vt.y] == p.Node.Get<ControlStoneBox>().value, $"{at}: stone value at {p.vt}");
+                Assert.True(model.Stones[p.vt.x, p.vt.y] == p.Node.Require<ControlStoneBox>().value, $"{at}: stone value at {p.vt}");
         }
         Assert.True(boxes == pieces, $"{at}: {boxes} boxes, {pieces} pieces");
     }

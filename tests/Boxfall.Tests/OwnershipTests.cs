@@ -19,7 +19,7 @@ public class OwnershipTests
     /// <summary>Reds along the floor from column 0.</summary>
     static (int, int)[] Floor(int n) => Enumerable.Range(0, n).Select(y => (0, y)).ToArray();
 
-    static HeadlessGame Start(GameMode mode, Func<int, int, BoxColor> board, IPrefs prefs = null)
+    static HeadlessGame Start(GameMode mode, Func<int, int, BoxColor> board, IPrefs? prefs = null)
     {
         var g = new HeadlessGame(prefs: prefs);
         g.StartMode(mode);

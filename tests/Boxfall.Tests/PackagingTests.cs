@@ -89,9 +89,6 @@ public class PackagingTests
         Assert.True(CommandLine.Parse(new[] { "--version" }, _ => null, "/home/p").Options.Version);
     }
 
-    static IEnumerable<string> OptionsIn(string text) =>
-        Regex.Matches(text, @"--[a-z][a-z-]+").Select(m => m.Value).Distinct().OrderBy(s => s, StringComparer.Ordinal);
-
     [Fact]
     public void The_man_page_lists_exactly_the_options_of_the_usage_text()
     {
@@ -112,7 +109,7 @@ public class PackagingTests
         int drawn = svg.Root.Elements().Count(e => e.Name == ns + "rect" || e.Name == ns + "circle" || e.Name == ns + "polygon");
         Assert.Equal(IconSet.Shapes().Length, drawn);
         // Every gradient or filter used is defined.
-        var ids = svg.Descendants().Select(e => (string)e.Attribute("id")).Where(i => i != null).ToHashSet();
+        var ids = svg.Descendants().Select(e => (string?)e.Attribute("id")).OfType<string>().ToHashSet();
         foreach (Match m in Regex.Matches(svg.ToString(), @"url\(#(\w+)\)")) Assert.Contains(m.Groups[1].Value, ids);
     }
 

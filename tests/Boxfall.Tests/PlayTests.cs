@@ -212,7 +212,7 @@ public class BreakTests
             for (int i = 0; i < 3; i++)
                 if (gone[i] == 0 && g.Game.BoxMatrix[order[i].x, order[i].y] == BoxColor.Space) gone[i] = t;
             foreach (var n in ScoreObjectPool.Pool.Holder.Children)
-                if (n.ActiveSelf && seen.Add(n)) labels.Add((n.Get<MoveScoreObject>().scoreText.Text, t));
+                if (n.ActiveSelf && seen.Add(n)) labels.Add((n.Require<MoveScoreObject>().scoreText.Text, t));
         }
 
         Assert.Equal(new[] { "5", "15", "25" }, labels.Select(l => l.text));
@@ -268,7 +268,7 @@ public class BreakTests
         {
             case "canClick": game.canClick = false; break;
             case "pause": game.Pause(); break;
-            case "ui": g.E.UIRoot.Find("IngameMenu").Find("Pause").Show(); break;
+            case "ui": g.E.UIRoot.Child("IngameMenu").Child("Pause").Show(); break;
             case "stone":
                 var rows = CasualBoard();
                 rows[9] = "SS" + rows[9][2..];
@@ -340,7 +340,7 @@ public class BreakTests
             g.Frames(1);
             if (a == 0 && g.Game.PieceAt(4, 4) == null) a = g.E.Time;
             // The second box leaves before the grid settles, so look for its piece, not its cell.
-            if (b == 0 && !g.Pieces().Any(p => p.vt == new Location(4, 5) && p.Node.Template == g.Game.Box[(int)BoxColor.Red])) b = g.E.Time;
+            if (!g.Pieces().Any(p => p.vt == new Location(4, 5) && p.Node.Template == g.Game.Box[(int)BoxColor.Red])) b = g.E.Time;
         }
         Assert.InRange(b - a, 0.07 - 1e-6, 0.07 + Frame + 1e-6);
     }
@@ -349,7 +349,7 @@ public class BreakTests
 public class QuickPlayTests
 {
     /// <summary>Taps some piece of a group where it is drawn now, as soon as taps are open.</summary>
-    static bool TapAGroup(HeadlessGame g, Func<MoveBox, bool> prefer = null)
+    static bool TapAGroup(HeadlessGame g, Func<MoveBox, bool>? prefer = null)
     {
         var game = g.Game;
         for (int i = 0; i < 1200 && !game.canClick; i++) g.Frames(1);
@@ -429,7 +429,7 @@ public class QuickPlayTests
         for (int i = 0; i < 12; i++)
             if (g.Game.CheckLost() || !TapAGroup(g, p => Sliding(g, p))) break;
         Settle(g);
-        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("sequence"));
+        Assert.DoesNotContain(g.Log.Lines, l => l.StartsWith("sequence", StringComparison.Ordinal));
         if (!g.Game.CheckLost()) AssertDrawnMatchesSaved(g, "ClassicClassicMap");
     }
 

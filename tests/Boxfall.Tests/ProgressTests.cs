@@ -29,7 +29,7 @@ public class JsonTests
     public void FirstStartCasualBoardIsTenEscapedRowsOfSpace()
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
 
         const string row = "\"{\\\"Items\\\":[6,6,6,6,6,6,6,6,6,6]}\"";
         Assert.Equal("{\"Items\":[" + string.Join(",", Enumerable.Repeat(row, 10)) + "]}", prefs.GetString("CasualCasualMap"));
@@ -80,7 +80,7 @@ public class JsonTests
     [InlineData("{\"Items\":[1.5]}")]
     [InlineData("{\"Items\":[99999999999]}")]
     [InlineData("{\"Items\":[1]} trailing")]
-    public void MalformedTextReadsAsAnEmptyList(string text)
+    public void MalformedTextReadsAsAnEmptyList(string? text)
     {
         Assert.Empty(JsonHelper.FromJson<int>(text));
         Assert.False(JsonHelper.TryFromJson<int>(text, out _));
@@ -105,7 +105,7 @@ public class ProgressTests
     {
         using var dir = new TempDir();
         using (var prefs = SqlitePrefs.Open(dir.Path, out _))
-            new Launch(prefs);
+            _ = new Launch(prefs);
 
         var rows = dir.Rows();
         Assert.Equal(FirstLaunchKeys.OrderBy(k => k, StringComparer.Ordinal), rows.Keys.OrderBy(k => k, StringComparer.Ordinal));
@@ -207,7 +207,7 @@ public class ProgressTests
     static string Board(int size, Func<int, int, int> cell)
         => JsonHelper.ToJson(Enumerable.Range(0, size).Select(x => JsonHelper.ToJson(Enumerable.Range(0, size).Select(y => cell(x, y)).ToList())).ToList());
 
-    public static TheoryData<string, string> BadBoards() => new()
+    public static TheoryData<string, string?> BadBoards() => new()
     {
         { "missing", null },
         { "empty text", "" },
@@ -225,7 +225,7 @@ public class ProgressTests
 
     [Theory]
     [MemberData(nameof(BadBoards))]
-    public void UnusableBoardTextReadsAsNoBoard(string what, string text)
+    public void UnusableBoardTextReadsAsNoBoard(string what, string? text)
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("Classic", 0);
@@ -283,7 +283,7 @@ public class ProgressTests
     public void TimeThatIsNotADateReadsAsTheFirstDay(int year, int month, int day, int hour, int minute, int second)
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetInt("Timeyear", year); prefs.SetInt("Timemonth", month); prefs.SetInt("Timeday", day);
         prefs.SetInt("Timehour", hour); prefs.SetInt("Timeminute", minute); prefs.SetInt("Timesecond", second);
 
@@ -300,7 +300,7 @@ public class ProgressTests
     public void GiftBoxOffTheBoardReadsAsNone(int x, int y)
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetInt("Gift Box Key X", x);
         prefs.SetInt("Gift Box Key Y", y);
 
@@ -313,7 +313,7 @@ public class ProgressTests
     public void LevelBelowOneReadsAsOne(int stored)
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetInt("Level", stored);
 
         Assert.Equal(1, new Launch(prefs).Casual.level);
@@ -324,8 +324,8 @@ public class ProgressTests
     {
         var launch = new Launch(new MemoryPrefs());
         var node = launch.Engine.CreateWorldNode("copy");
-        var copy = node.Add<ClassicGameManager>();
-        var survivalCopy = node.Add<SurvivalGameManager>();
+        node.Add<ClassicGameManager>();
+        node.Add<SurvivalGameManager>();
         launch.Engine.FlushAwake();
         var casualCopy = launch.Engine.CreateWorldNode("casual copy").Add<CasualGameManager>();
         launch.Engine.FlushAwake();
@@ -353,11 +353,11 @@ public class ProgressTests
     public void ModeNewToTheStoreKeepsEarnedCoins()
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetInt("Coin", 500);
         prefs.Values.Remove("Survival");
 
-        new Launch(prefs);
+        _ = new Launch(prefs);
 
         Assert.Equal(500, prefs.GetInt("Coin"));
         Assert.Equal(500, GameManager.coin);

@@ -69,7 +69,7 @@ public class RecordsTests
     {
         using var dir = new TempDir();
         using var prefs = SqlitePrefs.Open(dir.Path, out _);
-        var g = new HeadlessGame(prefs: prefs);
+        using var g = new HeadlessGame(prefs: prefs);
         g.StartMode(GameMode.Classic);
         foreach (var points in new[] { 300, 500, 400 })
         {
@@ -81,7 +81,7 @@ public class RecordsTests
             g.Key(Key.R);
             g.Run(5);
         }
-        var place = g.Game.ingameMenu.Find("gameOverMenu").Find("Card").Find("Place").Get<TextLabel>();
+        var place = g.Game.ingameMenu.Child("gameOverMenu").Child("Card").Child("Place").Require<TextLabel>();
         Assert.Equal("2nd best", place.Text);
         var kept = g.E.Records.Best("Classic", 10);
         Assert.Equal(new[] { 500, 400, 300 }, kept.Select(k => k.Score));
@@ -124,9 +124,9 @@ public class RecordsScreenTests
         g.Prefs.SetInt(ControlGame.BoxesBrokenKey, 345);
         g.Prefs.SetInt(ControlGame.LargestGroupKey, 17);
         g.Key(Key.K);
-        var panel = g.Game.startMenu.Find("RecordsScreen");
+        var panel = g.Game.startMenu.Child("RecordsScreen");
         Assert.True(panel.ActiveSelf);
-        var screen = panel.Get<RecordsScreen>();
+        var screen = panel.Require<RecordsScreen>();
         g.Key(Key.D3);
         Assert.Equal("1200", screen.score[0].Text);
         Assert.Equal("300", screen.score[9].Text);

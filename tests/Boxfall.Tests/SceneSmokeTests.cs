@@ -59,11 +59,11 @@ public class EntryBannerTests
     {
         using var g = new HeadlessGame();
         g.Key(mode == GameMode.Casual ? Key.D1 : mode == GameMode.Classic ? Key.D2 : Key.D3);
-        var banner = g.E.UIRoot.Find("EntryBanner");
+        var banner = g.E.UIRoot.Child("EntryBanner");
         g.Run(0.5);
         Assert.True(banner.ActiveInHierarchy);
-        Assert.Equal(title, banner.Find("Title").Get<TextLabel>().Text);
-        Assert.Equal(subtitle, banner.Find("Subtitle").Get<TextLabel>().Text);
+        Assert.Equal(title, banner.Child("Title").Require<TextLabel>().Text);
+        Assert.Equal(subtitle, banner.Child("Subtitle").Require<TextLabel>().Text);
         g.Run(1.75); // 2.25 s: just before the pieces appear
         Assert.False(banner.ActiveSelf);
         Assert.Empty(g.Pieces());

@@ -15,12 +15,12 @@ public sealed class ScriptedAdSdk : IAdSdk
     public readonly List<Banner> Banners = new();
     public readonly List<Interstitial> Interstitials = new();
     public readonly List<Rewarded> Rewardeds = new();
-    public Action<IReadOnlyDictionary<string, AdapterState>> InitHandler;
-    public RequestConfiguration Configuration;
+    public Action<IReadOnlyDictionary<string, AdapterState>> InitHandler = null!;
+    public RequestConfiguration Configuration = null!;
 
-    public Banner LastBanner => Banners.Count == 0 ? null : Banners[^1];
-    public Interstitial LastInterstitial => Interstitials.Count == 0 ? null : Interstitials[^1];
-    public Rewarded LastRewarded => Rewardeds.Count == 0 ? null : Rewardeds[^1];
+    public Banner LastBanner => Banners[^1];
+    public Interstitial LastInterstitial => Interstitials[^1];
+    public Rewarded LastRewarded => Rewardeds[^1];
 
     public void CompleteInit(params (string name, AdapterState state)[] adapters)
     {
@@ -68,10 +68,10 @@ public sealed class ScriptedAdSdk : IAdSdk
 
     public abstract class Handle
     {
-        public string AdUnitId;
+        public string AdUnitId = null!;
         public int Loads, Shows;
         public bool Loaded, Destroyed;
-        public void Load(AdRequest request) { Loads++; Loaded = false; }
+        public void Load(AdRequest _) { Loads++; Loaded = false; }
         public bool IsLoaded() => Loaded;
         public void Destroy() => Destroyed = true;
     }
@@ -82,23 +82,24 @@ public sealed class ScriptedAdSdk : IAdSdk
         public AdPosition Position;
         public int Hides;
         public bool Visible;
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
         public void Show() { Shows++; Visible = true; }
         public void Hide() { Hides++; Visible = false; }
         public void CompleteLoad() { Loaded = true; OnAdLoaded?.Invoke(); }
-        public void FailLoad(AdFailedToLoadArgs args) => OnAdFailedToLoad?.Invoke(args);
+        // A network may report a failure without its arguments.
+        public void FailLoad(AdFailedToLoadArgs? args) => OnAdFailedToLoad?.Invoke(args!);
         public void Open() => OnAdOpening?.Invoke();
         public void Close() => OnAdClosed?.Invoke();
     }
 
     public sealed class Interstitial : Handle, IInterstitialAd
     {
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
         public void Show() { Shows++; Loaded = false; }
         public void CompleteLoad() => Loaded = true;
         public void FailLoad() => OnAdFailedToLoad?.Invoke(new AdFailedToLoadArgs("no fill"));
@@ -108,11 +109,11 @@ public sealed class ScriptedAdSdk : IAdSdk
 
     public sealed class Rewarded : Handle, IRewardedAd
     {
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action<Reward> OnUserEarnedReward;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action<Reward>? OnUserEarnedReward;
+        public event Action? OnAdClosed;
         public void Show() { Shows++; Loaded = false; }
         public void CompleteLoad() { Loaded = true; OnAdLoaded?.Invoke(); }
         public void FailLoad() => OnAdFailedToLoad?.Invoke(new AdFailedToLoadArgs("no fill"));

@@ -11,7 +11,7 @@ public class SequenceTests
     sealed class Starter : Behaviour
     {
         public long StartOnFrame = -1;
-        public Func<IEnumerator> Routine;
+        public Func<IEnumerator> Routine = null!;
         protected override bool WantsUpdate => true;
         public override void Update() { if (Engine.Frame == StartOnFrame) StartSequence(Routine()); }
     }

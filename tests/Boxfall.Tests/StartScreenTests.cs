@@ -1,3 +1,4 @@
+using System.Globalization;
 using Boxfall.Platform;
 using Xunit;
 
@@ -7,7 +8,7 @@ public class StartScreenTests
 {
     static readonly DateTime T0 = new(2026, 12, 23, 10, 0, 0);
 
-    static bool DailyShown(HeadlessGame g) => UIStart.instance.dailyGift.ActiveSelf;
+    static bool DailyShown() => UIStart.instance.dailyGift.ActiveSelf;
 
     static int Ticks() => UIStart.instance.dailyGifts.Count(d => d.checkImage.Node.ActiveSelf);
 
@@ -16,14 +17,14 @@ public class StartScreenTests
     {
         var prefs = new MemoryPrefs();
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: new ManualClock { Now = T0 });
-        Assert.True(DailyShown(g));
+        Assert.True(DailyShown());
         Assert.Equal(0, Ticks());
 
         var day1 = g.Game.dailyGift.dailyGiftData[0].items;
         var before = new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") };
         g.Key(Key.Enter);
 
-        Assert.False(DailyShown(g));
+        Assert.False(DailyShown());
         Assert.Equal(1, prefs.GetInt("Daily"));
         foreach (var it in day1) before[it.itemID] += it.value;
         Assert.Equal(before, new[] { prefs.GetInt("Item 1"), prefs.GetInt("Item 2"), prefs.GetInt("Item 3"), prefs.GetInt("Item 4") });
@@ -45,7 +46,7 @@ public class StartScreenTests
         prefs.SetInt("Daily", daily);
         clock.Now = T0.AddMinutes(minutesAfterClaim);
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
-        Assert.Equal(shown, DailyShown(g));
+        Assert.Equal(shown, DailyShown());
         if (shown) Assert.Equal(ticks, Ticks());
     }
 
@@ -56,12 +57,12 @@ public class StartScreenTests
         var clock = new ManualClock { Now = T0 };
         using (var first = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) { first.Key(Key.Enter); }
         clock.Now = T0.AddDays(-5);
-        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(back));
+        using (var back = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown());
         clock.Now = T0.AddHours(23);
-        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown(almost));
+        using (var almost = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock)) Assert.False(DailyShown());
         clock.Now = T0.AddHours(24);
         using var due = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
-        Assert.True(DailyShown(due));
+        Assert.True(DailyShown());
     }
 
     [Fact]
@@ -72,12 +73,12 @@ public class StartScreenTests
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Escape); // close the daily panel unclaimed: the cards share its clock
         g.Click("CardsButton");
-        var panel = g.E.UIRoot.Find("CoinCards");
+        var panel = g.E.UIRoot.Child("CoinCards");
         Assert.True(panel.ActiveSelf);
-        var content = panel.Find("Content");
-        var cards = content.Children.Select(c => c.Get<AddCoin>()).ToArray();
+        var content = panel.Child("Content");
+        var cards = content.Children.Select(c => c.Require<AddCoin>()).ToArray();
         Assert.All(cards, c => Assert.Contains(c.coin, new[] { 70, 80, 90, 100, 110, 120, 130 }));
-        Assert.All(cards, c => Assert.Equal(c.coin.ToString(), c.Node.Find("Value").Get<TextLabel>().Text));
+        Assert.All(cards, c => Assert.Equal(c.coin.ToString(CultureInfo.InvariantCulture), c.Node.Child("Value").Require<TextLabel>().Text));
 
         int coinsBefore = prefs.GetInt("Coin"), dailyBefore = prefs.GetInt("Daily");
         clock.Now = T0.AddMinutes(5);
@@ -86,9 +87,9 @@ public class StartScreenTests
         Assert.Equal(dailyBefore, prefs.GetInt("Daily"));
         Assert.Equal(5, prefs.GetInt("Timeminute"));
 
-        Node Pick(int i) => content.Children[i].Find("Pick");
+        Node Pick(int i) => content.Children[i].Child("Pick");
         // The other cards are disabled at once, then leave 0.47 s apart, in order.
-        foreach (int i in new[] { 0, 1, 3, 4 }) Assert.False(Pick(i).Get<Button>().Interactable);
+        foreach (int i in new[] { 0, 1, 3, 4 }) Assert.False(Pick(i).Require<Button>().Interactable);
         var gone = new List<(int card, double at)>();
         double start = g.E.Time;
         while (panel.ActiveSelf && g.E.Time - start < 5)
@@ -112,7 +113,7 @@ public class StartScreenTests
         using var g = new HeadlessGame(closeDaily: false, prefs: prefs, clock: clock);
         g.Key(Key.Enter); // claim day 1 now
         g.Click("CardsButton");
-        Assert.False(g.E.UIRoot.Find("CoinCards").ActiveSelf);
+        Assert.False(g.E.UIRoot.Child("CoinCards").ActiveSelf);
     }
 }
 
@@ -125,7 +126,7 @@ public class DailyClaimDisplayTests
         g.Key(Key.Enter);
         var hud = UICasual.instance;
         var c = CasualGameManager.instance;
-        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString()),
+        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
             new[] { hud.coinBreak.Text, hud.coinChange1.Text, hud.coinChange9.Text, hud.coinItem4.Text });
     }
 }

@@ -12,7 +12,8 @@ public class StonesTests
         return g;
     }
 
-    static ControlStoneBox StoneAt(HeadlessGame g, int x, int y) => g.Game.PieceAt(x, y)?.Node.Get<ControlStoneBox>();
+    static ControlStoneBox StoneAt(HeadlessGame g, int x, int y)
+        => g.Game.PieceAt(x, y)?.Node.Get<ControlStoneBox>() ?? throw new InvalidOperationException($"no stone at ({x}, {y})");
 
     static (int, int, BoxColor) Cell(int x, int y, BoxColor c) => (x, y, c);
 

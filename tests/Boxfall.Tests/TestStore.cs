@@ -11,7 +11,7 @@ sealed class TempDir : IDisposable
     public string Db => System.IO.Path.Combine(Path, SqlitePrefs.FileName);
     /// <summary>Store files moved aside, without their side files.</summary>
     public string[] MovedAside() => Directory.GetFiles(Path, SqlitePrefs.FileName + ".broken-*")
-        .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).OrderBy(f => f).ToArray();
+        .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).OrderBy(f => f).ToArray();
 
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 
@@ -53,9 +53,9 @@ sealed class Launch
 
     public static void Reset()
     {
-        ClassicGameManager.instance = null;
-        SurvivalGameManager.instance = null;
-        CasualGameManager.instance = null;
+        ClassicGameManager.instance = null!;
+        SurvivalGameManager.instance = null!;
+        CasualGameManager.instance = null!;
         GameManager.coin = 0;
         GameManager.isLogin = 0;
     }

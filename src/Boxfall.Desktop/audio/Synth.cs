@@ -10,6 +10,7 @@ public static class Synth
 
     public static short[] Make(AudioClip clip)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         var buf = new float[(int)MathF.Round(clip.Length * Rate)];
         if (clip == Names.Break) Pop(buf);
         else if (clip == Names.Click) Tick(buf);

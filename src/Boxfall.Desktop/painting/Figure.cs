@@ -15,10 +15,10 @@ public sealed class Figure
     public Kind Form;
     public float Cx, Cy, Hw, Hh, R;
     /// <summary>A polygon's corners, and how far its outline is pushed out (which rounds the corners).</summary>
-    public Vector2[] Points;
+    public Vector2[] Points = null!;
     public float Grow;
     /// <summary>Colour stops from Y0 (at 0) to Y1 (at 1); one stop is a solid fill.</summary>
-    public (float At, Col C)[] Stops;
+    public (float At, Col C)[] Stops = null!;
     public float Y0, Y1;
     /// <summary>Width of the soft edge, in the shape's own units.</summary>
     public float Soft = 1;
@@ -72,6 +72,7 @@ public sealed class Figure
     /// <summary>Paints the shapes, drawn in a square of <paramref name="units"/>, onto a canvas of size x size.</summary>
     public static Paint Raster(IReadOnlyList<Figure> shapes, int size, float units)
     {
+        ArgumentNullException.ThrowIfNull(shapes);
         var p = new Paint(size, size);
         float k = size / units;
         foreach (var shape in shapes)
@@ -87,6 +88,7 @@ public sealed class Figure
     /// <summary>The shapes as an SVG document of <paramref name="units"/> square.</summary>
     public static string Svg(IReadOnlyList<Figure> shapes, float units, string title)
     {
+        ArgumentNullException.ThrowIfNull(shapes);
         var inv = CultureInfo.InvariantCulture;
         string N(float v) => MathF.Round(v, 2).ToString("0.##", inv);
         string Hex(Col c) => "#" + ToByte(c.R).ToString("x2") + ToByte(c.G).ToString("x2") + ToByte(c.B).ToString("x2");

@@ -41,6 +41,8 @@ public sealed class Paint
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, float> sdf, Func<float, float, Col> color, float soft = 1f)
     {
+        ArgumentNullException.ThrowIfNull(sdf);
+        ArgumentNullException.ThrowIfNull(color);
         // Skip 8 x 8 blocks whose centre is far outside the shape. Some shapes are squashed circles,
         // whose distances run up to 1.5 times fast, hence the margin of 2.
         const int B = 8;
@@ -68,6 +70,8 @@ public sealed class Paint
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mask(float[] mask, int mw, int mh, int ox, int oy, Func<float, float, Col> color)
     {
+        ArgumentNullException.ThrowIfNull(mask);
+        ArgumentNullException.ThrowIfNull(color);
         for (int y = 0; y < mh; y++)
         {
             int ty = y + oy;
@@ -86,6 +90,7 @@ public sealed class Paint
     /// <summary>Multiplies the alpha of everything painted so far (for fading a whole layer).</summary>
     public void Fade(Func<float, float, float> k)
     {
+        ArgumentNullException.ThrowIfNull(k);
         for (int y = 0; y < H; y++)
         for (int x = 0; x < W; x++)
         {
@@ -201,6 +206,7 @@ public static class Sdf
     /// <summary>Exact distance to a simple polygon.</summary>
     public static float Polygon(float x, float y, Vector2[] v)
     {
+        ArgumentNullException.ThrowIfNull(v);
         float d = float.MaxValue, s = 1;
         for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
         {

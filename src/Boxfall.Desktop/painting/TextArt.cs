@@ -38,6 +38,7 @@ public static class TextArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Distance(float[] mask, int w, int h)
     {
+        ArgumentNullException.ThrowIfNull(mask);
         const int Inf = 1 << 28;
         var d = new int[w * h];
         for (int i = 0; i < d.Length; i++) d[i] = mask[i] >= 0.5f ? 0 : Inf;
@@ -79,6 +80,7 @@ public static class TextArt
 
     public static float[] Grow(float[] dist, float radius)
     {
+        ArgumentNullException.ThrowIfNull(dist);
         var m = new float[dist.Length];
         for (int i = 0; i < m.Length; i++) m[i] = Math.Clamp(radius + 0.5f - dist[i], 0, 1);
         return m;

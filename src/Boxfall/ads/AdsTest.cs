@@ -5,7 +5,7 @@ namespace Boxfall;
 /// <summary>Developer panel behaviour: four buttons that drive the ad manager directly.</summary>
 public sealed class AdsTest : Behaviour
 {
-    Action<bool> _onReward;
+    Action<bool>? _onReward;
 
     public override void Awake() => _onReward ??= OnReward;
 

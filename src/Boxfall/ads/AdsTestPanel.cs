@@ -16,6 +16,7 @@ public static class AdsTestPanel
 
     public static Node BuildPanel(Engine engine, Node parent)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         var root = engine.CreateUINode("AdsTestPanel", parent);
         root.LocalPosition = new Vector3(540, 900, 0);
         var bg = root.Add<Picture>();

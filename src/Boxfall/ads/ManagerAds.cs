@@ -18,17 +18,17 @@ public sealed class ManagerAds : Behaviour
 
     public const string REMOVE_ADS = "RemoveAds";
 
-    public static ManagerAds Ins;
+    public static ManagerAds Ins = null!;
 
     /// <summary>Set by the scene before creation.</summary>
-    public IAdSdk sdk;
+    public IAdSdk? sdk;
 
     // ---- settings ----------------------------------------------------------------------------
     public BannerType bannerType = BannerType.SmartBanner;
-    public string ID_BANNER;
-    public string ID_FULL;
-    public string ID_REWARD;
-    public string ID_MORE;
+    public string ID_BANNER = null!;
+    public string ID_FULL = null!;
+    public string ID_REWARD = null!;
+    public string? ID_MORE;
     public bool isStartBanner;
     public bool isUsingTestAds;
     public bool isAutoShowBannerAfterCloseAds;
@@ -45,13 +45,13 @@ public sealed class ManagerAds : Behaviour
     public string applicationId = StoreLinks.AppId;
 
     // ---- run-time state ----------------------------------------------------------------------
-    public IBannerView bannerView;
-    public IInterstitialAd interstitial;
-    public IRewardedAd rewardBasedVideo;
-    public RequestConfiguration requestConfiguration;
-    public MaxAdContentRating maxAdContentRating;
-    public Action<bool> OnCompleteMethod;
-    public Action OnInterstitialClosed;
+    public IBannerView? bannerView;
+    public IInterstitialAd interstitial = null!;
+    public IRewardedAd rewardBasedVideo = null!;
+    public RequestConfiguration requestConfiguration = null!;
+    public MaxAdContentRating maxAdContentRating = null!;
+    public Action<bool>? OnCompleteMethod;
+    public Action? OnInterstitialClosed;
     public bool triggerCompleteMethod;
     public bool isCanShowBanner = true;
     public bool hideBanner;
@@ -103,7 +103,7 @@ public sealed class ManagerAds : Behaviour
 
     // ---- facade ------------------------------------------------------------------------------
 
-    public void ShowInterstitial(Action callback = null)
+    public void ShowInterstitial(Action? callback = null)
     {
         OnInterstitialClosed = callback;
         // Bought away: the player must not meet the ad they paid to lose. The caller goes on at once.
@@ -121,7 +121,7 @@ public sealed class ManagerAds : Behaviour
         callback?.Invoke();
     }
 
-    public void ShowRewardedVideo(Action<bool> callback = null)
+    public void ShowRewardedVideo(Action<bool>? callback = null)
     {
         triggerCompleteMethod = true;
         OnCompleteMethod = callback;

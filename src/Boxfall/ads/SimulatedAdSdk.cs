@@ -19,17 +19,18 @@ public sealed class SimulatedAdSdk : IAdSdk
     public readonly Engine Engine;
     /// <summary>True: every load fills. False: every load fails.</summary>
     public bool Fill;
-    public RequestConfiguration Configuration { get; private set; }
+    public RequestConfiguration? Configuration { get; private set; }
 
     internal readonly SimulatedAdHost Host;
-    AdOverlay _overlay;
-    BannerStrip _strip;
+    AdOverlay? _overlay;
+    BannerStrip? _strip;
 
     static readonly AdFailedToLoadArgs NoFill = new("No fill");
     static readonly Reward SampleReward = new("coins", 1);
 
     public SimulatedAdSdk(Engine engine, bool fill)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
         Fill = fill;
         Host = engine.CreateUINode("SimulatedAdSdk").Add<SimulatedAdHost>();
@@ -70,8 +71,8 @@ public sealed class SimulatedAdSdk : IAdSdk
     public IRewardedAd CreateRewarded(string adUnitId) => new SimRewarded(this, adUnitId);
 
     /// <summary>The full-screen overlay, when one is up (tests and the host).</summary>
-    public Node OverlayNode => _overlay != null && _overlay.Root.ActiveSelf ? _overlay.Root : null;
-    public Node BannerNode => _strip?.Root;
+    public Node? OverlayNode => _overlay != null && _overlay.Root.ActiveSelf ? _overlay.Root : null;
+    public Node? BannerNode => _strip?.Root;
     public bool IsOverlayShowing => OverlayNode != null;
     public bool IsBannerShowing => _strip != null && _strip.Root.ActiveSelf;
 
@@ -85,11 +86,11 @@ public sealed class SimulatedAdSdk : IAdSdk
         protected readonly SimulatedAdSdk Sdk;
         public readonly string AdUnitId;
         public bool Loaded, Destroyed;
-        Sequence _load;
+        Sequence? _load;
 
         protected SimAd(SimulatedAdSdk sdk, string adUnitId) { Sdk = sdk; AdUnitId = adUnitId; }
 
-        public void Load(AdRequest request)
+        public void Load(AdRequest _)
         {
             if (Destroyed) return;
             _load?.Stop();
@@ -127,10 +128,10 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimBanner : SimAd, IBannerView
     {
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
         bool _wanted;
 
         public SimBanner(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
@@ -180,9 +181,9 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimInterstitial : SimAd, IInterstitialAd, IOverlayAd
     {
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action OnAdClosed;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
 
         public SimInterstitial(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
 
@@ -203,11 +204,11 @@ public sealed class SimulatedAdSdk : IAdSdk
 
     sealed class SimRewarded : SimAd, IRewardedAd, IOverlayAd
     {
-        public event Action OnAdLoaded;
-        public event Action<AdFailedToLoadArgs> OnAdFailedToLoad;
-        public event Action OnAdOpening;
-        public event Action<Reward> OnUserEarnedReward;
-        public event Action OnAdClosed;
+        public event Action? OnAdLoaded;
+        public event Action<AdFailedToLoadArgs>? OnAdFailedToLoad;
+        public event Action? OnAdOpening;
+        public event Action<Reward>? OnUserEarnedReward;
+        public event Action? OnAdClosed;
 
         public SimRewarded(SimulatedAdSdk sdk, string id) : base(sdk, id) { }
 
@@ -293,8 +294,8 @@ public sealed class SimulatedAdSdk : IAdSdk
         readonly Node _countdownPill;
         readonly TextLabel _countdown, _closeText, _headline, _tagline;
         readonly Picture _art;
-        IOverlayAd _ad;
-        Sequence _timer;
+        IOverlayAd? _ad;
+        Sequence? _timer;
 
         public AdOverlay(SimulatedAdSdk sdk)
         {
@@ -303,8 +304,8 @@ public sealed class SimulatedAdSdk : IAdSdk
             Root = e.CreateUINode("AdOverlay");
             Panel(e, Root, "Backdrop", new(540, 960), new(Engine.CanvasWidth, Engine.CanvasHeight), Backdrop, Shape.RoundRect, 0, true);
             var card = Panel(e, Root, "Card", new(540, 930), new(880, 1120), CardWhite, Shape.RoundRect, 0.07f, true);
-            card.Get<Picture>().Outline = Rgba.FromBytes(230, 224, 214);
-            card.Get<Picture>().OutlineWidth = 4;
+            card.Require<Picture>().Outline = Rgba.FromBytes(230, 224, 214);
+            card.Require<Picture>().OutlineWidth = 4;
 
             Panel(e, Root, "SponsoredTag", new(250, 440), new(250, 64), Rgba.FromBytes(238, 240, 248), Shape.RoundRect, 0.5f, false);
             Label(e, Root, "Sponsored", new(250, 440), "Sponsored", 40, Muted);
@@ -314,7 +315,7 @@ public sealed class SimulatedAdSdk : IAdSdk
             ButtonOn(close, CloseByPlayer);
 
             var art = Panel(e, Root, "Art", new(540, 720), new(760, 380), Sunny, Shape.RoundRect, 0.12f, false);
-            _art = art.Get<Picture>();
+            _art = art.Require<Picture>();
             Panel(e, art, "Box1", new(-200, 40), new(120, 120), Coral, Shape.RoundRect, 0.22f, false);
             Panel(e, art, "Box2", new(-60, 40), new(120, 120), Teal, Shape.RoundRect, 0.22f, false);
             Panel(e, art, "Box3", new(80, 40), new(120, 120), Sky, Shape.RoundRect, 0.22f, false);
@@ -377,7 +378,7 @@ public sealed class SimulatedAdSdk : IAdSdk
             ad?.OverlayClosedEarly();
         }
 
-        IOverlayAd Finish()
+        IOverlayAd? Finish()
         {
             var ad = _ad;
             _ad = null;
@@ -391,7 +392,7 @@ public sealed class SimulatedAdSdk : IAdSdk
     {
         readonly SimulatedAdSdk _sdk;
         public readonly Node Root;
-        public SimBanner Owner;
+        public SimBanner? Owner;
 
         public BannerStrip(SimulatedAdSdk sdk)
         {
@@ -400,8 +401,8 @@ public sealed class SimulatedAdSdk : IAdSdk
             float y = Engine.CanvasHeight - BannerHeight / 2;
             Root = e.CreateUINode("AdBanner");
             var strip = Panel(e, Root, "Strip", new(540, y), new(Engine.CanvasWidth, BannerHeight), CardWhite, Shape.RoundRect, 0, true);
-            strip.Get<Picture>().Outline = Rgba.FromBytes(230, 224, 214);
-            strip.Get<Picture>().OutlineWidth = 3;
+            strip.Require<Picture>().Outline = Rgba.FromBytes(230, 224, 214);
+            strip.Require<Picture>().OutlineWidth = 3;
             ButtonOn(strip, Clicked);
             Panel(e, strip, "Tag", new(-410, 0), new(200, 56), Sunny, Shape.RoundRect, 0.5f, false);
             Label(e, strip, "Sponsored", new(-410, 0), "Sponsored", 34, Rgba.White, true);

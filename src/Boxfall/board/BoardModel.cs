@@ -52,8 +52,9 @@ public sealed class BoardModel
     readonly int[] _queue, _mark, _origin;
     int _stamp;
 
-    public BoardModel(BoxColor[,] cells, GameMode mode, int[,] stones = null)
+    public BoardModel(BoxColor[,] cells, GameMode mode, int[,]? stones = null)
     {
+        ArgumentNullException.ThrowIfNull(cells);
         Cells = cells;
         Size = cells.GetLength(0);
         Mode = mode;
@@ -74,6 +75,7 @@ public sealed class BoardModel
     /// <summary>Makes this board equal to <paramref name="other"/> of the same size, without allocating.</summary>
     public void CopyFrom(BoardModel other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         Array.Copy(other.Cells, Cells, Cells.Length);
         Array.Copy(other.Stones, Stones, Stones.Length);
         Gift = other.Gift;
@@ -82,7 +84,12 @@ public sealed class BoardModel
         StonesCrumbledTotal = other.StonesCrumbledTotal;
     }
 
-    public static void Copy(BoxColor[,] from, BoxColor[,] to) => Array.Copy(from, to, Math.Min(from.Length, to.Length));
+    public static void Copy(BoxColor[,] from, BoxColor[,] to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        Array.Copy(from, to, Math.Min(from.Length, to.Length));
+    }
 
     /// <summary>Points of the box that leaves i-th (from 0): 5, 15, 25, ...</summary>
     public static int BoxPoints(int i) => 5 + 10 * i;
@@ -100,6 +107,8 @@ public sealed class BoardModel
     /// </summary>
     public static void FindGroup(BoxColor[,] m, List<Location> field)
     {
+        ArgumentNullException.ThrowIfNull(m);
+        ArgumentNullException.ThrowIfNull(field);
         int rows = m.GetLength(0), cols = m.GetLength(1);
         for (int i = 0; i < field.Count; i++)
         {
@@ -123,6 +132,7 @@ public sealed class BoardModel
     /// <summary>The group of the box on (x, y), in removal order; empty for a stone or an empty cell.</summary>
     public void GroupAt(int x, int y, List<Location> field)
     {
+        ArgumentNullException.ThrowIfNull(field);
         field.Clear();
         if (!InGrid(x, y) || !Playable(Cells[x, y])) return;
         field.Add(new Location(x, y));
@@ -225,6 +235,7 @@ public sealed class BoardModel
     /// <summary>Whether (x, y) is beside one of the first <paramref name="count"/> cells of the group.</summary>
     public static bool Touches(int x, int y, List<Location> group, int count)
     {
+        ArgumentNullException.ThrowIfNull(group);
         for (int i = 0; i < count; i++)
         {
             var l = group[i];
@@ -236,6 +247,7 @@ public sealed class BoardModel
     /// <summary>Takes the group's boxes off the grid and adds their points; the gift goes with its box.</summary>
     public int RemoveGroup(List<Location> group, MoveOutcome outcome)
     {
+        ArgumentNullException.ThrowIfNull(group);
         int points = 0;
         for (int i = 0; i < group.Count; i++)
         {
@@ -256,7 +268,7 @@ public sealed class BoardModel
     /// columns close up to the left. Both keep the order of what moves. The net move of every box
     /// that changed cells is added to <paramref name="moves"/>; the gift moves with its box.
     /// </summary>
-    public void Settle(List<BoxMove> moves)
+    public void Settle(List<BoxMove>? moves)
     {
         int n = Size;
         for (int i = 0; i < _origin.Length; i++) _origin[i] = i;
@@ -306,8 +318,9 @@ public sealed class BoardModel
     /// New colours in a column from its lowest empty cell up, drawn uniformly from the five
     /// colours; returns that row (<see cref="Size"/> when the column is full).
     /// </summary>
-    public int RefillColumn(int column, IRandom random, List<Location> added = null)
+    public int RefillColumn(int column, IRandom random, List<Location>? added = null)
     {
+        ArgumentNullException.ThrowIfNull(random);
         int r = Size;
         for (int x = 0; x < Size; x++)
             if (Cells[x, column] == BoxColor.Space) { r = x; break; }
@@ -323,7 +336,7 @@ public sealed class BoardModel
     public bool ColumnEmpty(int column) => Cells[0, column] == BoxColor.Space;
 
     /// <summary>The stuck Survival board: stones age by one, every box left turns into a stone of 1.</summary>
-    public void Petrify(List<Location> turned = null)
+    public void Petrify(List<Location>? turned = null)
     {
         int n = Size;
         for (int x = 0; x < n; x++)
@@ -348,6 +361,8 @@ public sealed class BoardModel
     /// </summary>
     public bool Tap(int x, int y, IRandom random, MoveOutcome outcome, List<Location> group)
     {
+        ArgumentNullException.ThrowIfNull(outcome);
+        ArgumentNullException.ThrowIfNull(group);
         outcome.Clear();
         group.Clear();
         if (Play(x, y, random, outcome) < 0) return false;
@@ -360,7 +375,7 @@ public sealed class BoardModel
     /// an outcome it allocates nothing. The Survival stones beside the group count down once each
     /// (at 0 they crumble), before the group leaves.
     /// </summary>
-    public int Play(int x, int y, IRandom random, MoveOutcome outcome = null)
+    public int Play(int x, int y, IRandom random, MoveOutcome? outcome = null)
     {
         if (!InGrid(x, y) || !Playable(Cells[x, y])) return -1;
         int stamp = NextStamp();
@@ -401,7 +416,7 @@ public sealed class BoardModel
             || (y + 1 < n && _mark[x * n + y + 1] == stamp) || (y > 0 && _mark[x * n + y - 1] == stamp);
     }
 
-    void HitStones(int stamp, MoveOutcome outcome)
+    void HitStones(int stamp, MoveOutcome? outcome)
     {
         int n = Size;
         for (int x = 0; x < n; x++)
@@ -426,6 +441,8 @@ public sealed class BoardModel
     /// <summary>Swaps two cells; the gift goes with its box.</summary>
     public void Switch(Location a, Location b)
     {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
         (Cells[a.x, a.y], Cells[b.x, b.y]) = (Cells[b.x, b.y], Cells[a.x, a.y]);
         if (Gift == a) Gift = b;
         else if (Gift == b) Gift = a;
@@ -434,6 +451,8 @@ public sealed class BoardModel
     /// <summary>The colour that gives the box on a cell its largest group (the first such, Blue to Yellow), set on the cell.</summary>
     public BoxColor ChangeToBest(Location cell, List<Location> scratch)
     {
+        ArgumentNullException.ThrowIfNull(cell);
+        ArgumentNullException.ThrowIfNull(scratch);
         var best = BoxColor.Blue;
         int bestSize = 0;
         for (int k = (int)BoxColor.Blue; k <= (int)BoxColor.Yellow; k++)
@@ -454,13 +473,14 @@ public sealed class BoardModel
     {
         internal readonly BoxColor[,] Cells;
         internal readonly int[,] Stones;
-        internal Location Gift;
+        internal Location Gift = null!;
         internal int Score;
         public Snapshot(int size) { Cells = new BoxColor[size, size]; Stones = new int[size, size]; }
     }
 
     public void Save(Snapshot s)
     {
+        ArgumentNullException.ThrowIfNull(s);
         Copy(Cells, s.Cells);
         Array.Copy(Stones, s.Stones, Stones.Length);
         s.Gift = Gift;
@@ -469,6 +489,7 @@ public sealed class BoardModel
 
     public void Restore(Snapshot s)
     {
+        ArgumentNullException.ThrowIfNull(s);
         Copy(s.Cells, Cells);
         Array.Copy(s.Stones, Stones, Stones.Length);
         Gift = s.Gift;

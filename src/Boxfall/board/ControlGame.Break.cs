@@ -102,7 +102,7 @@ public sealed partial class ControlGame
     /// at once, the grid settles, and the whole group's points are stored with the board. Whether
     /// the board has a move left is judged when it is next shown.
     /// </summary>
-    void SettleCutBreak(int from, int points, CasualGameManager casual)
+    void SettleCutBreak(int from, int points, CasualGameManager? casual)
     {
         for (int i = from; i < BreakField.Count; i++)
         {
@@ -136,20 +136,20 @@ public sealed partial class ControlGame
     /// Without their slides, pieces take their new cells at once, and the gift goes with its piece,
     /// so the stored gift and stone values match the settled grid.
     /// </summary>
-    void FollowPieces(CasualGameManager casual)
+    void FollowPieces(CasualGameManager? casual)
     {
         var kids = BoxPool.Pool.Holder.Children;
         var gift = gameMode == GameMode.Casual && casual != null ? casual.giftBox : null;
-        Location giftTo = null;
+        Location? giftTo = null;
         for (int i = 0; i < kids.Count; i++)
         {
             if (!kids[i].ActiveSelf) continue;
-            var p = kids[i].Get<MoveBox>();
-            if (p?.newVt == null) continue;
+            var p = kids[i].Require<MoveBox>();
+            if (p.newVt == null) continue;
             if (gift != null && p.vt == gift) giftTo = p.newVt;
             p.vt = p.newVt;
         }
-        if (giftTo != null && giftTo != gift)
+        if (casual != null && giftTo != null && giftTo != gift)
         {
             casual.giftBox = giftTo;
             casual.SetGiftBox();
@@ -196,8 +196,8 @@ public sealed partial class ControlGame
         {
             var n = kids[i];
             if (!n.ActiveSelf) continue;
-            var p = n.Get<MoveBox>();
-            var at = p?.newVt;
+            var p = n.Require<MoveBox>();
+            var at = p.newVt;
             if (at == null || !InGrid(at)) continue;
             int k = _moveFrom[at.x * size + at.y] - 1;
             if (k < 0) continue;
@@ -237,6 +237,7 @@ public sealed partial class ControlGame
     /// <summary>Releases the pieces of a column one by one, 0.11 s apart.</summary>
     public IEnumerator MoveColumn(List<MoveBox> l)
     {
+        ArgumentNullException.ThrowIfNull(l);
         for (int i = 0; i < l.Count; i++)
         {
             l[i].canMove = true;

@@ -22,6 +22,7 @@ public sealed partial class ControlGame
     /// </summary>
     public int GroupAt(int x, int y, List<Location> into)
     {
+        ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         if (BoxMatrix == null || x < 0 || y < 0 || x >= size || y >= size) return 0;
         var c = BoxMatrix[x, y];

@@ -139,7 +139,7 @@ public sealed partial class ControlGame
         var node = BoxPool.Pool.Spawn(Box[(int)c], CellPosition(x, y));
         node.LocalScale = PieceScale;
         node.Rotation = 0;
-        var piece = node.Get<MoveBox>();
+        var piece = node.Require<MoveBox>();
         piece.SetAlpha(1f);
         // A pooled piece may come back from a drop that was cut short; it starts free to move.
         piece.canMove = true;

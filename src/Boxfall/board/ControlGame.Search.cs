@@ -14,6 +14,7 @@ public sealed partial class ControlGame
     /// </summary>
     public bool SelectGroup(Location cell)
     {
+        ArgumentNullException.ThrowIfNull(cell);
         BreakField.Clear();
         if (!InGrid(cell) || BoxMatrix[cell.x, cell.y] == BoxColor.Stone) return false;
         BreakField.Add(cell);

@@ -11,10 +11,10 @@ public sealed class Location : IEquatable<Location>
 
     public static readonly Location None = new(-1, -1);
 
-    public bool Equals(Location other) => other is not null && x == other.x && y == other.y;
-    public override bool Equals(object obj) => obj is Location l && Equals(l);
+    public bool Equals(Location? other) => other is not null && x == other.x && y == other.y;
+    public override bool Equals(object? obj) => obj is Location l && Equals(l);
     public override int GetHashCode() => HashCode.Combine(x, y);
-    public static bool operator ==(Location a, Location b) => a is null ? b is null : a.Equals(b);
-    public static bool operator !=(Location a, Location b) => !(a == b);
+    public static bool operator ==(Location? a, Location? b) => a is null ? b is null : a.Equals(b);
+    public static bool operator !=(Location? a, Location? b) => !(a == b);
     public override string ToString() => $"({x}, {y})";
 }

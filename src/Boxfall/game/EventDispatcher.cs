@@ -13,11 +13,11 @@ namespace Observer
     /// <summary>The one bus of game events: callbacks per id, called in registration order.</summary>
     public sealed class EventDispatcher : Behaviour
     {
-        public static EventDispatcher s_instance;
+        public static EventDispatcher? s_instance;
         /// <summary>Engine on which a bus made on first use gets its node.</summary>
-        public static Engine HostEngine;
+        public static Engine HostEngine = null!;
 
-        Dictionary<EventID, List<Action<object>>> _listeners;
+        readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
 
         public static EventDispatcher Instance
         {
@@ -40,7 +40,6 @@ namespace Observer
 
         public override void Awake()
         {
-            _listeners = new Dictionary<EventID, List<Action<object>>>();
             if (s_instance != null && s_instance != this) { Node.Destroy(); return; }
             s_instance = this;
         }
@@ -53,14 +52,14 @@ namespace Observer
             s_instance = null;
         }
 
-        public void RegisterListener(EventID eventID, Action<object> callback)
+        public void RegisterListener(EventID eventID, Action<object?> callback)
         {
             if (!_listeners.TryGetValue(eventID, out var list))
-                _listeners[eventID] = list = new List<Action<object>>();
+                _listeners[eventID] = list = new List<Action<object?>>();
             list.Add(callback);
         }
 
-        public void PostEvent(EventID eventID, object param = null)
+        public void PostEvent(EventID eventID, object? param = null)
         {
             if (!_listeners.TryGetValue(eventID, out var list)) return;
             if (list.Count == 0) { _listeners.Remove(eventID); return; }
@@ -69,7 +68,7 @@ namespace Observer
             foreach (var cb in snapshot) cb(param);
         }
 
-        public void RemoveListener(EventID eventID, Action<object> callback)
+        public void RemoveListener(EventID eventID, Action<object?> callback)
         {
             if (!_listeners.TryGetValue(eventID, out var list)) return;
             int i = list.LastIndexOf(callback);
@@ -81,13 +80,13 @@ namespace Observer
 
     public static class EventDispatcherExtension
     {
-        public static void RegisterListener(this Behaviour listener, EventID eventID, Action<object> callback)
+        public static void RegisterListener(this Behaviour _, EventID eventID, Action<object?> callback)
             => EventDispatcher.Instance.RegisterListener(eventID, callback);
 
-        public static void PostEvent(this Behaviour listener, EventID eventID, object param)
+        public static void PostEvent(this Behaviour _, EventID eventID, object? param)
             => EventDispatcher.Instance.PostEvent(eventID, param);
 
-        public static void PostEvent(this Behaviour sender, EventID eventID)
+        public static void PostEvent(this Behaviour _, EventID eventID)
             => EventDispatcher.Instance.PostEvent(eventID, null);
     }
 }

@@ -8,7 +8,7 @@ namespace Boxfall.Platform;
 /// </summary>
 public abstract class Behaviour
 {
-    public Node Node { get; private set; }
+    public Node Node { get; private set; } = null!;
     public Engine Engine => Node.Engine;
     internal bool Awoken, Started;
     internal int RunningSequences;
@@ -33,5 +33,5 @@ public abstract class Behaviour
     public Sequence StartSequence(IEnumerator routine) => Engine.StartSequence(this, routine);
 
     /// <summary>Starts a Sequence owned by this behaviour that also belongs to a board or game.</summary>
-    public Sequence StartSequence(IEnumerator routine, WorkScope scope) => Engine.StartSequence(this, routine, scope);
+    public Sequence StartSequence(IEnumerator routine, WorkScope? scope) => Engine.StartSequence(this, routine, scope);
 }

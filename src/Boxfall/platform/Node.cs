@@ -9,13 +9,13 @@ namespace Boxfall.Platform;
 public sealed class Node
 {
     public string Name;
-    public Node Parent { get; private set; }
+    public Node? Parent { get; private set; }
     public readonly List<Node> Children = new();
     public readonly List<Behaviour> Behaviours = new(2);
     public readonly Engine Engine;
     public readonly bool IsUI;
     /// <summary>Template this node was made from, when it came out of a pool.</summary>
-    public Template Template;
+    public Template Template = null!;
     public bool Destroyed { get; private set; }
 
     bool _active = true;
@@ -157,13 +157,13 @@ public sealed class Node
         return b;
     }
 
-    public T Get<T>() where T : class
+    public T? Get<T>() where T : class
     {
         foreach (var b in Behaviours) if (b is T t) return t;
         return null;
     }
 
-    public T GetInChildren<T>() where T : class
+    public T? GetInChildren<T>() where T : class
     {
         var t = Get<T>();
         if (t != null) return t;
@@ -175,12 +175,18 @@ public sealed class Node
         return null;
     }
 
-    public Node Find(string name)
+    public Node? Find(string name)
     {
         foreach (var c in Children) if (c.Name == name) return c;
         foreach (var c in Children) { var f = c.Find(name); if (f != null) return f; }
         return null;
     }
+
+    /// <summary>The descendant the scene built under this name; its absence is a fault of the scene.</summary>
+    public Node Child(string name) => Find(name) ?? throw new InvalidOperationException(Name + " has no node " + name);
+
+    /// <summary>The behaviour the scene put on this node; its absence is a fault of the scene.</summary>
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException(Name + " has no " + typeof(T).Name);
 
     public Node AddChild(string name)
     {

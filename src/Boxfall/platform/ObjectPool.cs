@@ -33,7 +33,8 @@ public sealed class ObjectPool
 
     public Node Spawn(Template template, Vector3 position, float rotation = 0)
     {
-        Node found = null;
+        ArgumentNullException.ThrowIfNull(template);
+        Node? found = null;
         var kids = Holder.Children;
         for (int i = 0; i < kids.Count; i++)
         {

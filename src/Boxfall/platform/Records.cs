@@ -64,7 +64,7 @@ public sealed class MemoryRecords : IRecords
 public sealed class SqliteRecords : IRecords
 {
     readonly SqliteConnection _conn;
-    public string LastError { get; private set; }
+    public string? LastError { get; private set; }
     public int FailedWrites { get; private set; }
 
     public SqliteRecords(SqliteConnection conn)

@@ -8,7 +8,7 @@ public enum Shape { Sprite, RoundRect, Circle }
 /// <summary>A picture: a named sprite (made by the host) or a plain shape, with a colour.</summary>
 public sealed class Picture : Behaviour
 {
-    string _sprite;
+    string? _sprite;
     Rgba _color = Rgba.White;
     Vector2 _size = new(100, 100);
     public Shape Shape = Shape.Sprite;
@@ -19,7 +19,7 @@ public sealed class Picture : Behaviour
     public Rgba Outline = Rgba.Clear;
     public float OutlineWidth;
 
-    public string Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
+    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
     public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
     /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
     public Rgba BaseColor = Rgba.White;
@@ -47,6 +47,7 @@ public sealed class TextLabel : Behaviour
     public Rgba Shadow = new(0, 0, 0, 0.35f);
     public bool Bold = true;
 
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Node?.Engine.MarkDirty(); } } }
     public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
 }
@@ -80,7 +81,7 @@ public sealed class Slider : Behaviour
 {
     float _min, _max = 1, _value;
     /// <summary>The fill picture; its width follows the value, anchored at the left.</summary>
-    public Picture Fill;
+    public Picture Fill = null!;
     public float FullWidth;
 
     public float MinValue { get => _min; set { _min = value; Value = _value; Refresh(); } }
@@ -127,7 +128,7 @@ public sealed class ParticleBurst : Behaviour
 
 public sealed class TrackEntry
 {
-    public string AnimationName;
+    public string AnimationName = null!;
     public bool Loop;
     public float Time;
     public float Duration;
@@ -139,9 +140,9 @@ public sealed class TrackEntry
 public sealed class SpriteAnim : Behaviour
 {
     public readonly Dictionary<string, float> Animations = new();
-    public readonly TrackEntry[] Tracks = new TrackEntry[8];
+    public readonly TrackEntry?[] Tracks = new TrackEntry?[8];
     /// <summary>Raised when a non-looping entry ends, and at the end of every loop of a looping one.</summary>
-    public event Action<TrackEntry> Complete;
+    public event Action<TrackEntry>? Complete;
     public string Sprite = "chest";
     public Vector2 Size = new(300, 300);
     protected override bool WantsUpdate => true;
@@ -157,7 +158,7 @@ public sealed class SpriteAnim : Behaviour
     public void ClearTrack(int track) { Tracks[track] = null; Engine.MarkDirty(); }
 
     /// <summary>The entry drawn: the highest track that holds one.</summary>
-    public TrackEntry Current
+    public TrackEntry? Current
     {
         get { for (int i = Tracks.Length - 1; i >= 0; i--) if (Tracks[i] != null) return Tracks[i]; return null; }
     }
@@ -197,7 +198,7 @@ public sealed class TriggerAnimator : Behaviour
 /// <summary>Plays a clip through the host's audio. A player whose node is hidden stays silent.</summary>
 public sealed class AudioPlayer : Behaviour
 {
-    public AudioClip Clip;
+    public AudioClip Clip = null!;
     public bool Loop;
     int _voice;
     public bool IsPlaying { get; private set; }

@@ -11,14 +11,14 @@ namespace Boxfall.Platform;
 public sealed class WorkScope
 {
     public readonly string Name;
-    public readonly WorkScope Parent;
+    public readonly WorkScope? Parent;
     readonly List<Sequence> _sequences = new();
     readonly List<WorkScope> _children = new();
     readonly List<Action> _settle = new();
 
     public bool Ended { get; private set; }
 
-    public WorkScope(string name, WorkScope parent = null)
+    public WorkScope(string name, WorkScope? parent = null)
     {
         Name = name;
         Parent = parent;

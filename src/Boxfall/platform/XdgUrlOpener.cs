@@ -10,7 +10,7 @@ public sealed class XdgUrlOpener : IUrlOpener
 {
     readonly IDebugLog _log;
     /// <summary>Starts the process; tests swap it to look at the start info without running anything.</summary>
-    internal Func<ProcessStartInfo, Process> StartProcess = Process.Start;
+    internal Func<ProcessStartInfo, Process?> StartProcess = Process.Start;
 
     public XdgUrlOpener(IDebugLog log) { _log = log; }
 

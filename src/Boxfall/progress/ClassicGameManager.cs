@@ -3,7 +3,7 @@ namespace Boxfall;
 /// <summary>Classic progress: board, score and best of the 12 x 12 endless mode.</summary>
 public sealed class ClassicGameManager : GameManager
 {
-    public static ClassicGameManager instance;
+    public static ClassicGameManager instance = null!;
     /// <summary>Key prefix, set by the scene.</summary>
     public string key = "Classic";
 

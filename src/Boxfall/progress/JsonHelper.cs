@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -13,7 +14,7 @@ public static class JsonHelper
 {
     public sealed record Wrapper<T>
     {
-        public List<T> Items { get; set; }
+        public List<T>? Items { get; set; }
     }
 
     // The default encoder writes a quote as \u0022; stored texts use \" and \\.
@@ -31,15 +32,15 @@ public static class JsonHelper
             ?? throw new NotSupportedException($"Lists of {typeof(T).Name} have no JSON form; add them to {nameof(ListJsonContext)}.");
     }
 
-    public static string ToJson<T>(List<T> list)
+    public static string ToJson<T>(List<T>? list)
         => JsonSerializer.Serialize(new Wrapper<T> { Items = list ?? new List<T>() }, InfoOf<T>.Value);
 
     /// <summary>The Items of the text; an empty list for empty, null or malformed text.</summary>
-    public static List<T> FromJson<T>(string text)
+    public static List<T> FromJson<T>(string? text)
         => TryFromJson<T>(text, out var list) ? list : new List<T>();
 
     /// <summary>False when the text is not a wrapper object with an Items array of T.</summary>
-    public static bool TryFromJson<T>(string text, out List<T> list)
+    public static bool TryFromJson<T>(string? text, [NotNullWhen(true)] out List<T>? list)
     {
         list = null;
         if (string.IsNullOrEmpty(text)) return false;

@@ -13,12 +13,12 @@ public sealed partial class ControlGame
 
     public int hintsLeft = HintsPerLevel;
     /// <summary>Where the hint shows: a highlight like the hover's, of its own.</summary>
-    public GroupHighlight hintView;
+    public GroupHighlight hintView = null!;
     /// <summary>The Casual allowance left, on the hint button; hidden where hints are free.</summary>
-    public TextLabel hintCount;
+    public TextLabel hintCount = null!;
     readonly HintSearch _hint = new();
     readonly List<Location> _hinted = new();
-    BoardModel _hintBoard;
+    BoardModel? _hintBoard;
 
     /// <summary>Whether a hint can be asked for now: a board at rest, nothing paused, armed or pending.</summary>
     public bool CanHint
@@ -64,6 +64,7 @@ public sealed partial class ControlGame
     {
         if (hintCount == null) return;
         var badge = hintCount.Node.Parent;
+        if (badge == null) return;
         if (gameMode != GameMode.Casual) { badge.Hide(); return; }
         hintCount.Text = NumberText.Of(hintsLeft);
         badge.Show();

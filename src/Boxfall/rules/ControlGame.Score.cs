@@ -76,6 +76,7 @@ public sealed partial class ControlGame
     /// <summary>Raises a record's stored best to <paramref name="runScore"/> when it beats it; true when it did.</summary>
     public bool RecordBest(GameManager rec, int runScore)
     {
+        ArgumentNullException.ThrowIfNull(rec);
         if (rec.GetBest() >= runScore) return false;
         rec.best = runScore;
         rec.SetBest();

@@ -6,18 +6,18 @@ namespace Boxfall;
 /// <summary>The booster buttons and the armed state.</summary>
 public sealed class ControlItem : Behaviour
 {
-    public static ControlItem instance;
+    public static ControlItem instance = null!;
     /// <summary>What the player reads for booster numbers 0 to 3.</summary>
     public static readonly string[] BoosterNames = { "Switch", "Change", "Break", "Undo" };
 
     public static string BoosterName(int id) => id >= 0 && id < BoosterNames.Length ? BoosterNames[id] : "booster";
     public bool isUseItem;
     public Item _item;
-    public Template itemEffect;
+    public Template itemEffect = null!;
     /// <summary>The ring around the armed booster's button; it stays as long as the booster is armed.</summary>
-    Node _ring;
+    Node? _ring;
     /// <summary>The piece picked first for a Switch, shown enlarged until the second pick.</summary>
-    MoveBox _picked;
+    MoveBox? _picked;
 
     /// <summary>World points over the Switch, Change1 and Break buttons of the Casual HUD.</summary>
     static readonly Vector3[] EffectPositions =
@@ -135,7 +135,7 @@ public sealed class ControlItem : Behaviour
     }
 
     /// <summary>Shows which piece a Switch will move (null: none).</summary>
-    public void Pick(MoveBox piece)
+    public void Pick(MoveBox? piece)
     {
         if (_picked != null && _picked.Node.ActiveSelf) _picked.SetPicked(false);
         _picked = piece;
@@ -149,6 +149,7 @@ public sealed class ControlItem : Behaviour
     /// </summary>
     public void TapWhileArmed(MoveBox piece)
     {
+        ArgumentNullException.ThrowIfNull(piece);
         var game = ControlGame.instance;
         var vt = piece.vt;
         if (game.isBreaking || !game.InGrid(vt) || game.BoxMatrix[vt.x, vt.y] == BoxColor.Stone) return;

@@ -7,7 +7,7 @@ namespace Boxfall;
 public sealed class ControlStoneBox : Behaviour
 {
     public int value = 1;
-    public TextLabel label;
+    public TextLabel label = null!;
 
     // Once per piece: a pooled piece keeps its listener and ignores breaks while inactive.
     public override void Start() => this.RegisterListener(EventID.OnBreak, _ => ReduceValue());

@@ -36,7 +36,11 @@ public static class DailyChallenge
     }
 
     /// <summary>The refill colours after break <paramref name="move"/> (from 0) of the day.</summary>
-    public static void SeedRefill(DailyRandom r, DateTime date, int move) => r.Reset((ulong)(DateNumber(date) * 1_000_003L + move + 1));
+    public static void SeedRefill(DailyRandom r, DateTime date, int move)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        r.Reset((ulong)(DateNumber(date) * 1_000_003L + move + 1));
+    }
 
     /// <summary>The streak after starting the challenge of <paramref name="today"/>: one more when the last was yesterday.</summary>
     public static int NextStreak(string lastDay, int streak, DateTime today)

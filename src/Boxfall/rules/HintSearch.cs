@@ -32,7 +32,7 @@ public sealed class HintSearch
 
     sealed class Line
     {
-        public BoardModel Board;
+        public BoardModel Board = null!;
         public int Value, FirstCell, PointsSoFar;
         public bool Over;
     }
@@ -40,7 +40,8 @@ public sealed class HintSearch
     Line[] _beam = Array.Empty<Line>(), _next = Array.Empty<Line>();
     int _beamCount, _nextCount, _size = -1;
     int[] _firsts = Array.Empty<int>(), _sizes = Array.Empty<int>();
-    BoardModel _probe;
+    /// <summary>Made by <see cref="Prepare"/> before the first search.</summary>
+    BoardModel _probe = null!;
     readonly ReplayColours _colours = new();
 
     /// <summary>
@@ -49,6 +50,7 @@ public sealed class HintSearch
     /// </summary>
     public bool Find(BoardModel board, HintGoal goal, out int x, out int y)
     {
+        ArgumentNullException.ThrowIfNull(board);
         x = y = -1;
         Prepare(board);
         _beamCount = 0;

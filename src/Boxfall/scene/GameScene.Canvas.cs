@@ -62,7 +62,7 @@ public static partial class GameScene
             // The mode's key on a solid disc, so it reads on every button colour.
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
-            UI.Text(disc.Node, "Key", 0, 0, (i + 1).ToString(), 54, Rgba.White);
+            UI.Text(disc.Node, "Key", 0, 0, NumberText.Of(i + 1), 54, Rgba.White);
             UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
             // Left-aligned and short enough to end before the best-score badge.
             UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);

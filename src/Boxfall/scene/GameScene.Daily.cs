@@ -13,7 +13,7 @@ public static partial class GameScene
         var menu = s.StartMenu;
         // Beside the mode buttons, under the menu's popups.
         var extras = UI.Group(menu, "MoreModes");
-        extras.SetSiblingIndex(menu.Children.IndexOf(menu.Find("SurvivalButton")) + 1);
+        extras.SetSiblingIndex(menu.Children.IndexOf(menu.Child("SurvivalButton")) + 1);
         s.MoreModes = extras;
         var daily = UI.Button(extras, "DailyButton", CX - 185, 1215, 350, 90, UI.Gold, "Daily  (D)", 40, () => G.StartDaily(), Art.IconStar);
         UI.Keys(menu).Bind(Key.D, () => daily.Click());
@@ -23,14 +23,14 @@ public static partial class GameScene
         hud.dailyText.Node.Hide();
 
         var panel = s.Ingame.gameOverMenu;
-        var card = panel.Find("Card");
+        var card = panel.Child("Card");
         var over = panel.Add<GameOverCard>();
         over.place = UI.Text(card, "Place", 0, 42, "", 44, UI.Pink);
         over.dailyLine = UI.Text(card, "DailyLine", 0, -228, "", 38, new Rgba(0.4f, 0.35f, 0.6f));
-        over.replay = card.Find("Replay");
+        over.replay = card.Child("Replay");
         var share = UI.Button(card, "Share", 0, 130, 620, 130, UI.Orange, "Share  (S)", 50, () => over.Share(), Art.IconShare);
         over.share = share.Node;
-        over.shareCaption = share.Node.Find("Caption").Get<TextLabel>();
+        over.shareCaption = share.Node.Child("Caption").Require<TextLabel>();
         share.Node.Hide();
         UI.ModalKeys(panel).Bind(Key.S, () => { if (G.daily) over.Share(); });
     }
@@ -47,7 +47,7 @@ public static partial class GameScene
         UI.Text(card, "Streak", 0, 85, "", 38, new Rgba(0.4f, 0.35f, 0.6f));
         var result = panel.Add<DailyResultCard>();
         var share = UI.Button(card, "Share", 0, 190, 620, 120, UI.Orange, "Share  (S)", 48, () => result.Share(), Art.IconShare);
-        result.shareCaption = share.Node.Find("Caption").Get<TextLabel>();
+        result.shareCaption = share.Node.Child("Caption").Require<TextLabel>();
         UI.Text(card, "Next", 0, 300, "A new board tomorrow", 38, new Rgba(0.4f, 0.35f, 0.6f));
         UI.IconButton(card, "Close", 380, -360, 90, UI.Pink, Art.IconClose, () => panel.Hide());
         UI.ModalKeys(panel)

@@ -141,9 +141,9 @@ public static partial class GameScene
             float tabW = Math.Min(150, 940f / HelpText.Length - 10);
             float tx = (p - (HelpText.Length - 1) / 2f) * (tabW + 10);
             var tab = UI.Button(card.Node, "Tab" + p, tx, -680, tabW, 64, UI.Sky, null, 0, () => pages.Show(index), null, 0.5f);
-            tab.Node.Get<Picture>().OutlineWidth = 0;
+            tab.Node.Require<Picture>().OutlineWidth = 0;
             tabs[p] = UI.Text(tab.Node, "Text", 0, 0, p == 0 ? "Rules" : HelpText[p].title, 26, Rgba.White);
-            pages.Tabs.Add(tab.Node.Get<Picture>());
+            pages.Tabs.Add(tab.Node.Require<Picture>());
         }
         UI.Button(card.Node, "Prev", -380, 640, 130, 110, UI.Violet, "<", 56, () => pages.Turn(-1), null, 0.5f);
         UI.Button(card.Node, "Next", 380, 640, 130, 110, UI.Violet, ">", 56, () => pages.Turn(1), null, 0.5f);
@@ -159,7 +159,7 @@ public static partial class GameScene
     static void ShowHelp(Built s)
     {
         s.HelpPanel.SetParent(s.Canvas); // keep it on top
-        var pages = s.HelpPanel.Get<HelpPages>();
+        var pages = s.HelpPanel.Require<HelpPages>();
         bool playing = s.IngameMenu.ActiveSelf;
         pages.Show(playing ? 1 + (int)G.gameMode : 0);
         s.HelpPanel.Show();

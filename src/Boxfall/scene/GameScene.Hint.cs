@@ -15,7 +15,7 @@ public static partial class GameScene
         marks.Hide();
         s.HintView = view;
 
-        var bar = s.IngameMenu.Find("TopBar");
+        var bar = s.IngameMenu.Child("TopBar");
         var b = UI.IconButton(bar, "Hint", 200, 80, 104, UI.Shade, Art.IconHint, () => G.ShowHint());
         UI.Text(b.Node, "Key", 0, 70, "T", 26, new Rgba(1, 1, 1, 0.6f));
         var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);

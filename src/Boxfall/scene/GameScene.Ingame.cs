@@ -24,9 +24,9 @@ public static partial class GameScene
         for (int i = 0; i < 5; i++) { ov.comboSprite[i] = Art.Combos[i]; ov.comboAudio[i] = Art.ComboClips[i]; }
 
         BuildEntryBanner(s, root);
-        BuildLostPanel(s, root, ov);
+        BuildLostPanel(root, ov);
         BuildGameOverPanel(s, root, ov);
-        BuildTipPanel(s, root, ov);
+        BuildTipPanel(root, ov);
         BuildGiftPopup(s, root);
         BuildPausePanel(s, root);
 
@@ -70,11 +70,11 @@ public static partial class GameScene
     {
         var g = G;
         var banner = s.EntryBanner;
-        var title = banner.Find("Title").Get<TextLabel>();
-        var sub = banner.Find("Subtitle").Get<TextLabel>();
-        var back = banner.Find("Back").Get<Picture>();
-        var coins = banner.Find("Coins");
-        var coinLine = coins.Find("Text").Get<TextLabel>();
+        var title = banner.Child("Title").Require<TextLabel>();
+        var sub = banner.Child("Subtitle").Require<TextLabel>();
+        var back = banner.Child("Back").Require<Picture>();
+        var coins = banner.Child("Coins");
+        var coinLine = coins.Child("Text").Require<TextLabel>();
         coins.Hide();
         switch (g.gameMode)
         {
@@ -213,7 +213,7 @@ public static partial class GameScene
             if (i == 3)
             {
                 // Undo is tinted white or grey as it is enabled; its own colour lives in the base.
-                var pic = b.Node.Get<Picture>();
+                var pic = b.Node.Require<Picture>();
                 pic.BaseColor = colors[i];
                 pic.Color = Rgba.White;
                 s.UndoButton = b;
@@ -260,7 +260,7 @@ public static partial class GameScene
     {
         string label = "";
         foreach (var (key, it) in BoosterKeys)
-            if (it == item) label += (label.Length == 0 ? "" : "/") + (key >= Key.D1 && key <= Key.D9 ? ((int)(key - Key.D1) + 1).ToString() : key.ToString());
+            if (it == item) label += (label.Length == 0 ? "" : "/") + (key >= Key.D1 && key <= Key.D9 ? NumberText.Of((int)(key - Key.D1) + 1) : key.ToString());
         return label;
     }
 
@@ -290,7 +290,7 @@ public static partial class GameScene
         return panel;
     }
 
-    static void BuildLostPanel(Built s, Node root, UIIngame ov)
+    static void BuildLostPanel(Node root, UIIngame ov)
     {
         var panel = Modal(root, "lostMenu", 760, out var card);
         ov.lostMenu = panel;
@@ -322,7 +322,7 @@ public static partial class GameScene
             .Bind(Key.Enter, () => G.Replay());
     }
 
-    static void BuildTipPanel(Built s, Node root, UIIngame ov)
+    static void BuildTipPanel(Node root, UIIngame ov)
     {
         var panel = Modal(root, "tip", 720, out var card);
         ov.tip = panel;

@@ -23,8 +23,8 @@ public static partial class GameScene
         {
             int m = i;
             var tab = UI.Button(card, tabNames[i] + "Tab", -360 + i * 240, -630, 220, 90, RecordsScreen.ModeColors[i], tabNames[i], 40, () => screen.SelectMode(m), null, 0.5f);
-            UI.Text(tab.Node, "Key", 0, 62, (i + 1).ToString(), 26, new Rgba(1, 1, 1, 0.6f));
-            screen.tabs[i] = tab.Node.Get<Picture>();
+            UI.Text(tab.Node, "Key", 0, 62, NumberText.Of(i + 1), 26, new Rgba(1, 1, 1, 0.6f));
+            screen.tabs[i] = tab.Node.Require<Picture>();
         }
 
         // The ten best.
@@ -74,7 +74,7 @@ public static partial class GameScene
         screen.plotCaption = UI.Text(stats, "Caption", 0, 455, "", 32, dim);
 
         var toggle = UI.Button(card, "StatsButton", -220, 640, 420, 110, UI.Violet, "Statistics  (S)", 42, () => screen.ToggleStats());
-        screen.toggleCaption = toggle.Node.Find("Caption").Get<TextLabel>();
+        screen.toggleCaption = toggle.Node.Child("Caption").Require<TextLabel>();
         UI.Button(card, "Close", 220, 640, 420, 110, UI.Grey, "Close  (Esc)", 42, () => panel.Hide());
 
         var keys = UI.ModalKeys(panel)

@@ -53,9 +53,9 @@ public static partial class GameScene
 
     static ControlDailyGift[] DailyCells(Built s)
     {
-        var card = s.DailyPanel.Find("Card");
+        var card = s.DailyPanel.Child("Card");
         var cells = new ControlDailyGift[5];
-        for (int d = 0; d < 5; d++) cells[d] = card.Find("Day" + (d + 1)).Get<ControlDailyGift>();
+        for (int d = 0; d < 5; d++) cells[d] = card.Child("Day" + (d + 1)).Require<ControlDailyGift>();
         return cells;
     }
 
@@ -80,10 +80,10 @@ public static partial class GameScene
             UI.Sprite(face.Node, "Coin", 0, -40, 80, 80, Art.Coin);
             UI.Text(face.Node, "Value", 0, 50, "0", 48, Rgba.White);
             var pick = UI.Button(face.Node, "Pick", 0, 0, 168, 250, new Rgba(1, 1, 1, 0.001f), null, 0, null, null, 0.15f);
-            pick.Node.Get<Picture>().OutlineWidth = 0;
+            pick.Node.Require<Picture>().OutlineWidth = 0;
             var cover = UI.Panel(pick.Node, "Cover", 0, 0, 168, 250, UI.Pink, 0.15f);
             UI.Text(cover.Node, "Q", 0, -10, "?", 110, Rgba.White);
-            UI.Text(cover.Node, "Key", 0, 90, (i + 1).ToString(), 32, new Rgba(1, 1, 1, 0.7f));
+            UI.Text(cover.Node, "Key", 0, 90, NumberText.Of(i + 1), 32, new Rgba(1, 1, 1, 0.7f));
             var add = card.Add<AddCoin>();
             add.Content = content;
             add.Gift = panel;
@@ -98,7 +98,7 @@ public static partial class GameScene
             var st = panel.Get<CoinPanelState>() ?? panel.Add<CoinPanelState>();
             if (st.Picked) return;
             st.Focus = st.Focus < 0 ? 2 : (st.Focus + by + CoinCardCount) % CoinCardCount;
-            for (int i = 0; i < CoinCardCount; i++) Rim(content.Children[i].Find("Face").Get<Picture>(), i == st.Focus);
+            for (int i = 0; i < CoinCardCount; i++) Rim(content.Children[i].Child("Face").Require<Picture>(), i == st.Focus);
         }
         kb.Bind(Key.Left, () => Point(-1)).Bind(Key.Right, () => Point(1));
         kb.Bind(Key.Enter, () =>
@@ -127,28 +127,27 @@ public static partial class GameScene
     /// <summary>The lucky cards open from the start menu once a day, sharing the daily gift's clock.</summary>
     static void OpenCoinCards(Built s)
     {
-        var c = CasualGameManager.instance;
         if (!UIStart.instance.CardsOpen)
         {
             Toast.Say("Lucky cards open again " + UIStart.instance.When(UIStart.instance.NextOpen) + ".\nThey share one clock with the daily gift.");
             return;
         }
-        var content = s.CoinPanel.Find("Content");
+        var content = s.CoinPanel.Child("Content");
         foreach (var card in content.Children)
         {
-            var add = card.Get<AddCoin>();
+            var add = card.Require<AddCoin>();
             add.coin = 10 * s.E.Random.Range(7, 14);
-            var face = card.Find("Face");
-            face.Find("Value").Get<TextLabel>().Text = NumberText.Of(add.coin);
-            var pick = face.Find("Pick");
+            var face = card.Child("Face");
+            face.Child("Value").Require<TextLabel>().Text = NumberText.Of(add.coin);
+            var pick = face.Child("Pick");
             pick.Show();
-            pick.Get<Button>().Interactable = true;
-            pick.Find("Cover").Show();
+            pick.Require<Button>().Interactable = true;
+            pick.Child("Cover").Show();
         }
         var state = s.CoinPanel.Get<CoinPanelState>() ?? s.CoinPanel.Add<CoinPanelState>();
         state.Picked = false;
         state.Focus = -1;
-        foreach (var card in content.Children) Rim(card.Find("Face").Get<Picture>(), false);
+        foreach (var card in content.Children) Rim(card.Child("Face").Require<Picture>(), false);
         s.CoinPanel.Show();
     }
 }

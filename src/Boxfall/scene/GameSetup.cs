@@ -9,18 +9,18 @@ public sealed class GameSetup
     public IRandom Random = new SeededRandom(1);
     public IPrefs Prefs = new MemoryPrefs();
     /// <summary>The records of finished games; the desktop keeps them in the prefs file.</summary>
-    public IRecords Records;
+    public IRecords? Records;
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
     public IUrlOpener Urls = new RecordingUrlOpener();
     public IClipboard Clipboard = new MemoryClipboard();
-    public IAnalytics Analytics;
+    public IAnalytics? Analytics;
     /// <summary>When set, replaces the simulated ad SDK (tests script their own).</summary>
-    public Ads.IAdSdk AdSdk;
+    public Ads.IAdSdk? AdSdk;
     /// <summary>Simulated ad SDK: every request loads (true) or every load fails (false).</summary>
     public bool AdsFill = true;
     /// <summary>Pixel size of the screen the game is laid out for (the 9:16 virtual screen).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
     /// <summary>One line the player should read at start (for example a store that was moved aside).</summary>
-    public string Notice;
+    public string? Notice;
 }

@@ -23,6 +23,7 @@ public static class UI
 
     public static Node Group(Node parent, string name, float x = 0, float y = 0)
     {
+        ArgumentNullException.ThrowIfNull(parent);
         var n = parent.AddChild(name);
         n.LocalPosition = new Vector3(x, y, 0);
         return n;
@@ -61,7 +62,7 @@ public static class UI
         return p;
     }
 
-    public static TextLabel Text(Node parent, string name, float x, float y, string text, float size, Rgba? color = null,
+    public static TextLabel Text(Node parent, string name, float x, float y, string? text, float size, Rgba? color = null,
         TextAlign align = TextAlign.Center)
     {
         var n = Group(parent, name, x, y);
@@ -75,7 +76,7 @@ public static class UI
 
     /// <summary>A rounded button with an optional icon and caption.</summary>
     public static Button Button(Node parent, string name, float x, float y, float w, float h, Rgba color,
-        string caption, float fontSize, Action onClick, string icon = null, float roundness = 0.45f)
+        string? caption, float fontSize, Action? onClick, string? icon = null, float roundness = 0.45f)
     {
         var pic = Panel(parent, name, x, y, w, h, color, roundness, blocks: true);
         pic.Outline = new Rgba(1, 1, 1, 0.55f);
@@ -99,21 +100,25 @@ public static class UI
     }
 
     /// <summary>A round icon button.</summary>
-    public static Button IconButton(Node parent, string name, float x, float y, float d, Rgba color, string icon, Action onClick)
+    public static Button IconButton(Node parent, string name, float x, float y, float d, Rgba color, string icon, Action? onClick)
     {
         var b = Button(parent, name, x, y, d, d, color, null, 0, onClick, icon, 0.5f);
         return b;
     }
 
     /// <summary>A caption above a number, both centred.</summary>
-    public static TextLabel Figure(Node parent, string name, float x, float y, string caption, float size, Rgba captionColor)
+    public static TextLabel Figure(Node parent, string name, float x, float y, string? caption, float size, Rgba captionColor)
     {
         var g = Group(parent, name, x, y);
         Text(g, "Caption", 0, -size * 0.85f, caption, size * 0.42f, captionColor);
         return Text(g, "Value", 0, 0, "0", size, Rgba.White);
     }
 
-    public static KeyBinding Keys(Node n) => n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+    public static KeyBinding Keys(Node n)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        return n.Get<KeyBinding>() ?? n.Add<KeyBinding>();
+    }
 
     /// <summary>Keys of a panel that covers what lies beneath it.</summary>
     public static KeyBinding ModalKeys(Node n) { var k = Keys(n); k.Modal = true; return k; }

@@ -12,8 +12,8 @@ namespace Boxfall;
 /// </summary>
 public sealed class BoardHover : Behaviour
 {
-    public GroupHighlight highlight;
-    public BoardCursor cursor;
+    public GroupHighlight highlight = null!;
+    public BoardCursor cursor = null!;
     protected override bool WantsUpdate => true;
 
     readonly List<Location> _group = new();
@@ -22,7 +22,7 @@ public sealed class BoardHover : Behaviour
     bool _fromKeys;
     int _x = -1, _y = -1, _points;
     bool _blocked = true;
-    BoxColor[,] _seen;
+    BoxColor[,] _seen = null!;
 
     /// <summary>The points shown (0: nothing shown).</summary>
     public int Points => _points;

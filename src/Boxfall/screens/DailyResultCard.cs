@@ -5,7 +5,7 @@ namespace Boxfall;
 /// <summary>Today's finished challenge, from the start menu: score, place among the player's dailies, streak, Share.</summary>
 public sealed class DailyResultCard : Behaviour
 {
-    public TextLabel shareCaption;
+    public TextLabel shareCaption = null!;
 
     public override void OnEnable() => Refresh();
 
@@ -14,9 +14,9 @@ public sealed class DailyResultCard : Behaviour
         var g = ControlGame.instance;
         var rec = DailyGameManager.instance;
         if (g == null || rec == null) return;
-        var card = Node.Find("Card");
+        var card = Node.Child("Card");
         Set(card, "Day", Engine.Prefs.GetString(DailyChallenge.DateKey));
-        Set(card.Find("ScoreBack"), "Score", NumberText.Of(rec.GetScore()));
+        Set(card.Child("ScoreBack"), "Score", NumberText.Of(rec.GetScore()));
         int place = g.LastDailyPlace, games = Engine.Records.Stats(DailyChallenge.Mode).Games;
         Set(card, "Place", place > 0 ? ControlGame.Ordinal(place) + " of your " + NumberText.Of(games) + (games == 1 ? " daily" : " dailies") : "");
         int streak = g.DailyStreak;

@@ -8,9 +8,9 @@ namespace Boxfall;
 /// </summary>
 public sealed class GameOverCard : Behaviour
 {
-    public TextLabel place, dailyLine;
-    public Node replay, share;
-    public TextLabel shareCaption;
+    public TextLabel place = null!, dailyLine = null!;
+    public Node replay = null!, share = null!;
+    public TextLabel shareCaption = null!;
 
     public override void OnEnable() => Refresh();
 

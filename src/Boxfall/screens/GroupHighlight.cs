@@ -14,8 +14,8 @@ public sealed class GroupHighlight : Behaviour
     public Rgba Fill = new(1, 1, 1, 0.42f);
     readonly List<Node> _marks = new();
     readonly List<Location> _shown = new();
-    Node _badge;
-    TextLabel _figure;
+    Node? _badge;
+    TextLabel? _figure;
     string _text = "";
 
     /// <summary>The cells marked now, in the order given.</summary>
@@ -38,7 +38,7 @@ public sealed class GroupHighlight : Behaviour
         for (int i = 0; i < cells.Count; i++)
         {
             var mark = Mark(i);
-            var pic = mark.Get<Picture>();
+            var pic = mark.Require<Picture>();
             pic.Size = size;
             mark.LocalPosition = g.CellPosition(cells[i].x, cells[i].y);
             mark.Show();
@@ -52,7 +52,7 @@ public sealed class GroupHighlight : Behaviour
             _figure.Text = figure;
             _figure.FontSize = pitch * 0.62f;
             var p = g.CellPosition(cells[top].x, cells[top].y);
-            var badge = _badge.Get<Picture>();
+            var badge = _badge.Require<Picture>();
             badge.Size = new Vector2(pitch * (0.5f + 0.34f * figure.Length), pitch * 0.78f);
             // Above the group's top box, so the colour of the group stays in sight.
             _badge.LocalPosition = new Vector3(p.X, p.Y + pitch * 0.9f, 0);
@@ -93,9 +93,10 @@ public sealed class GroupHighlight : Behaviour
         return _marks[i];
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_badge), nameof(_figure))]
     void Badge()
     {
-        if (_badge != null) return;
+        if (_badge != null && _figure != null) return;
         _badge = Engine.CreateWorldNode("Figure", Node);
         var back = _badge.Add<Picture>();
         back.Shape = Shape.RoundRect;

@@ -21,12 +21,12 @@ public sealed class RecordsScreen : Behaviour
     public int mode = 1;
     public bool showingStats;
     public Picture[] tabs = new Picture[4];
-    public Node table, stats;
-    public TextLabel title, empty, toggleCaption;
+    public Node table = null!, stats = null!;
+    public TextLabel title = null!, empty = null!, toggleCaption = null!;
     public Node[] rows = new Node[Rows];
     public TextLabel[] place = new TextLabel[Rows], score = new TextLabel[Rows], level = new TextLabel[Rows], date = new TextLabel[Rows];
-    public TextLabel levelHeader;
-    public TextLabel games, average, best, boxes, largest, plotMax, plotCaption;
+    public TextLabel levelHeader = null!;
+    public TextLabel games = null!, average = null!, best = null!, boxes = null!, largest = null!, plotMax = null!, plotCaption = null!;
     public Picture[] bars = new Picture[PlotGames];
     /// <summary>Height of the plot area in canvas units; bars stand on its bottom edge.</summary>
     public float plotHeight = 420, plotBottom;

@@ -9,11 +9,11 @@ namespace Boxfall;
 /// </summary>
 public sealed class Toast : Behaviour
 {
-    public static Toast instance;
-    public TextLabel text;
-    public Picture back;
+    public static Toast instance = null!;
+    public TextLabel text = null!;
+    public Picture back = null!;
     public float Seconds = 3.5f;
-    Sequence _timer;
+    Sequence? _timer;
 
     public override void Awake() => instance = this;
 
@@ -29,7 +29,7 @@ public sealed class Toast : Behaviour
         float w = longest * 0.6f * text.FontSize + 80;
         back.Size = new System.Numerics.Vector2(Math.Min(1060, w), 44 + lines * text.FontSize * 1.25f);
         // Last child of its parent: drawn over panels opened after it was made.
-        Node.SetParent(Node.Parent);
+        if (Node.Parent != null) Node.SetParent(Node.Parent);
         Node.Show();
         _timer?.Stop();
         _timer = StartSequence(HideLater());

@@ -10,22 +10,22 @@ public enum IngameMode { Play = 0, Lost = 1, GameOver = 2 }
 /// <summary>What lies over the play area in every mode: HUD choice, lost and game-over panels, combo, tip.</summary>
 public sealed class UIIngame : Behaviour
 {
-    public static UIIngame instance;
+    public static UIIngame instance = null!;
 
     public string[] comboSprite = new string[5];
     public AudioClip[] comboAudio = new AudioClip[5];
-    public Node CasualMenu;
-    public Node ClassicAndSurvivalMenu;
-    public Node gameOverMenu;
-    public Node lostMenu;
-    public Picture coolImage;
-    public Node tip;
-    public Picture tipReward;
+    public Node CasualMenu = null!;
+    public Node ClassicAndSurvivalMenu = null!;
+    public Node gameOverMenu = null!;
+    public Node lostMenu = null!;
+    public Picture coolImage = null!;
+    public Node tip = null!;
+    public Picture tipReward = null!;
     public string[] tips = new string[4];
     public int tipID;
-    public TextLabel GameOverScoreText;
+    public TextLabel GameOverScoreText = null!;
     /// <summary>The overlay's animation controller with the trigger "run".</summary>
-    public TriggerAnimator Animator;
+    public TriggerAnimator Animator = null!;
 
     static readonly WaitSeconds PopStep = Wait.Seconds(0.028f);
     static readonly WaitSeconds PopHold = Wait.Seconds(1f);
@@ -130,13 +130,13 @@ public sealed class UIIngame : Behaviour
 /// <summary>HUD of the two endless modes: title, best and score.</summary>
 public sealed class UIClassicAndSurvival : Behaviour
 {
-    public static UIClassicAndSurvival instance;
-    public TextLabel bestText;
-    public TextLabel scoreText;
-    public Picture classic;
-    public Picture survival;
+    public static UIClassicAndSurvival instance = null!;
+    public TextLabel bestText = null!;
+    public TextLabel scoreText = null!;
+    public Picture classic = null!;
+    public Picture survival = null!;
     /// <summary>Names the day under the title while the daily challenge is played.</summary>
-    public TextLabel dailyText;
+    public TextLabel dailyText = null!;
     /// <summary>World point of the score display, where score labels fly.</summary>
     public Vector3 scoreWorldPos;
 

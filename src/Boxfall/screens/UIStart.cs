@@ -46,27 +46,27 @@ public sealed class DailyGiftData
 
 public sealed class ControlDailyGift : Behaviour
 {
-    public Picture checkImage;
+    public Picture checkImage = null!;
     /// <summary>Marks the day a claim now would give.</summary>
-    public Node today;
+    public Node today = null!;
 }
 
 /// <summary>The start screen: starts the Casual record, offers the daily gift, holds the saved-game popup.</summary>
 public sealed class UIStart : Behaviour
 {
-    public static UIStart instance;
+    public static UIStart instance = null!;
 
-    public CasualGameManager casualManager;
+    public CasualGameManager casualManager = null!;
     public TimeSpan countDown;
-    public Node dailyGift;
-    public Node daily;
+    public Node dailyGift = null!;
+    public Node daily = null!;
     public ControlDailyGift[] dailyGifts = Array.Empty<ControlDailyGift>();
     public int rewardVT;
-    public Node popup;
+    public Node popup = null!;
     /// <summary>The card of today's finished daily challenge.</summary>
-    public Node dailyResult;
+    public Node dailyResult = null!;
     /// <summary>Refreshed whenever the start menu is shown: coins and each mode's best.</summary>
-    public Action RefreshFigures;
+    public Action RefreshFigures = null!;
 
     public override void Awake()
     {
@@ -175,9 +175,9 @@ public sealed class UIStart : Behaviour
 public sealed class AddCoin : Behaviour
 {
     public int coin;
-    public Node Content;
-    public Node Gift;
-    public AudioClip clickDailyReward;
+    public Node Content = null!;
+    public Node Gift = null!;
+    public AudioClip clickDailyReward = null!;
     static readonly WaitSeconds Gap = Wait.Seconds(0.47f);
 
     public override void Awake()
@@ -200,7 +200,7 @@ public sealed class AddCoin : Behaviour
     }
 
     /// <summary>The first button inside the first picture of the card, the card itself included.</summary>
-    static Button ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
+    static Button? ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
 
     public IEnumerator TurnOff()
     {
