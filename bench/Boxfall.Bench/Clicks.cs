@@ -30,7 +30,7 @@ static class Clicks
         return 1;
     }
 
-    static List<string> Plan(int seed, int plays)
+    static List<string>? Plan(int seed, int plays)
     {
         var setup = new GameSetup
         {
@@ -75,7 +75,7 @@ static class Clicks
     }
 
     /// <summary>A cell of some group of exactly <paramref name="n"/> boxes.</summary>
-    static bool Group(ControlGame g, int n, out Location cell)
+    static bool Group(ControlGame g, int n, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Location? cell)
     {
         int size = g.size;
         var seen = new bool[size, size];

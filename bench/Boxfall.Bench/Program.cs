@@ -29,7 +29,7 @@ sealed class Options
     /// <summary>Games per mode that the greedy and the hint-following bot play on the model alone.</summary>
     public int HintGames = 20;
 
-    public static Options Parse(string[] args)
+    public static Options? Parse(string[] args)
     {
         var o = new Options();
         for (int i = 0; i < args.Length; i++)
@@ -109,7 +109,7 @@ sealed class Runner
     readonly long[] _allocFrames = new long[4];
     long _maxFrameBytes;
     readonly long[] _games3 = new long[3];
-    int[] _ticks;
+    int[] _ticks = Array.Empty<int>();
     int _plainReported;
     bool _keyed, _grewLast;
 
@@ -128,7 +128,7 @@ sealed class Runner
 
     public int Run()
     {
-        AllocTypeListener listener = _o.AllocTypes ? new AllocTypeListener() : null;
+        using AllocTypeListener? listener = _o.AllocTypes ? new AllocTypeListener() : null;
         Console.WriteLine($"Boxfall.Bench seed {_o.Seed}, warm-up {_o.WarmupFrames} frames, measure {_o.Frames} frames" +
                           (_o.Games > 0 ? $" or {_o.Games} games" : "") + $", {_o.PerMode} games per mode visit");
         Console.WriteLine($"runtime {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}, {(IsOptimized() ? "optimized" : "DEBUG build")}");
@@ -360,7 +360,7 @@ sealed class Runner
 
     static bool IsOptimized()
     {
-        var attr = (DebuggableAttribute)Attribute.GetCustomAttribute(typeof(ControlGame).Assembly, typeof(DebuggableAttribute));
+        var attr = (DebuggableAttribute?)Attribute.GetCustomAttribute(typeof(ControlGame).Assembly, typeof(DebuggableAttribute));
         return attr == null || !attr.IsJITOptimizerDisabled;
     }
 }

@@ -4,7 +4,8 @@ namespace Boxfall.Desktop;
 
 public sealed class Options
 {
-    public string DataDir;
+    /// <summary>Always set after parsing: the option, or the default place.</summary>
+    public string DataDir = "";
     public int? Seed;
     /// <summary>0 x 0 means the default size (9:16 at about 85 % of the monitor height).</summary>
     public int WindowWidth, WindowHeight;
@@ -12,7 +13,7 @@ public sealed class Options
     public bool Help;
     public bool Version;
     // Developer options, not in the usage text.
-    public string Screenshot;
+    public string? Screenshot;
     public double? ExitAfter;
     public List<ScriptStep> Keys = new();
     public bool Demo;
@@ -20,7 +21,7 @@ public sealed class Options
     /// <summary>Every frame drawn in part is drawn again whole and the two compared pixel for pixel.</summary>
     public bool CheckRedraw;
     /// <summary>Packaging: write the icon set into this folder and exit.</summary>
-    public string WriteIcons;
+    public string? WriteIcons;
 }
 
 /// <summary>One step of a --keys script: a key, a wait, or a tap at a canvas point.</summary>
@@ -28,9 +29,10 @@ public readonly record struct ScriptStep(Platform.Key Key, double Wait, float X,
 
 public sealed class ParseResult
 {
-    public Options Options;
+    /// <summary>The options read; blank when parsing failed.</summary>
+    public Options Options = new();
     /// <summary>Null when the arguments were good.</summary>
-    public string Error;
+    public string? Error;
     public bool Ok => Error == null;
 }
 
@@ -49,20 +51,22 @@ public static class CommandLine
 
     public const string Hint = "Try '--help' for the options.";
 
-    public static ParseResult Parse(string[] args, Func<string, string> env = null, string home = null)
+    public static ParseResult Parse(string[] args, Func<string, string?>? env = null, string? home = null)
     {
+        ArgumentNullException.ThrowIfNull(args);
         env ??= Environment.GetEnvironmentVariable;
         home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var o = new Options();
         for (int i = 0; i < args.Length; i++)
         {
-            string a = args[i], value = null;
+            string a = args[i];
+            string? value = null;
             int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
             if (eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
 
             // A next argument that is an option is not taken as the value: "--data-dir --stats" would
             // otherwise make a folder named --stats. "--data-dir=--stats" still says it on purpose.
-            bool TakesValue(out string v)
+            bool TakesValue([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? v)
             {
                 if (value != null) { v = value; return true; }
                 if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { v = args[++i]; return true; }
@@ -156,14 +160,15 @@ public static class CommandLine
             }
         }
         if (o.Screenshot != null && o.ExitAfter == null) o.ExitAfter = 3;
-        o.DataDir ??= DefaultDataDir(env, home);
+        if (o.DataDir.Length == 0) o.DataDir = DefaultDataDir(env, home);
         return new ParseResult { Options = o };
     }
 
     static ParseResult Fail(string message) => new() { Error = message };
 
-    public static string DefaultDataDir(Func<string, string> env, string home)
+    public static string DefaultDataDir(Func<string, string?> env, string home)
     {
+        ArgumentNullException.ThrowIfNull(env);
         var xdg = env("XDG_DATA_HOME");
         // The XDG rules ignore a relative path.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "boxfall");
@@ -172,6 +177,7 @@ public static class CommandLine
 
     public static bool TryParseSize(string s, out int w, out int h)
     {
+        ArgumentNullException.ThrowIfNull(s);
         w = h = 0;
         int x = s.IndexOfAny(new[] { 'x', 'X' });
         if (x <= 0) return false;
@@ -182,8 +188,10 @@ public static class CommandLine
     }
 
     /// <summary>Script tokens: a key name (1-9, a-z, enter, esc, space, up, f1, ...), waitS (seconds), tap:X,Y (canvas).</summary>
-    public static string ParseScript(string script, List<ScriptStep> into)
+    public static string? ParseScript(string script, List<ScriptStep> into)
     {
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(into);
         foreach (var token in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var t = token.ToLowerInvariant();
@@ -214,6 +222,7 @@ public static class CommandLine
 
     public static Platform.Key KeyFromName(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         if (name.Length == 1 && name[0] >= '1' && name[0] <= '9') return Platform.Key.D1 + (name[0] - '1');
         switch (name)
         {

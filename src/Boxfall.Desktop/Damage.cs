@@ -94,6 +94,6 @@ static class Digest
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Mix(ulong h, int v) => (h ^ (uint)v) * 1099511628211UL;
     public static ulong Mix(ulong h, Platform.Rgba c) => Mix(Mix(Mix(Mix(h, c.R), c.G), c.B), c.A);
-    public static ulong Mix(ulong h, string s) => Mix(h, s == null ? 0 : s.GetHashCode());
-    public static ulong Mix(ulong h, object o) => Mix(h, o == null ? 0 : RuntimeHelpers.GetHashCode(o));
+    public static ulong Mix(ulong h, string? s) => Mix(h, s == null ? 0 : s.GetHashCode());
+    public static ulong Mix(ulong h, object? o) => Mix(h, o == null ? 0 : RuntimeHelpers.GetHashCode(o));
 }

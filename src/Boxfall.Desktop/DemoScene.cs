@@ -20,7 +20,7 @@ public static class DemoScene
         var e = new Engine
         {
             Clock = setup.Clock, Random = setup.Random, Prefs = setup.Prefs, Log = setup.Log, Audio = setup.Audio, Urls = setup.Urls,
-            Analytics = setup.Analytics, ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
+            Analytics = setup.Analytics ?? new LogAnalytics(setup.Log), ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight,
         };
         var bg = e.CreateWorldNode("background");
         bg.LocalPosition = new Vector3(Engine.CameraCenter, 0);

@@ -30,13 +30,16 @@ public sealed class Host
     {
         // Before anything else: a second copy must not write a byte of progress.
         var outcome = DataDirLock.TryAcquire(_o.DataDir, out var dirLock, out int holder);
-        if (outcome == DataDirLock.Outcome.HeldByAnother)
+        using (dirLock)
         {
-            Console.Error.WriteLine(DataDirLock.HeldMessage(_o.DataDir, holder));
-            return 1;
+            if (outcome == DataDirLock.Outcome.HeldByAnother)
+            {
+                Console.Error.WriteLine(DataDirLock.HeldMessage(_o.DataDir, holder));
+                return 1;
+            }
+            // Unavailable: the store cannot open the dir either, and the game plays from memory with a notice.
+            return RunLocked();
         }
-        // Unavailable: the store cannot open the dir either, and the game plays from memory with a notice.
-        using (dirLock) return RunLocked();
     }
 
     int RunLocked()
@@ -60,10 +63,10 @@ public sealed class Host
         RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
         var assets = new Assets();
-        RaylibAudio audio = null;
-        IPrefs prefs = null;
-        string notice = null;
-        Paint[] icons = null;
+        RaylibAudio? audio = null;
+        IPrefs? prefs = null;
+        string? notice = null;
+        Paint[]? icons = null;
         var prepare = Task.Run(() => Parallel.Invoke(
             assets.Prepare,
             () => icons = IconSet.WindowPaints(),
@@ -84,13 +87,14 @@ public sealed class Host
         {
             try { prepare.Wait(); }
             catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
-            IconSet.SetWindowIcons(icons);
-            using (audio) return RunWindow(assets, audio, prefs, notice);
+            // The tasks above have all run: each of these is set.
+            IconSet.SetWindowIcons(icons!);
+            using (audio) return RunWindow(assets, audio!, prefs!, notice);
         }
         finally { Raylib.CloseWindow(); }
     }
 
-    int RunWindow(Assets assets, RaylibAudio audio, IPrefs prefs, string notice)
+    int RunWindow(Assets assets, RaylibAudio audio, IPrefs prefs, string? notice)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -236,7 +240,7 @@ public sealed class Host
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);
                 long d0 = Stopwatch.GetTimestamp();
-                if (full) DrawWhole(renderer, engine, view);
+                if (full) DrawWhole(renderer, view);
                 else
                 {
                     // The back buffer still holds the last frame: repaint only what changed.
@@ -261,7 +265,7 @@ public sealed class Host
                 }
                 drawTicks += Stopwatch.GetTimestamp() - d0;
                 Raylib.EndMode2D();
-                if (shoot) Screenshot(_o.Screenshot);
+                if (shoot && _o.Screenshot != null) Screenshot(_o.Screenshot);
                 long s0 = Stopwatch.GetTimestamp();
                 if (!full && subCopy != null)
                 {
@@ -331,10 +335,10 @@ public sealed class Host
         return 0;
     }
 
-    static void DrawWhole(Renderer renderer, Engine engine, View view)
+    static void DrawWhole(Renderer renderer, View view)
     {
         Raylib.BeginScissorMode((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
-        renderer.Draw(engine);
+        renderer.Draw();
         Raylib.EndScissorMode();
     }
 
@@ -347,7 +351,7 @@ public sealed class Host
         Rlgl.DrawRenderBatchActive();
         var part = Raylib.LoadImageFromScreen();
         Raylib.ClearBackground(Bars);
-        DrawWhole(renderer, engine, view);
+        DrawWhole(renderer, view);
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         long n = (long)part.Width * part.Height, bad = 0;

@@ -15,7 +15,7 @@ static unsafe class RaylibLog
     static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
     /// <summary>The window library's own words for the last error, to name it in the line.</summary>
-    static string _lastError;
+    static string? _lastError;
 
     public static void Install()
     {
@@ -32,8 +32,8 @@ static unsafe class RaylibLog
         if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
-            string why = _lastError;
-            int d = why?.IndexOf("Description: ", StringComparison.Ordinal) ?? -1;
+            string why = _lastError ?? "";
+            int d = why.IndexOf("Description: ", StringComparison.Ordinal);
             if (d >= 0) why = why[(d + 13)..];
             Console.Error.WriteLine($"Boxfall could not open its window on the display '{display}'"
                 + (string.IsNullOrEmpty(why) ? "" : $" ({why.TrimEnd('.')})")

@@ -30,6 +30,7 @@ public sealed class Renderer
 
     public Renderer(Assets assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         _assets = assets;
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
@@ -54,7 +55,7 @@ public sealed class Renderer
     const float Margin = 4;
 
     /// <summary>Draws the whole canvas (after <see cref="Plan"/>).</summary>
-    public void Draw(Engine engine)
+    public void Draw()
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         for (int i = _fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
@@ -67,6 +68,7 @@ public sealed class Renderer
     /// </summary>
     public void Plan(Engine engine, bool full)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
         // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
@@ -612,6 +614,7 @@ public sealed class GlyphTable
 
     public float Measure(string s, int start, int end, float size)
     {
+        ArgumentNullException.ThrowIfNull(s);
         float k = size / _font.BaseSize, w = 0;
         for (int i = start; i < end; i++) w += Advance(Index(s[i]), k) + Spacing(size);
         return end > start ? w - Spacing(size) : 0;
@@ -621,6 +624,7 @@ public sealed class GlyphTable
 
     public void Draw(string s, int start, int end, float x, float y, float size, Color tint)
     {
+        ArgumentNullException.ThrowIfNull(s);
         float k = size / _font.BaseSize;
         float pad = _font.GlyphPadding;
         for (int i = start; i < end; i++)

@@ -18,7 +18,7 @@ static class Native
     {
         const int M_ARENA_MAX = -8;
         if (!OperatingSystem.IsLinux()) return;
-        try { mallopt(M_ARENA_MAX, 2); } catch (Exception) { /* not glibc */ }
+        try { _ = mallopt(M_ARENA_MAX, 2); } catch (Exception) { /* not glibc */ }
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
@@ -33,7 +33,7 @@ static class Native
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux())
         {
-            try { malloc_trim(0); } catch (Exception) { /* not glibc: nothing to trim */ }
+            try { _ = malloc_trim(0); } catch (Exception) { /* not glibc: nothing to trim */ }
         }
     }
 
@@ -72,7 +72,7 @@ static class Native
             _display = display; _drawable = drawable;
         }
 
-        public static SubBufferCopy TryCreate()
+        public static SubBufferCopy? TryCreate()
         {
             if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
             if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var getDisplay)
@@ -111,7 +111,7 @@ static class Native
     /// Opens and closes the X display the window will use; null when it answers and can draw GL,
     /// else one line that names the display and what to do.
     /// </summary>
-    public static string ProbeDisplay()
+    public static string? ProbeDisplay()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -120,7 +120,7 @@ static class Native
         try
         {
             // The window library makes Xlib thread-safe; that must come before any other Xlib call.
-            XInitThreads();
+            _ = XInitThreads();
             display = XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -138,7 +138,7 @@ static class Native
         {
             return "Boxfall cannot draw: the OpenGL library (libGL.so.1) is not installed.";
         }
-        finally { XCloseDisplay(display); }
+        finally { _ = XCloseDisplay(display); }
         return null;
     }
 
@@ -149,7 +149,7 @@ static class Native
         Environment.SetEnvironmentVariable(name, value);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
-            try { setenv(name, value, 0); } catch (Exception) { /* no libc: the variable is only a speed-up */ }
+            try { _ = setenv(name, value, 0); } catch (Exception) { /* no libc: the variable is only a speed-up */ }
         }
     }
 }

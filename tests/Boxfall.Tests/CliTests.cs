@@ -6,7 +6,7 @@ namespace Boxfall.Tests;
 
 public class CliTests
 {
-    static readonly Func<string, string> NoEnv = _ => null;
+    static readonly Func<string, string?> NoEnv = _ => null;
 
     static ParseResult Parse(params string[] args) => CommandLine.Parse(args, NoEnv, "/home/player");
 

@@ -54,9 +54,9 @@ public class ItemsTests
         var saved = Rec.GetMap();
         Assert.Equal(b, saved[2][2]);
         Assert.Equal(a, saved[2][3]);
-        Assert.Equal(b, Boards.ColourOf(g, g.Game.PieceAt(2, 2)));
-        Assert.Equal(a, Boards.ColourOf(g, g.Game.PieceAt(2, 3)));
-        Assert.True((g.Game.PieceAt(2, 3).Node.Position - g.Game.CellPosition(2, 3)).Length() < 1e-4f);
+        Assert.Equal(b, Boards.ColourOf(g, g.Game.PieceAt(2, 2)!));
+        Assert.Equal(a, Boards.ColourOf(g, g.Game.PieceAt(2, 3)!));
+        Assert.True((g.Game.PieceAt(2, 3)!.Node.Position - g.Game.CellPosition(2, 3)).Length() < 1e-4f);
         Assert.True(g.Game.undoItem.Interactable);
     }
 
@@ -89,7 +89,7 @@ public class ItemsTests
         if (outcome == "keep") Assert.Equal(new[] { new Location(4, 4) }, g.Game.BreakField);
         if (outcome == "let go") Assert.Empty(g.Game.BreakField);
         // The picked box stands out until it is let go or swapped.
-        Assert.Equal(outcome == "keep", g.Game.PieceAt(4, 4).Node.LocalScale.X > g.Game.PieceScale.X * 1.01f);
+        Assert.Equal(outcome == "keep", g.Game.PieceAt(4, 4)!.Node.LocalScale.X > g.Game.PieceScale.X * 1.01f);
     }
 
     [Theory]
@@ -138,7 +138,7 @@ public class ItemsTests
         Assert.Equal(0, Rec.GetItem2());
         Assert.Equal(want, g.Game.BoxMatrix[5, 5]);
         Assert.Equal(want, Rec.GetMap()[5][5]);
-        Assert.Equal(want, Boards.ColourOf(g, g.Game.PieceAt(5, 5)));
+        Assert.Equal(want, Boards.ColourOf(g, g.Game.PieceAt(5, 5)!));
         Assert.Equal(new[] { new Location(5, 5) }, g.Game.BreakField);
         Assert.True(g.Game.undoItem.Interactable);
     }

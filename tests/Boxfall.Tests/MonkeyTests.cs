@@ -76,7 +76,7 @@ public class MonkeyTests
     /// <summary>The stored board is the no-board marker, or a settled board of the mode's size and colours.</summary>
     static void AssertLegalStoredBoard(HeadlessGame g, GameMode mode)
     {
-        var rec = g.Game.RecordOf(mode);
+        var rec = g.Game.RecordOf(mode)!;
         var text = g.Prefs.GetString(rec._key + rec.mapKey);
         Assert.True(JsonHelper.TryFromJson<string>(text, out var rows), mode + " board is not a list: " + text);
         Assert.Equal(rec.size, rows.Count);

@@ -14,7 +14,7 @@ public class NativeBuildTests
     readonly ITestOutputHelper _out;
     public NativeBuildTests(ITestOutputHelper output) { _out = output; }
 
-    static string Native
+    static string? Native
     {
         get
         {
@@ -37,7 +37,7 @@ public class NativeBuildTests
         else { Run(jitArgs, null); Run(aotArgs, Native); }
     }
 
-    DesktopProgram.Result Run(string[] args, string native)
+    DesktopProgram.Result Run(string[] args, string? native)
     {
         bool xvfb = !DesktopProgram.HasDisplay;
         var r = DesktopProgram.Run(args, withDisplay: !xvfb, useXvfb: xvfb, native: native);
@@ -102,7 +102,7 @@ public class NativeBuildTests
             await RunBoth(Args(jit2, Continue, 13), Args(aot2, Continue, 13));
             var continued = Store(aot2);
             Assert.Equal(Store(jit2), continued);
-            int Score(SortedDictionary<string, string> store) => int.Parse(store["ClassicScore"].Split(':')[1]);
+            int Score(SortedDictionary<string, string> store) => int.Parse(store["ClassicScore"].Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
             // A new game would have started again from 0.
             Assert.True(Score(continued) > Score(fromJit), $"score {Score(continued)} after continuing from {Score(fromJit)}");
         }

@@ -260,7 +260,7 @@ public class OwnershipTests
         g.Key(Key.D2);
         g.TapCell(2, 2);
         g.TapCell(5, 5); // not a neighbour: the pick stays, and shows
-        var picked = g.Game.PieceAt(2, 2);
+        var picked = g.Game.PieceAt(2, 2)!;
         Assert.True(items.isUseItem);
         Assert.True(picked.Node.LocalScale.X > g.Game.PieceScale.X);
         Assert.Single(EffectPool.Pool.Holder.Children, n => n.ActiveSelf);
@@ -287,7 +287,7 @@ public class OwnershipTests
         g.TapCell(2, 2);
         g.TapCell(2, 2);
         Assert.Empty(g.Game.BreakField);
-        Assert.Equal(g.Game.PieceScale, g.Game.PieceAt(2, 2).Node.LocalScale);
+        Assert.Equal(g.Game.PieceScale, g.Game.PieceAt(2, 2)!.Node.LocalScale);
         g.TapCell(4, 4);
         g.TapCell(4, 5);
         g.Run(1);

@@ -24,7 +24,7 @@ public class PacingTests
         return rows;
     }
 
-    record Timings(double Slides, double Labels, double Wobble, long Frames);
+    sealed record Timings(double Slides, double Labels, double Wobble, long Frames);
 
     static Timings Play(double frame)
     {
@@ -62,7 +62,7 @@ public class PacingTests
             g.E.Step((float)frame);
             if (g.Game.canClick) wobble = g.E.Time - t0;
         }
-        Assert.Equal(0f, g.Game.PieceAt(9, 9).Node.Rotation);
+        Assert.Equal(0f, g.Game.PieceAt(9, 9)!.Node.Rotation);
         return new Timings(slides, labels, wobble, frames);
     }
 

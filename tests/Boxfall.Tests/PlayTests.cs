@@ -274,7 +274,7 @@ public class BreakTests
                 rows[9] = "SS" + rows[9][2..];
                 g.SetBoard(rows);
                 break;
-            case "above": game.PieceAt(0, 0).vt = new Location(game.size, 0); break;
+            case "above": game.PieceAt(0, 0)!.vt = new Location(game.size, 0); break;
         }
         var board = (BoxColor[,])game.BoxMatrix.Clone();
         bool canClick = game.canClick;
@@ -311,7 +311,7 @@ public class BreakTests
     {
         using var g = Casual();
         var breaks = g.CountPosts(EventID.OnBreak);
-        var piece = g.Game.PieceAt(0, 0);
+        var piece = g.Game.PieceAt(0, 0)!;
         var board = (BoxColor[,])g.Game.BoxMatrix.Clone();
 
         g.TapCell(0, 0);

@@ -71,7 +71,7 @@ public class SalvageTests
         Assert.InRange(kept.Count, 50, 399);
         // Whatever came over is exactly what was stored.
         foreach (var (key, row) in kept)
-            Assert.Equal(new string((char)('a' + int.Parse(key[1..]) % 26), 200), row.Value);
+            Assert.Equal(new string((char)('a' + int.Parse(key[1..], System.Globalization.CultureInfo.InvariantCulture) % 26), 200), row.Value);
         Assert.Contains($"{kept.Count} values", notice);
     }
 
@@ -110,7 +110,7 @@ public class WriteFailureTests
     public void A_first_start_writes_every_key_inside_one_batch()
     {
         var prefs = new BatchWatch();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         Assert.NotEmpty(prefs.Writes);
         Assert.All(prefs.Writes, w => Assert.True(w.InBatch, w.Key + " was written outside a batch"));
     }
@@ -139,7 +139,7 @@ public class WriteFailureTests
         Assert.True(p.RetrySaving());
         Assert.Null(p.SaveProblem);
         Assert.Equal(25L, Read(mount.Path, "CasualScore"));
-        Assert.Equal(200_000, ((string)Read(mount.Path, "CasualCasualMap")).Length);
+        Assert.Equal(200_000, ((string)Read(mount.Path, "CasualCasualMap")!).Length);
     }
 
     static void Fill(string path)
@@ -150,7 +150,7 @@ public class WriteFailureTests
         catch (IOException) { }
     }
 
-    static object Read(string dir, string key)
+    static object? Read(string dir, string key)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = System.IO.Path.Combine(dir, SqlitePrefs.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         c.Open();
@@ -181,7 +181,7 @@ sealed class TmpfsMount : IDisposable
     public readonly string Path;
     TmpfsMount(string path) { Path = path; }
 
-    public static TmpfsMount TryCreate(long bytes, out string why)
+    public static TmpfsMount? TryCreate(long bytes, out string? why)
     {
         why = null;
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "boxfall-full-" + Guid.NewGuid().ToString("N"));
@@ -279,10 +279,11 @@ public class DataDirLockTests
         Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var first, out _));
         Assert.Equal(DataDirLock.Outcome.HeldByAnother, DataDirLock.TryAcquire(dir.Path, out var second, out int holder));
         Assert.Null(second);
+        second?.Dispose();
         Assert.Equal(Environment.ProcessId, holder);
-        first.Dispose();
+        first!.Dispose();
         Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var third, out _));
-        third.Dispose();
+        third!.Dispose();
     }
 
     [SkippableFact]
@@ -301,7 +302,7 @@ public class DataDirLockTests
         other.Kill(entireProcessTree: true);
         other.WaitForExit();
         Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var mine, out _));
-        mine.Dispose();
+        mine!.Dispose();
     }
 
     [Fact]
@@ -363,7 +364,7 @@ public class RecordLimitsTests
     public void Stored_figures_are_read_within_what_their_labels_show(string key, int stored, int shown)
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetInt(key, stored);
         var c = new Launch(prefs).Casual;
         int read = key switch
@@ -377,7 +378,7 @@ public class RecordLimitsTests
     public void Stone_values_are_read_within_what_a_stone_shows()
     {
         var prefs = new MemoryPrefs();
-        new Launch(prefs);
+        _ = new Launch(prefs);
         prefs.SetString("List Stone", JsonHelper.ToJson(new List<string> { JsonHelper.ToJson(new List<int> { 500, -2, 7 }) }));
         Assert.Equal(new[] { 99, 1, 7 }, new Launch(prefs).Survival.ListStone[0]);
     }
@@ -482,7 +483,7 @@ public class SaveNoticeTests
         public string GetString(string key, string d = "") => _unsaved.TryGetValue(key, out var v) ? (string)v : Disk.GetString(key, d);
         public void SetInt(string key, int value) { _unsaved[key] = value; Flush(); }
         public void SetString(string key, string value) { _unsaved[key] = value; Flush(); }
-        public string SaveProblem => _unsaved.Count > 0 ? "Progress is not being saved: disk full. The game keeps trying." : null;
+        public string? SaveProblem => _unsaved.Count > 0 ? "Progress is not being saved: disk full. The game keeps trying." : null;
         public bool RetrySaving() { Retries++; return Flush(); }
         bool Flush()
         {
@@ -493,10 +494,10 @@ public class SaveNoticeTests
         }
     }
 
-    static string Strip(HeadlessGame g)
+    static string? Strip(HeadlessGame g)
     {
-        var strip = g.E.UIRoot.Find("SaveWatch").Children[0];
-        return strip.ActiveSelf ? strip.Find("Text").Get<TextLabel>().Text.Replace("\n", " ") : null;
+        var strip = g.E.UIRoot.Child("SaveWatch").Children[0];
+        return strip.ActiveSelf ? strip.Child("Text").Require<TextLabel>().Text.Replace("\n", " ") : null;
     }
 
     [Fact]

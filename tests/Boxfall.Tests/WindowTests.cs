@@ -38,7 +38,7 @@ static class DesktopProgram
     /// server of its own when <paramref name="useXvfb"/>, else on the display there is (or none).
     /// </summary>
     /// <param name="native">A native build to run instead of the framework one.</param>
-    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string native = null, string display = null, string workDir = null)
+    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string? native = null, string? display = null, string? workDir = null)
     {
         using var own = useXvfb && display == null ? VirtualDisplay.Require() : null;
         display ??= own?.Name;
@@ -67,15 +67,15 @@ static class DesktopProgram
 sealed class VirtualDisplay : IDisposable
 {
     public readonly string Name;
-    readonly Process _server;
+    readonly Process? _server;
 
-    VirtualDisplay(string name, Process server) { Name = name; _server = server; }
+    VirtualDisplay(string name, Process? server) { Name = name; _server = server; }
 
     /// <summary>The Xvfb program, or null when it is not installed.</summary>
-    public static string Xvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+    public static string? Xvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
 
-    public static VirtualDisplay TryStart(out string why)
+    public static VirtualDisplay? TryStart(out string? why)
     {
         why = null;
         var xvfb = Xvfb;
@@ -91,7 +91,7 @@ sealed class VirtualDisplay : IDisposable
             var server = Process.Start(psi)!;
             _ = server.StandardError.ReadToEndAsync();
             var ready = server.StandardOutput.ReadLineAsync();
-            if (ready.Wait(15_000) && ready.Result?.Trim() == n.ToString()) return new VirtualDisplay(":" + n, server);
+            if (ready.Wait(15_000) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture)) return new VirtualDisplay(":" + n, server);
             if (!server.HasExited) server.Kill();
             server.WaitForExit();
         }
@@ -105,7 +105,7 @@ sealed class VirtualDisplay : IDisposable
         var d = TryStart(out var why);
         if (d != null) return d;
         // No Xvfb here, but a desktop: the windows open there.
-        if (DesktopProgram.HasDisplay) return new VirtualDisplay(Environment.GetEnvironmentVariable("DISPLAY"), null);
+        if (DesktopProgram.HasDisplay) return new VirtualDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) Assert.Fail("window tests need a display in CI: " + why);
         Skip.If(true, "no display for the window test: " + why);
         return null;
@@ -118,7 +118,7 @@ sealed class VirtualDisplay : IDisposable
     {
         if (_server == null) return;
         // SIGTERM: the server removes its lock file and socket on the way out.
-        if (!_server.HasExited) SendSignal(_server.Id, 15);
+        if (!_server.HasExited) _ = SendSignal(_server.Id, 15);
         if (!_server.WaitForExit(5_000)) _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
@@ -218,10 +218,10 @@ public class WindowTests
                 _out.WriteLine("skipped: this GL renderer repaints every frame whole");
                 return;
             }
-            var line = Assert.Single(run.StderrLines, l => l.StartsWith("redraw check:"));
+            var line = Assert.Single(run.StderrLines, l => l.StartsWith("redraw check:", StringComparison.Ordinal));
             var m = System.Text.RegularExpressions.Regex.Match(line, @"^redraw check: (\d+) partly repainted frames compared with whole ones, (\d+) differed, (\d+) pixels");
             Assert.True(m.Success, line);
-            Assert.True(int.Parse(m.Groups[1].Value) > 100, line);
+            Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 100, line);
             Assert.Equal("0", m.Groups[2].Value);
         }
         finally { dir.Delete(true); }

@@ -17,12 +17,12 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     sealed class Entry
     {
         public Sound Master;
-        public Sound[] Voices;
-        public int[] VoiceIds;
+        public Sound[] Voices = null!;
+        public int[] VoiceIds = null!;
         public int Next;
-        public short[] Pcm;
+        public short[]? Pcm;
         /// <summary>The clip as the loop stream reads it; null until it is first looped.</summary>
-        public LoopData Loop;
+        public LoopData? Loop;
     }
 
     /// <summary>One immutable object, so the audio thread never sees a pointer with another clip's length.</summary>
@@ -33,7 +33,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     }
 
     // The loop stream's state, read by the audio thread. One loop plays at a time.
-    static LoopData _loopNow;
+    static LoopData? _loopNow;
     static int _loopCursor, _loopRestart;
 
     readonly Dictionary<string, Entry> _clips = new();
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     int _ids;
     AudioStream _loopStream;
     bool _hasLoopStream;
-    Entry _loopEntry;
+    Entry? _loopEntry;
     int _loopVoice;
     double _lastBreak = -1;
     float _breakPitch = 1;
@@ -62,6 +62,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio(IDebugLog log)
     {
+        ArgumentNullException.ThrowIfNull(log);
         QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
@@ -138,7 +139,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         _loopCursor = c;
     }
 
-    Entry Find(AudioClip clip) => clip != null && _clips.TryGetValue(clip.Name, out var e) ? e : null;
+    Entry? Find(AudioClip clip) => clip != null && _clips.TryGetValue(clip.Name, out var e) ? e : null;
 
     public int Play(AudioClip clip, bool loop)
     {
@@ -177,7 +178,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     void PlayLoop(Entry e, int id)
     {
         if (!_hasLoopStream || !Wake()) return;
-        if (e.Loop == null)
+        if (e.Loop == null && e.Pcm != null)
         {
             // Native memory: the audio thread reads it outside the managed heap's moves.
             var pcm = (short*)NativeMemory.Alloc((nuint)e.Pcm.Length, sizeof(short));

@@ -8,13 +8,13 @@ namespace Boxfall;
 /// <summary>A piece on the board: knows its cell, slides, wobbles, and turns taps into events.</summary>
 public sealed class MoveBox : Behaviour, IPointerDownHandler
 {
-    public Location vt;
-    public Location newVt;
-    public Node gift;
+    public Location vt = null!;
+    public Location newVt = null!;
+    public Node gift = null!;
     public bool canMove;
     /// <summary>The picture whose alpha the end-of-board blink fades.</summary>
-    public Picture sprite;
-    Action _move;
+    public Picture sprite = null!;
+    Action? _move;
     /// <summary>Counts spawns: a slide the controller runs must let go of a piece broken and spawned again meanwhile.</summary>
     int _spawns;
 
@@ -138,8 +138,8 @@ public sealed class MoveBox : Behaviour, IPointerDownHandler
                 if (spawn != _spawns) yield break;
             }
         }
+        // Two frames at rest before the slide counts as over.
         yield return null;
-        m = Vector3.Zero;
         yield return null;
     }
 }

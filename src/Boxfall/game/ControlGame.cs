@@ -11,33 +11,33 @@ namespace Boxfall;
 /// </summary>
 public sealed partial class ControlGame : Behaviour
 {
-    public static ControlGame instance;
+    public static ControlGame instance = null!;
 
     public bool isPause;
     public bool revived;
-    public Template Audio;
-    public Node MenuGame;
-    public Node playField;
-    public Node background;
-    public Node line;
+    public Template Audio = null!;
+    public Node MenuGame = null!;
+    public Node playField = null!;
+    public Node background = null!;
+    public Node line = null!;
     public Template[] Box = new Template[6];
-    public List<Location> BreakField;
+    public List<Location> BreakField = null!;
     /// <summary>Every piece adds its slide here once; invoked after each break.</summary>
-    public Action MoveBox;
+    public Action MoveBox = null!;
     public bool completeLevel;
-    public Sequence display2Coroutine;
-    public AudioClip breaker;
-    public AudioClip gameOver;
-    public AudioClip gameStart;
-    public Node startMenu;
-    public Node ingameMenu;
-    public Template scoreObject;
-    public Template BreakEffect;
-    public Template BreakEffect2;
-    public BoxColor[,] lastMatrix;
-    public BoxColor[,] BoxMatrix;
+    public Sequence? display2Coroutine;
+    public AudioClip breaker = null!;
+    public AudioClip gameOver = null!;
+    public AudioClip gameStart = null!;
+    public Node startMenu = null!;
+    public Node ingameMenu = null!;
+    public Template scoreObject = null!;
+    public Template BreakEffect = null!;
+    public Template BreakEffect2 = null!;
+    public BoxColor[,] lastMatrix = null!;
+    public BoxColor[,] BoxMatrix = null!;
     public int lastScore;
-    public Location lastgift;
+    public Location lastgift = null!;
     public GameMode gameMode = GameMode.Casual;
     public int size;
     public int score;
@@ -55,14 +55,14 @@ public sealed partial class ControlGame : Behaviour
     /// The work of the game in play (ended by Home, Replay or a new game) and of its board (ended by
     /// a new board, Undo or the end of its game). See <see cref="NewBoard"/>.
     /// </summary>
-    public WorkScope game, board;
+    public WorkScope game = null!, board = null!;
     /// <summary>The Casual end-of-board blink and verdict, while it runs.</summary>
-    public Sequence verdict;
-    Action _settleBoard;
-    public DailyGiftData dailyGift;
+    public Sequence? verdict;
+    Action? _settleBoard;
+    public DailyGiftData dailyGift = null!;
     /// <summary>Coins the last passed level paid, until the next level's banner has shown them.</summary>
     public int levelCoins;
-    public Button undoItem;
+    public Button undoItem = null!;
 
     /// <summary>Orthographic half-height of the main camera in world units.</summary>
     public float cameraHalfHeight = Engine.CameraHalfHeight;
@@ -72,7 +72,6 @@ public sealed partial class ControlGame : Behaviour
         if (instance != null && instance != this) { Node.Destroy(); return; }
         instance = this;
         BreakField = new List<Location>();
-        _settleBoard = SettleBoard;
         game = new WorkScope("game");
         BeginBoard();
         FitScreen();
@@ -101,7 +100,7 @@ public sealed partial class ControlGame : Behaviour
     void BeginBoard()
     {
         board = new WorkScope("board", game);
-        board.OnEnd(_settleBoard);
+        board.OnEnd(_settleBoard ??= SettleBoard);
     }
 
     /// <summary>Starts work that belongs to the board in play.</summary>
@@ -195,7 +194,7 @@ public sealed partial class ControlGame : Behaviour
         }
     }
 
-    public GameManager RecordOf(GameMode mode) => mode switch
+    public GameManager? RecordOf(GameMode mode) => mode switch
     {
         GameMode.Casual => CasualGameManager.instance,
         GameMode.Classic => ClassicGameManager.instance,
@@ -203,7 +202,9 @@ public sealed partial class ControlGame : Behaviour
         _ => null,
     };
 
-    public GameManager CurrentRecord => daily ? DailyGameManager.instance : RecordOf(gameMode);
+    /// <summary>The record of the game in play; the scene made one for every mode.</summary>
+    public GameManager CurrentRecord => (daily ? DailyGameManager.instance : RecordOf(gameMode))
+        ?? throw new InvalidOperationException("No record for " + gameMode + ".");
 
     public void ChangeGameMode(int mode)
     {
@@ -334,7 +335,7 @@ public sealed partial class ControlGame : Behaviour
 
     public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < size && l.y < size;
 
-    BoardModel _model;
+    BoardModel? _model;
 
     /// <summary>The rules over the grid in play; follows <see cref="BoxMatrix"/> when a new grid replaces it.</summary>
     public BoardModel Model
@@ -348,7 +349,7 @@ public sealed partial class ControlGame : Behaviour
     }
 
     /// <summary>The active piece standing for a cell, walking the box pool in child order.</summary>
-    public Boxfall.MoveBox PieceAt(int x, int y)
+    public Boxfall.MoveBox? PieceAt(int x, int y)
     {
         var pool = BoxPool.Pool;
         if (pool == null) return null;

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 
+// Native calls go to the system libraries (libc, libX11, libGL), never to a copy lying beside the program.
+[assembly: System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+
 namespace Boxfall.Platform;
 
 /// <summary>
@@ -14,7 +17,7 @@ public sealed class DataDirLock : IDisposable
     const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
     const int EWOULDBLOCK = 11, EINTR = 4;
 
-    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags, int mode);
+    [DllImport("libc", SetLastError = true, BestFitMapping = false, ThrowOnUnmappableChar = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
     [DllImport("libc", SetLastError = true)] static extern int flock(int fd, int operation);
     [DllImport("libc", SetLastError = true)] static extern int close(int fd);
     [DllImport("libc", SetLastError = true)] static extern int ftruncate(int fd, long length);
@@ -22,7 +25,7 @@ public sealed class DataDirLock : IDisposable
     [DllImport("libc", SetLastError = true)] static extern nint pread(int fd, byte[] buf, nint count, long offset);
 
     int _fd;
-    FileStream _windows;
+    FileStream? _windows;
 
     DataDirLock(int fd) { _fd = fd; }
 
@@ -33,7 +36,7 @@ public sealed class DataDirLock : IDisposable
     /// names the holder's process id in <paramref name="holder"/> when it wrote one. Unavailable:
     /// the dir or its lock file cannot be used; the store will say why, as it cannot save either.
     /// </summary>
-    public static Outcome TryAcquire(string dataDir, out DataDirLock held, out int holder)
+    public static Outcome TryAcquire(string dataDir, out DataDirLock? held, out int holder)
     {
         held = null;
         holder = 0;
@@ -68,13 +71,13 @@ public sealed class DataDirLock : IDisposable
         if (rc != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            close(fd);
+            _ = close(fd);
             if (errno != EWOULDBLOCK) return Outcome.Unavailable;
             holder = ReadHolder(path);
             return Outcome.HeldByAnother;
         }
         var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-        ftruncate(fd, 0);
+        _ = ftruncate(fd, 0);
         pwrite(fd, pid, pid.Length, 0);
         held = new DataDirLock(fd);
         return Outcome.Acquired;
@@ -86,7 +89,7 @@ public sealed class DataDirLock : IDisposable
         if (fd < 0) return 0;
         var buf = new byte[32];
         nint n = pread(fd, buf, buf.Length, 0);
-        close(fd);
+        _ = close(fd);
         return n > 0 && int.TryParse(System.Text.Encoding.ASCII.GetString(buf, 0, (int)n).Trim(), out int pid) ? pid : 0;
     }
 
@@ -101,8 +104,8 @@ public sealed class DataDirLock : IDisposable
         _windows = null;
         if (_fd >= 0)
         {
-            flock(_fd, LOCK_UN);
-            close(_fd);
+            _ = flock(_fd, LOCK_UN);
+            _ = close(_fd);
             _fd = -1;
         }
     }

@@ -24,7 +24,7 @@ public sealed class Engine
     public IRecords Records = new MemoryRecords();
     public IDebugLog Log = new ListLog();
     public IAudio Audio = new SilentAudio();
-    public IAnalytics Analytics;
+    public IAnalytics Analytics = null!;
     public IUrlOpener Urls = new RecordingUrlOpener();
     public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>Screen size the game was started with, in pixels (the virtual screen).</summary>
@@ -51,10 +51,10 @@ public sealed class Engine
     readonly List<InputEvent> _inputWork = new();
     readonly List<Behaviour> _startWork = new();
     readonly List<Node> _order = new();
-    Button _pressed;
+    Button? _pressed;
 
     /// <summary>Run by <see cref="Close"/>: the last chance to settle and save work in flight.</summary>
-    public event Action Closing;
+    public event Action? Closing;
 
     /// <summary>The host is about to end the program (the window was closed).</summary>
     public void Close()
@@ -64,7 +64,7 @@ public sealed class Engine
     }
 
     /// <summary>Keys that no panel took; the scene may handle them (help, cursor and so on).</summary>
-    public Action<Key> UnhandledKey;
+    public Action<Key> UnhandledKey = null!;
 
     struct InputEvent
     {
@@ -82,14 +82,14 @@ public sealed class Engine
     public void MarkDirty() => Dirty = true;
     public void ClearDirty() => Dirty = false;
 
-    public Node CreateWorldNode(string name, Node parent = null)
+    public Node CreateWorldNode(string name, Node? parent = null)
     {
         var n = new Node(this, name, false);
         n.SetParent(parent ?? WorldRoot);
         return n;
     }
 
-    public Node CreateUINode(string name, Node parent = null)
+    public Node CreateUINode(string name, Node? parent = null)
     {
         var n = new Node(this, name, true);
         n.SetParent(parent ?? UIRoot);
@@ -166,13 +166,14 @@ public sealed class Engine
     /// The scope of the Sequence being stepped. A Sequence started without a scope joins this one, so
     /// what a board's work starts (slides, labels, blinks) belongs to that board too.
     /// </summary>
-    public WorkScope CurrentScope { get; internal set; }
+    public WorkScope? CurrentScope { get; internal set; }
 
-    public Sequence StartSequence(Behaviour owner, IEnumerator routine) => StartSequence(owner, routine, null);
+    public Sequence StartSequence(Behaviour? owner, IEnumerator routine) => StartSequence(owner, routine, null);
 
     /// <summary>Starts a Sequence that belongs to <paramref name="scope"/> (or to the current one when null).</summary>
-    public Sequence StartSequence(Behaviour owner, IEnumerator routine, WorkScope scope)
+    public Sequence StartSequence(Behaviour? owner, IEnumerator routine, WorkScope? scope)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         SequencesStarted++;
         var s = new Sequence(this, owner, routine);
         scope ??= CurrentScope;
@@ -244,6 +245,8 @@ public sealed class Engine
     /// <summary>Nodes of one tree in draw order (parents before children, children in order).</summary>
     public List<Node> DrawOrder(Node root, List<Node> into)
     {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(root);
         into.Clear();
         Collect(root, into);
         return into;
@@ -257,7 +260,7 @@ public sealed class Engine
     }
 
     /// <summary>The topmost UI node whose raycast picture contains the canvas point.</summary>
-    public Node HitUI(Vector2 p)
+    public Node? HitUI(Vector2 p)
     {
         DrawOrder(UIRoot, _order);
         for (int i = _order.Count - 1; i >= 0; i--)
@@ -269,7 +272,7 @@ public sealed class Engine
     }
 
     /// <summary>The topmost world node with a tap area containing the world point.</summary>
-    public Node HitWorld(Vector3 w)
+    public Node? HitWorld(Vector3 w)
     {
         DrawOrder(WorldRoot, _order);
         for (int i = _order.Count - 1; i >= 0; i--)

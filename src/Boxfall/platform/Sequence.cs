@@ -27,17 +27,17 @@ public static class Wait
 /// <summary>Handle of a running Sequence.</summary>
 public sealed class Sequence
 {
-    internal IEnumerator Routine;
-    internal Behaviour Owner;
+    internal IEnumerator? Routine;
+    internal Behaviour? Owner;
     /// <summary>The board or game this work belongs to, if any.</summary>
-    public WorkScope Scope { get; internal set; }
+    public WorkScope? Scope { get; internal set; }
     internal double ResumeAt;
     internal long YieldFrame;
     internal bool Done;
     internal readonly Engine Engine;
     public readonly string Name;
 
-    internal Sequence(Engine engine, Behaviour owner, IEnumerator routine)
+    internal Sequence(Engine engine, Behaviour? owner, IEnumerator routine)
     {
         Engine = engine; Owner = owner; Routine = routine;
         Name = routine.GetType().Name;
@@ -60,7 +60,7 @@ public sealed class Sequence
 
     bool _stepping;
 
-    void Dispose(IEnumerator r)
+    void Dispose(IEnumerator? r)
     {
         if (r is not IDisposable d) return;
         try { d.Dispose(); }
@@ -70,9 +70,10 @@ public sealed class Sequence
     /// <summary>Runs one step. Returns false when the routine has finished.</summary>
     internal void Step()
     {
+        // A finished Sequence is never stepped again.
+        if (Routine is not { } routine) return;
         bool more;
         var outer = Engine.CurrentScope;
-        var routine = Routine;
         Engine.CurrentScope = Scope;
         _stepping = true;
         try { more = routine.MoveNext(); }
@@ -93,7 +94,7 @@ public sealed class Sequence
         }
         if (!more) { Stop(); return; }
         YieldFrame = Engine.Ticks;
-        ResumeAt = Routine.Current is WaitSeconds w ? Engine.SequenceTime + w.Seconds : Engine.SequenceTime;
+        ResumeAt = routine.Current is WaitSeconds w ? Engine.SequenceTime + w.Seconds : Engine.SequenceTime;
     }
 
     public override string ToString() => Name + (Done ? " (done)" : "");

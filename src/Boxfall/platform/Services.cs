@@ -45,7 +45,7 @@ public interface IPrefs
     void BeginBatch() { }
     void EndBatch() { }
     /// <summary>One line for the player while progress is not being saved; null when it is.</summary>
-    string SaveProblem => null;
+    string? SaveProblem => null;
     /// <summary>Tries the writes that failed once more; true when nothing is left unsaved.</summary>
     bool RetrySaving() => true;
 }
@@ -141,7 +141,12 @@ public sealed class SilentAudio : IAudio
 {
     public readonly List<string> Played = new();
     int _next;
-    public int Play(AudioClip clip, bool loop) { Played.Add(clip.Name); return ++_next; }
+    public int Play(AudioClip clip, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Played.Add(clip.Name);
+        return ++_next;
+    }
     public void Stop(int voice) { }
 }
 

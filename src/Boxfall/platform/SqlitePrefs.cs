@@ -18,21 +18,21 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     /// <summary>Values set but not yet in the file: the latest value of each key, int or string.</summary>
     readonly Dictionary<string, object> _pending = new();
     int _batch;
-    string _writeProblem, _readProblem;
+    string? _writeProblem, _readProblem;
 
     /// <summary>Number of Set calls, failed ones included.</summary>
     public int Writes;
     /// <summary>Path of the store file, or null when the store lives in memory only.</summary>
-    public string Path { get; }
+    public string? Path { get; }
     /// <summary>Last error of a read or write; the game keeps running without it.</summary>
-    public string LastError { get; private set; }
+    public string? LastError { get; private set; }
     public int FailedWrites { get; private set; }
     /// <summary>Values that are set in memory but not yet in the file.</summary>
     public int Unsaved => _pending.Count;
     /// <summary>The open connection, for the other tables of the same file.</summary>
     public SqliteConnection Connection => _conn;
 
-    SqlitePrefs(SqliteConnection conn, string path)
+    SqlitePrefs(SqliteConnection conn, string? path)
     {
         _conn = conn;
         Path = path;
@@ -69,9 +69,9 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     /// cannot be used at all the store lives in memory for this session. <paramref name="notice"/>
     /// is one line for the player, or null when all is well. Never throws.
     /// </summary>
-    public static SqlitePrefs Open(string dataDir, out string notice) => Open(dataDir, DateTime.Now, out notice);
+    public static SqlitePrefs Open(string dataDir, out string? notice) => Open(dataDir, DateTime.Now, out notice);
 
-    public static SqlitePrefs Open(string dataDir, DateTime now, out string notice)
+    public static SqlitePrefs Open(string dataDir, DateTime now, out string? notice)
     {
         notice = null;
         string path;
@@ -87,7 +87,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             return InMemory();
         }
 
-        var conn = TryOpenFile(path, out bool broken, out string error);
+        var conn = TryOpenFile(path, out bool broken, out string? error);
         if (conn != null) return new SqlitePrefs(conn, path);
 
         if (!broken)
@@ -140,7 +140,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     internal static Dictionary<string, object> Salvage(string path)
     {
         var rows = new Dictionary<string, object>();
-        string copy = null;
+        string? copy = null;
         try
         {
             // Read from a copy: the file itself is set aside exactly as it was.
@@ -236,7 +236,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     }
 
     /// <summary>Opens and checks the file; null with <paramref name="broken"/> set when its content is unusable.</summary>
-    static SqliteConnection TryOpenFile(string path, out bool broken, out string error)
+    static SqliteConnection? TryOpenFile(string path, out bool broken, out string? error)
     {
         broken = false;
         error = null;
@@ -273,7 +273,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         return code == SqliteCorrupt || code == SqliteNotADb;
     }
 
-    static bool Check(string path, out bool broken, out string error)
+    static bool Check(string path, out bool broken, out string? error)
     {
         broken = false;
         try
@@ -288,7 +288,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     }
 
     /// <summary>Integrity, table layout and a full read of the table.</summary>
-    static bool Check(SqliteConnection conn, out bool broken, out string error)
+    static bool Check(SqliteConnection conn, out bool broken, out string? error)
     {
         broken = false;
         error = null;
@@ -348,18 +348,19 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static object Scalar(SqliteConnection conn, string sql)
+    static object? Scalar(SqliteConnection conn, string sql)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
 
-    object Read(SqliteCommand cmd, string key, out bool failed)
+    object? Read(SqliteCommand cmd, string? key, out bool failed)
     {
         failed = false;
         // A busy or flaky file gets a second and third chance before the read counts as failed.
-        for (int attempt = 0; ; attempt++)
+        int attempt = 0;
+        while (true)
         {
             try
             {
@@ -368,7 +369,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
             {
-                if (attempt < 2) continue;
+                if (++attempt <= 2) continue;
                 failed = true;
                 LastError = e.Message;
                 if (_readProblem == null)
@@ -420,7 +421,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         if (_batch > 0 && --_batch == 0) Flush();
     }
 
-    public string SaveProblem => _readProblem ?? _writeProblem;
+    public string? SaveProblem => _readProblem ?? _writeProblem;
 
     public bool RetrySaving() => Flush();
 
@@ -479,7 +480,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     {
         // Whatever is still unsaved gets one last try.
         if (_pending.Count > 0) Flush();
-        foreach (var c in new[] { _has, _getInt, _getText, _setInt, _setText, _begin, _commit, _rollback }) c.Dispose();
+        _has.Dispose(); _getInt.Dispose(); _getText.Dispose(); _setInt.Dispose(); _setText.Dispose();
+        _begin.Dispose(); _commit.Dispose(); _rollback.Dispose();
         _conn.Dispose();
     }
 }

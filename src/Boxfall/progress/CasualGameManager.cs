@@ -6,7 +6,7 @@ namespace Boxfall;
 /// </summary>
 public sealed class CasualGameManager : GameManager
 {
-    public static CasualGameManager instance;
+    public static CasualGameManager instance = null!;
 
     public int item1;
     public int item2;

@@ -8,13 +8,13 @@ namespace Boxfall;
 /// </summary>
 public abstract class GameManager : Behaviour
 {
-    public List<List<BoxColor>> map;
+    public List<List<BoxColor>> map = null!;
     public int best;
     public static int coin;
     public int score;
     public static int isLogin;
-    public string mapKey;
-    public string _key;
+    public string mapKey = null!;
+    public string _key = null!;
     public int size;
 
     public const string bestKey = "Best";
@@ -23,10 +23,10 @@ public abstract class GameManager : Behaviour
     public const string scoreKey = "Score";
 
     /// <summary>The engine of the last record that started; the static operations save through it.</summary>
-    static Engine _engine;
+    static Engine? _engine;
 
     protected IPrefs Prefs => Engine.Prefs;
-    static IPrefs SharedPrefs => _engine?.Prefs;
+    static IPrefs? SharedPrefs => _engine?.Prefs;
 
     /// <summary>Single-instance check and key set-up; false when this copy removed itself.</summary>
     protected bool Register<T>(ref T instance, int side, string mapSuffix) where T : GameManager
@@ -77,7 +77,12 @@ public abstract class GameManager : Behaviour
     protected readonly struct BatchScope : IDisposable
     {
         readonly IPrefs _prefs;
-        public BatchScope(IPrefs prefs) { _prefs = prefs; prefs.BeginBatch(); }
+        public BatchScope(IPrefs prefs)
+        {
+            ArgumentNullException.ThrowIfNull(prefs);
+            _prefs = prefs;
+            prefs.BeginBatch();
+        }
         public void Dispose() => _prefs.EndBatch();
     }
 

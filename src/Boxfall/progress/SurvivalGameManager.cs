@@ -3,7 +3,7 @@ namespace Boxfall;
 /// <summary>Survival progress: board, score, best and the stone values, column by column.</summary>
 public sealed class SurvivalGameManager : GameManager
 {
-    public static SurvivalGameManager instance;
+    public static SurvivalGameManager instance = null!;
     public List<List<int>> ListStone = new();
     /// <summary>Key prefix, set by the scene.</summary>
     public string key = "Survival";

@@ -30,7 +30,7 @@ public sealed partial class ControlGame
     }
 
     /// <summary>A run given up for a new one counts, unless its game is already over (its board marked).</summary>
-    void RecordGivenUp(GameManager rec, int runScore)
+    void RecordGivenUp(GameManager? rec, int runScore)
     {
         if (rec?.map == null || rec.map.Count == 0 || rec.map[0].Count == 0 || rec.map[0][0] == BoxColor.Space) return;
         RecordGame(runScore);

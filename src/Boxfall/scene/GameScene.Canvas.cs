@@ -82,7 +82,7 @@ public static partial class GameScene
             float x = CX + (i - 2) * 180;
             var b = UI.IconButton(root, captions[i] + "Button", x, rowY, 120, UI.Shade, icons[i], actions[i]);
             var caption = UI.Text(root, captions[i] + "Caption", x, rowY + 92, captions[i] + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
-            if (keys[i] == Key.A) { s.NoAdsCaption = caption; s.NoAdsButton = b.Node.Get<Picture>(); }
+            if (keys[i] == Key.A) { s.NoAdsCaption = caption; s.NoAdsButton = b.Node.Require<Picture>(); }
             var button = b;
             UI.Keys(root).Bind(keys[i], () => button.Click());
         }
@@ -96,7 +96,7 @@ public static partial class GameScene
 
         // Up and Down (or a pad) pick a mode, Enter starts it. The picked button wears a gold rim.
         var modeButtons = new Picture[3];
-        for (int i = 0; i < 3; i++) modeButtons[i] = root.Find(names[i] + "Button").Get<Picture>();
+        for (int i = 0; i < 3; i++) modeButtons[i] = root.Child(names[i] + "Button").Require<Picture>();
         int focused = -1;
         void Focus(int by)
         {
@@ -125,7 +125,7 @@ public static partial class GameScene
         ui.casualManager = casual;
         ui.popup = s.Popup;
         ui.dailyGift = s.DailyPanel;
-        ui.daily = s.DailyPanel.Find("Card");
+        ui.daily = s.DailyPanel.Child("Card");
         ui.dailyGifts = DailyCells(s);
         ui.RefreshFigures = () => RefreshStart(s);
         s.Start = ui;
@@ -147,7 +147,7 @@ public static partial class GameScene
         sw.On = isMusic ? Art.IconMusicOn : Art.IconSoundOn;
         sw.Off = isMusic ? Art.IconMusicOff : Art.IconSoundOff;
         sw.Audio = isMusic ? s.MusicNode : s.SoundPoolNode;
-        sw.picture = b.Node.Find("Icon").Get<Picture>();
+        sw.picture = b.Node.Child("Icon").Require<Picture>();
         b.AddListener(() => Toggle(s, isMusic));
         (isMusic ? s.MusicSwitches : s.SoundSwitches).Add(sw);
     }
@@ -204,9 +204,9 @@ public static partial class GameScene
         if (s.StartCoins != null) s.StartCoins.Text = NumberText.Of(GameManager.coin);
         if (s.StartTiming != null && UIStart.instance != null && CasualGameManager.instance != null)
             s.StartTiming.Text = UIStart.instance.TimingLine();
-        GameManager[] recs = { CasualGameManager.instance, ClassicGameManager.instance, SurvivalGameManager.instance };
+        GameManager?[] recs = { CasualGameManager.instance, ClassicGameManager.instance, SurvivalGameManager.instance };
         for (int i = 0; i < 3; i++)
-            if (recs[i] != null && s.StartBest[i] != null) s.StartBest[i].Text = NumberText.Of(recs[i].GetBest());
+            if (recs[i] is { } rec && s.StartBest[i] != null) s.StartBest[i].Text = NumberText.Of(rec.GetBest());
     }
 
     static void BuildSavedGamePopup(Built s, Node root)
@@ -275,11 +275,11 @@ public static partial class GameScene
                 if (s.AdsTestPanel != null) { s.AdsTestPanel.SetParent(s.Canvas); s.AdsTestPanel.Show(); }
                 break;
             case Key.Up: case Key.Down: case Key.Left: case Key.Right: case Key.Space:
-                s.Cursor.Get<BoardCursor>().OnKey(k);
+                s.Cursor.Require<BoardCursor>().OnKey(k);
                 break;
             case Key.Enter:
                 // A gamepad's A: a click under the board cursor.
-                s.Cursor.Get<BoardCursor>().OnKey(Key.Space);
+                s.Cursor.Require<BoardCursor>().OnKey(Key.Space);
                 break;
         }
     }
@@ -292,13 +292,13 @@ public static partial class GameScene
 public sealed class SaveWatch : Behaviour
 {
     public const string SavedAgain = "Progress is being saved again.";
-    public Node strip;
-    public TextLabel text;
-    public Picture card;
+    public Node strip = null!;
+    public TextLabel text = null!;
+    public Picture card = null!;
     static readonly Rgba Bad = new(0.62f, 0.1f, 0.16f, 0.97f), Good = new(0.1f, 0.45f, 0.22f, 0.97f);
     public float retryEvery = 2f, savedAgainFor = 4f;
-    string _problem;
-    Sequence _retry, _hide;
+    string? _problem;
+    Sequence? _retry, _hide;
 
     protected override bool WantsUpdate => true;
 
@@ -349,7 +349,7 @@ public sealed class SaveWatch : Behaviour
 /// <summary>Runs an action each time its node is shown.</summary>
 public sealed class RefreshOnEnable : Behaviour
 {
-    public Action Action;
+    public Action Action = null!;
     public override void OnEnable() => Action?.Invoke();
 }
 

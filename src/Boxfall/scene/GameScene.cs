@@ -16,6 +16,7 @@ public static partial class GameScene
 
     public static Engine Build(GameSetup setup)
     {
+        ArgumentNullException.ThrowIfNull(setup);
         ResetStatics();
         var e = new Engine
         {
@@ -45,57 +46,57 @@ public static partial class GameScene
     /// <summary>Single instances from an earlier scene (tests build many) must not leak into this one.</summary>
     static void ResetStatics()
     {
-        ControlGame.instance = null;
-        CasualGameManager.instance = null;
-        ClassicGameManager.instance = null;
-        SurvivalGameManager.instance = null;
-        DailyGameManager.instance = null;
+        ControlGame.instance = null!;
+        CasualGameManager.instance = null!;
+        ClassicGameManager.instance = null!;
+        SurvivalGameManager.instance = null!;
+        DailyGameManager.instance = null!;
         GameManager.coin = 0;
         GameManager.isLogin = 0;
-        ManagerAds.Ins = null;
-        ControlItem.instance = null;
-        UICasual.instance = null;
-        UIClassicAndSurvival.instance = null;
-        UIIngame.instance = null;
-        UIStart.instance = null;
-        Toast.instance = null;
-        BoxPool.Pool = null; BackPool.Pool = null; EffectPool.Pool = null;
-        ScoreObjectPool.Pool = null; SoundPool.soundPool = null; UIPool.pool = null;
+        ManagerAds.Ins = null!;
+        ControlItem.instance = null!;
+        UICasual.instance = null!;
+        UIClassicAndSurvival.instance = null!;
+        UIIngame.instance = null!;
+        UIStart.instance = null!;
+        Toast.instance = null!;
+        BoxPool.Pool = null!; BackPool.Pool = null!; EffectPool.Pool = null!;
+        ScoreObjectPool.Pool = null!; SoundPool.soundPool = null!; UIPool.pool = null!;
         EventDispatcher.s_instance = null;
     }
 
     /// <summary>Everything the build steps share.</summary>
     internal sealed class Built
     {
-        public Engine E;
-        public GameSetup Setup;
-        public Node Background, PlayField, Line, BoardBack;
-        public Node BoxPoolNode, EffectPoolNode, ScorePoolNode, BackPoolNode, SoundPoolNode, UIPoolNode, MusicNode;
+        public Engine E = null!;
+        public GameSetup Setup = null!;
+        public Node Background = null!, PlayField = null!, Line = null!, BoardBack = null!;
+        public Node BoxPoolNode = null!, EffectPoolNode = null!, ScorePoolNode = null!, BackPoolNode = null!, SoundPoolNode = null!, UIPoolNode = null!, MusicNode = null!;
         public Template[] Boxes = new Template[6];
-        public Template ScoreLabel, Effect, Effect2, ItemEffect, AudioTemplate;
-        public Node Canvas, StartMenu, IngameMenu, Popup, PausePanel, HelpPanel, NoticePanel, DailyPanel, CoinPanel, AdsTestPanel;
-        public TextLabel StartCoins, NoAdsCaption, StartTiming;
-        public Picture NoAdsButton;
+        public Template ScoreLabel = null!, Effect = null!, Effect2 = null!, ItemEffect = null!, AudioTemplate = null!;
+        public Node Canvas = null!, StartMenu = null!, IngameMenu = null!, Popup = null!, PausePanel = null!, HelpPanel = null!, NoticePanel = null!, DailyPanel = null!, CoinPanel = null!, AdsTestPanel = null!;
+        public TextLabel StartCoins = null!, NoAdsCaption = null!, StartTiming = null!;
+        public Picture NoAdsButton = null!;
         public TextLabel[] StartBest = new TextLabel[3];
-        public Button UndoButton;
-        public ControlAudio SoundSwitch, MusicSwitch;
+        public Button UndoButton = null!;
+        public ControlAudio SoundSwitch = null!, MusicSwitch = null!;
         public readonly List<ControlAudio> SoundSwitches = new();
         public readonly List<ControlAudio> MusicSwitches = new();
-        public ControlItem Items;
-        public ManagerAds Ads;
-        public Node Cursor, EntryBanner;
-        public GroupHighlight Highlight;
-        public BoardHover Hover;
-        public Sequence EntryBannerRun;
-        public UIIngame Ingame;
-        public UICasual Casual;
-        public UIClassicAndSurvival Endless;
-        public UIStart Start;
-        public ControlGame Game;
-        public Node ControllerNode;
-        public GroupHighlight HintView;
-        public TextLabel HintCount;
-        public Node MoreModes;
+        public ControlItem Items = null!;
+        public ManagerAds Ads = null!;
+        public Node Cursor = null!, EntryBanner = null!;
+        public GroupHighlight Highlight = null!;
+        public BoardHover Hover = null!;
+        public Sequence EntryBannerRun = null!;
+        public UIIngame Ingame = null!;
+        public UICasual Casual = null!;
+        public UIClassicAndSurvival Endless = null!;
+        public UIStart Start = null!;
+        public ControlGame Game = null!;
+        public Node ControllerNode = null!;
+        public GroupHighlight HintView = null!;
+        public TextLabel HintCount = null!;
+        public Node MoreModes = null!;
     }
 
     // ---- world --------------------------------------------------------------------------------

@@ -46,7 +46,7 @@ public sealed partial class ControlGame
     {
         if (scoreObject == null || ScoreObjectPool.Pool == null) return;
         var node = ScoreObjectPool.Pool.Spawn(scoreObject, position, 0);
-        var label = node.Get<MoveScoreObject>();
+        var label = node.Require<MoveScoreObject>();
         label.scoreText.Text = NumberText.Of(value);
         label.points = value;
         label.scorePos = ScoreTarget();
@@ -79,7 +79,7 @@ public sealed class DespawnEffect : Behaviour
 public sealed class DespawnAudio : Behaviour
 {
     public bool isWait;
-    AudioPlayer _player;
+    AudioPlayer? _player;
     protected override bool WantsUpdate => true;
 
     public override void Start() { isWait = false; _player = Node.Get<AudioPlayer>(); }
@@ -108,7 +108,7 @@ public sealed class DespawnAudio : Behaviour
 /// <summary>A score label that recoils, flies to the score display and adds its value there.</summary>
 public sealed class MoveScoreObject : Behaviour
 {
-    public TextLabel scoreText;
+    public TextLabel scoreText = null!;
     public float speed = 4;
     public Vector3 scorePos;
     public float a;
@@ -146,12 +146,12 @@ public sealed class MoveScoreObject : Behaviour
 /// <summary>Sound or music switch; its state is not saved.</summary>
 public sealed class ControlAudio : Behaviour
 {
-    public string On;
-    public string Off;
+    public string On = null!;
+    public string Off = null!;
     public bool isON = true;
     public bool isMusic;
-    public Node Audio;
-    public Picture picture;
+    public Node Audio = null!;
+    public Picture picture = null!;
 
     public override void Start()
     {

@@ -7,43 +7,43 @@ namespace Boxfall;
 /// <summary>The Casual HUD: level, target, score, best, progress, booster stocks, gift popup.</summary>
 public sealed class UICasual : Behaviour
 {
-    public static UICasual instance;
+    public static UICasual instance = null!;
 
-    public TextLabel levelText;
-    public TextLabel targetText;
-    public TextLabel scoreText;
-    public TextLabel bestText;
-    public Button ShowVideo;
-    public Node item;
-    public Node giftgo;
-    public Node giftMenu;
-    public Picture target;
-    public Slider progress;
-    public Picture progressBack;
-    public Picture progressFill;
-    public ControlGift gift;
+    public TextLabel levelText = null!;
+    public TextLabel targetText = null!;
+    public TextLabel scoreText = null!;
+    public TextLabel bestText = null!;
+    public Button ShowVideo = null!;
+    public Node item = null!;
+    public Node giftgo = null!;
+    public Node giftMenu = null!;
+    public Picture target = null!;
+    public Slider progress = null!;
+    public Picture progressBack = null!;
+    public Picture progressFill = null!;
+    public ControlGift gift = null!;
     public string[] giftSprites = new string[3];
-    public TextLabel coinBreak;
-    public TextLabel coinChange1;
-    public TextLabel coinChange9;
-    public TextLabel coinItem4;
-    public Sequence scoreCoroutine;
-    public Picture giftImage;
+    public TextLabel coinBreak = null!;
+    public TextLabel coinChange1 = null!;
+    public TextLabel coinChange9 = null!;
+    public TextLabel coinItem4 = null!;
+    public Sequence? scoreCoroutine;
+    public Picture giftImage = null!;
     public int giftID;
-    public Button claimBtn;
-    public Button openBtn;
-    public Button closeBtn;
-    public TextLabel watchTxt;
-    public TextLabel targetTxt2;
+    public Button claimBtn = null!;
+    public Button openBtn = null!;
+    public Button closeBtn = null!;
+    public TextLabel watchTxt = null!;
+    public TextLabel targetTxt2 = null!;
     /// <summary>World point of the score display, where score labels fly.</summary>
     public Vector3 scoreWorldPos;
     /// <summary>The shared coin count, shown beside the level.</summary>
-    public TextLabel coinText;
+    public TextLabel coinText = null!;
     /// <summary>Behind the revealed gift: the booster's own colour, so its white icon reads on the card.</summary>
-    public Picture giftHalo;
+    public Picture giftHalo = null!;
     public Rgba[] giftColors = new Rgba[3];
     /// <summary>Names what the chest gave ("+1 Change").</summary>
-    public TextLabel giftText;
+    public TextLabel giftText = null!;
 
     static readonly WaitSeconds Zero = Wait.Seconds(0f);
     static readonly WaitSeconds CoinDelay = Wait.Seconds(2f);
@@ -183,7 +183,7 @@ public sealed class UICasual : Behaviour
 /// <summary>The treasure chest of the gift popup.</summary>
 public sealed class ControlGift : Behaviour
 {
-    public SpriteAnim anim;
+    public SpriteAnim? anim;
     public const int main = 4;
     public string idle = "idle";
     public string explo = "explo";
@@ -208,6 +208,7 @@ public sealed class ControlGift : Behaviour
 
     public void OnComplete(TrackEntry entry)
     {
+        ArgumentNullException.ThrowIfNull(entry);
         if (!string.Equals(entry.AnimationName, explo, StringComparison.Ordinal)) return;
         UICasual.instance.ShowReward();
         Node.Hide();
@@ -219,6 +220,7 @@ public static class PopIn
 {
     public static IEnumerator Run(Node node)
     {
+        ArgumentNullException.ThrowIfNull(node);
         var S = node.LocalScale;
         var v = S * 0.4f / 11f;
         node.LocalScale = 0.6f * S;
