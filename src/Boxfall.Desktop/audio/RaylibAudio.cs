@@ -275,8 +275,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
     }
 
-    public bool MusicPlaying => _loopVoice != 0;
-
     public void Dispose()
     {
         if (!Ready) return;

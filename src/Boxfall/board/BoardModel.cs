@@ -244,25 +244,6 @@ public sealed class BoardModel
         return false;
     }
 
-    /// <summary>Takes the group's boxes off the grid and adds their points; the gift goes with its box.</summary>
-    public int RemoveGroup(List<Location> group, MoveOutcome outcome)
-    {
-        ArgumentNullException.ThrowIfNull(group);
-        int points = 0;
-        for (int i = 0; i < group.Count; i++)
-        {
-            var l = group[i];
-            if (!InGrid(l.x, l.y) || !Playable(Cells[l.x, l.y])) continue;
-            if (Gift == l) { Gift = Location.None; if (outcome != null) outcome.GiftBroken = true; }
-            Cells[l.x, l.y] = BoxColor.Space;
-            outcome?.Removed.Add(l);
-            points = CoinMath.Add(points, BoxPoints(i));
-        }
-        Score = CoinMath.Add(Score, points);
-        if (outcome != null) outcome.Points = CoinMath.Add(outcome.Points, points);
-        return points;
-    }
-
     /// <summary>
     /// Gravity in every column (stones fall like boxes), then in Casual and Survival the emptied
     /// columns close up to the left. Both keep the order of what moves. The net move of every box
