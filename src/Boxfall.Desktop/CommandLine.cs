@@ -2,40 +2,6 @@ using System.Globalization;
 
 namespace Boxfall.Desktop;
 
-public sealed class Options
-{
-    /// <summary>Always set after parsing: the option, or the default place.</summary>
-    public string DataDir = "";
-    public int? Seed;
-    /// <summary>0 x 0 means the default size (9:16 at about 85 % of the monitor height).</summary>
-    public int WindowWidth, WindowHeight;
-    public bool AdsFill = true;
-    public bool Help;
-    public bool Version;
-    // Developer options, not in the usage text.
-    public string? Screenshot;
-    public double? ExitAfter;
-    public List<ScriptStep> Keys = new();
-    public bool Demo;
-    public bool Stats;
-    /// <summary>Every frame drawn in part is drawn again whole and the two compared pixel for pixel.</summary>
-    public bool CheckRedraw;
-    /// <summary>Packaging: write the icon set into this folder and exit.</summary>
-    public string? WriteIcons;
-}
-
-/// <summary>One step of a --keys script: a key, a wait, or a tap at a canvas point.</summary>
-public readonly record struct ScriptStep(Platform.Key Key, double Wait, float X, float Y, bool IsTap);
-
-public sealed class ParseResult
-{
-    /// <summary>The options read; blank when parsing failed.</summary>
-    public Options Options = new();
-    /// <summary>Null when the arguments were good.</summary>
-    public string? Error;
-    public bool Ok => Error == null;
-}
-
 public static class CommandLine
 {
     public const string Usage =

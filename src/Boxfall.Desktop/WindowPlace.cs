@@ -2,9 +2,6 @@ using Boxfall.Platform;
 
 namespace Boxfall.Desktop;
 
-/// <summary>A window's place on the desktop: its top-left corner and its inner size, in pixels.</summary>
-public readonly record struct WindowRect(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// The window's last size and position, kept in the progress store so a restart opens it where
 /// the player left it. A place that no longer fits the screen is brought back onto it.

@@ -1,20 +1,7 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Boxfall.Desktop.Painting;
-
-public struct Col
-{
-    public float R, G, B, A;
-    public Col(float r, float g, float b, float a = 1) { R = r; G = g; B = b; A = a; }
-    public static Col Rgb(int r, int g, int b, float a = 1) => new(r / 255f, g / 255f, b / 255f, a);
-    public Col WithA(float a) => new(R, G, B, a);
-    public Col Mul(float k) => new(R * k, G * k, B * k, A);
-    public static Col Lerp(Col a, Col b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    public static readonly Col White = new(1, 1, 1), Black = new(0, 0, 0);
-}
 
 /// <summary>A small software canvas: premultiplied float RGBA, shapes given as signed distances in pixels.</summary>
 public sealed class Paint
@@ -178,105 +165,4 @@ public sealed class Paint
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-}
-
-/// <summary>Signed distance functions in pixels; negative inside.</summary>
-public static class Sdf
-{
-    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    public static float Ring(float x, float y, float cx, float cy, float r, float halfWidth) => MathF.Abs(Circle(x, y, cx, cy, r)) - halfWidth;
-
-    public static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
-    {
-        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    /// <summary>A capsule: the segment a-b thickened by r.</summary>
-    public static float Segment(float x, float y, float ax, float ay, float bx, float by, float r)
-    {
-        float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
-        float h = Math.Clamp((pax * bax + pay * bay) / (bax * bax + bay * bay), 0, 1);
-        float dx = pax - bax * h, dy = pay - bay * h;
-        return MathF.Sqrt(dx * dx + dy * dy) - r;
-    }
-
-    /// <summary>Exact distance to a simple polygon.</summary>
-    public static float Polygon(float x, float y, Vector2[] v)
-    {
-        ArgumentNullException.ThrowIfNull(v);
-        float d = float.MaxValue, s = 1;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            float ex = v[j].X - v[i].X, ey = v[j].Y - v[i].Y;
-            float wx = x - v[i].X, wy = y - v[i].Y;
-            float h = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0, 1);
-            float bx = wx - ex * h, by = wy - ey * h;
-            d = MathF.Min(d, bx * bx + by * by);
-            bool c1 = y >= v[i].Y, c2 = y < v[j].Y, c3 = ex * wy > ey * wx;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-        }
-        return s * MathF.Sqrt(d);
-    }
-
-    /// <summary>An arc of a ring from angle a0 to a1 (radians, y down, clockwise), with round ends.</summary>
-    public static float Arc(float x, float y, float cx, float cy, float r, float halfWidth, float a0, float a1)
-    {
-        float ang = MathF.Atan2(y - cy, x - cx);
-        float span = a1 - a0;
-        float t = ang - a0;
-        while (t < 0) t += MathF.Tau;
-        while (t >= MathF.Tau) t -= MathF.Tau;
-        if (t <= span) return Ring(x, y, cx, cy, r, halfWidth);
-        float e0 = Circle(x, y, cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r, halfWidth);
-        float e1 = Circle(x, y, cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r, halfWidth);
-        return MathF.Min(e0, e1);
-    }
-
-    public static Vector2[] Star(float cx, float cy, float outer, float inner, int points, float rot = -MathF.PI / 2)
-    {
-        var v = new Vector2[points * 2];
-        for (int i = 0; i < points * 2; i++)
-        {
-            float r = i % 2 == 0 ? outer : inner;
-            float a = rot + i * MathF.PI / points;
-            v[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-        }
-        return v;
-    }
-
-    public static float Cut(float a, float b) => MathF.Max(a, -b);
-}
-
-/// <summary>Cheap deterministic noise for textures.</summary>
-public static class Noise
-{
-    public static float Hash(int x, int y, int seed)
-    {
-        unchecked
-        {
-            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / (float)0xFFFFFF;
-        }
-    }
-
-    public static float Value(float x, float y, int seed)
-    {
-        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
-        float fx = x - ix, fy = y - iy;
-        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        float a = Hash(ix, iy, seed), b = Hash(ix + 1, iy, seed), c = Hash(ix, iy + 1, seed), d = Hash(ix + 1, iy + 1, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    public static float Fbm(float x, float y, int seed)
-    {
-        float s = 0, amp = 0.5f;
-        for (int o = 0; o < 4; o++) { s += Value(x, y, seed + o * 17) * amp; x *= 2; y *= 2; amp *= 0.5f; }
-        return s;
-    }
 }

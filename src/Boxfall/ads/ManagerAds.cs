@@ -4,8 +4,6 @@ using Boxfall.Platform;
 
 namespace Boxfall;
 
-public enum BannerType { Banner = 0, SmartBanner = 1 }
-
 /// <summary>
 /// The one object through which the game shows ads, plus the store links, share and analytics.
 /// Game code calls the facade on <see cref="Ins"/>; a show with nothing loaded answers at once.

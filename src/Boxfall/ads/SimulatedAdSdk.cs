@@ -429,8 +429,3 @@ public sealed class SimulatedAdSdk : IAdSdk
         void Clicked() => Owner?.Clicked();
     }
 }
-
-/// <summary>Owns the simulated SDK's Sequences, so its events come from the frame loop.</summary>
-public sealed class SimulatedAdHost : Behaviour
-{
-}

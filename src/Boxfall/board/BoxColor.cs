@@ -11,24 +11,3 @@ public enum BoxColor
     Stone = 5,
     Space = 6,
 }
-
-public enum GameMode
-{
-    Casual = 0,
-    Classic = 1,
-    Survival = 2,
-}
-
-public enum Menu
-{
-    Start = 0,
-    Ingame = 1,
-}
-
-public enum Item
-{
-    Switch = 0,
-    Change1 = 1,
-    Break = 2,
-    Undo = 3,
-}

@@ -455,8 +455,3 @@ public sealed class Engine
         while (Time < end) Step(HeadlessFrame);
     }
 }
-
-public interface IPointerDownHandler
-{
-    void OnPointerDown();
-}

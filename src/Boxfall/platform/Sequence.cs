@@ -2,28 +2,6 @@ using System.Collections;
 
 namespace Boxfall.Platform;
 
-/// <summary>Yield one of these from a Sequence to wait a number of seconds.</summary>
-public sealed class WaitSeconds
-{
-    public readonly float Seconds;
-    public WaitSeconds(float seconds) { Seconds = seconds; }
-}
-
-/// <summary>Waits for Sequences. Yield <c>null</c> to wait exactly one frame.</summary>
-public static class Wait
-{
-    static readonly Dictionary<float, WaitSeconds> Cache = new();
-
-    /// <summary>A cached wait; the same value always yields the same object, so steady play does not allocate.</summary>
-    public static WaitSeconds Seconds(float s)
-    {
-        if (!Cache.TryGetValue(s, out var w)) Cache[s] = w = new WaitSeconds(s);
-        return w;
-    }
-
-    public const object Frame = null;
-}
-
 /// <summary>Handle of a running Sequence.</summary>
 public sealed class Sequence
 {

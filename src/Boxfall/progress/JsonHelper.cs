@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Boxfall;
@@ -55,12 +54,4 @@ public static class JsonHelper
         }
         return list != null;
     }
-}
-
-/// <summary>The list types the store keeps: board rows, stone rows, and the outer list of row texts.</summary>
-[JsonSerializable(typeof(JsonHelper.Wrapper<BoxColor>))]
-[JsonSerializable(typeof(JsonHelper.Wrapper<int>))]
-[JsonSerializable(typeof(JsonHelper.Wrapper<string>))]
-internal sealed partial class ListJsonContext : JsonSerializerContext
-{
 }

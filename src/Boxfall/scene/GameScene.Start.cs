@@ -1,4 +1,3 @@
-using System.Numerics;
 using Boxfall.Platform;
 
 namespace Boxfall.Scene;
@@ -150,12 +149,4 @@ public static partial class GameScene
         foreach (var card in content.Children) Rim(card.Child("Face").Require<Picture>(), false);
         s.CoinPanel.Show();
     }
-}
-
-/// <summary>Whether a card of the open panel has been picked.</summary>
-public sealed class CoinPanelState : Behaviour
-{
-    public bool Picked;
-    /// <summary>The card Left and Right point at.</summary>
-    public int Focus = -1;
 }

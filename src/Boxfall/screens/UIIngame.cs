@@ -4,9 +4,6 @@ using Boxfall.Platform;
 
 namespace Boxfall;
 
-public enum IngameMenu { Casual = 0, ClassicAndSurvival = 1 }
-public enum IngameMode { Play = 0, Lost = 1, GameOver = 2 }
-
 /// <summary>What lies over the play area in every mode: HUD choice, lost and game-over panels, combo, tip.</summary>
 public sealed class UIIngame : Behaviour
 {
@@ -125,51 +122,4 @@ public sealed class UIIngame : Behaviour
     }
 
     public void CloseTip() => tip?.Hide();
-}
-
-/// <summary>HUD of the two endless modes: title, best and score.</summary>
-public sealed class UIClassicAndSurvival : Behaviour
-{
-    public static UIClassicAndSurvival instance = null!;
-    public TextLabel bestText = null!;
-    public TextLabel scoreText = null!;
-    public Picture classic = null!;
-    public Picture survival = null!;
-    /// <summary>Names the day under the title while the daily challenge is played.</summary>
-    public TextLabel dailyText = null!;
-    /// <summary>World point of the score display, where score labels fly.</summary>
-    public Vector3 scoreWorldPos;
-
-    public override void Awake()
-    {
-        if (instance != null && instance != this) { Node.Destroy(); return; }
-        instance = this;
-    }
-
-    public void Display()
-    {
-        DisplayBest();
-        DisplayMode();
-        if (Node.ActiveInHierarchy) StartSequence(DisplayScore());
-        else scoreText.Text = NumberText.Of(ControlGame.instance.shownScore);
-    }
-
-    public void DisplayBest() => bestText.Text = NumberText.Of(ControlGame.instance.best);
-
-    public void DisplayMode()
-    {
-        var mode = ControlGame.instance.gameMode;
-        if (mode == GameMode.Survival) { classic?.Node.Hide(); survival?.Node.Show(); }
-        else if (mode == GameMode.Classic) { classic?.Node.Show(); survival?.Node.Hide(); }
-        var g = ControlGame.instance;
-        if (dailyText == null) return;
-        if (g.daily) { dailyText.Text = "Daily challenge  " + DailyChallenge.DayText(g.dailyDate); dailyText.Node.Show(); }
-        else dailyText.Node.Hide();
-    }
-
-    public IEnumerator DisplayScore()
-    {
-        scoreText.Text = NumberText.Of(ControlGame.instance.shownScore);
-        yield return null;
-    }
 }

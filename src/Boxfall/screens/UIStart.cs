@@ -1,55 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Boxfall.Platform;
 
 namespace Boxfall;
-
-public sealed class ItemGift
-{
-    public int itemID;
-    public int value;
-    public ItemGift(int itemID, int value) { this.itemID = itemID; this.value = value; }
-}
-
-public sealed class DailyGiftInformation
-{
-    public int id;
-    public List<ItemGift> items = new();
-}
-
-/// <summary>The daily reward table: entry k is the gift of the (k + 1)-th claim.</summary>
-public sealed class DailyGiftData
-{
-    public List<DailyGiftInformation> dailyGiftData = new();
-
-    /// <summary>Five days of boosters, growing towards the last day.</summary>
-    public static DailyGiftData Default()
-    {
-        var d = new DailyGiftData();
-        int[][][] days =
-        {
-            new[] { new[] { 0, 1 } },
-            new[] { new[] { 1, 1 }, new[] { 2, 1 } },
-            new[] { new[] { 0, 1 }, new[] { 3, 1 } },
-            new[] { new[] { 2, 2 }, new[] { 1, 1 } },
-            new[] { new[] { 0, 2 }, new[] { 1, 2 }, new[] { 2, 2 }, new[] { 3, 2 } },
-        };
-        for (int i = 0; i < days.Length; i++)
-        {
-            var info = new DailyGiftInformation { id = i + 1 };
-            foreach (var g in days[i]) info.items.Add(new ItemGift(g[0], g[1]));
-            d.dailyGiftData.Add(info);
-        }
-        return d;
-    }
-}
-
-public sealed class ControlDailyGift : Behaviour
-{
-    public Picture checkImage = null!;
-    /// <summary>Marks the day a claim now would give.</summary>
-    public Node today = null!;
-}
 
 /// <summary>The start screen: starts the Casual record, offers the daily gift, holds the saved-game popup.</summary>
 public sealed class UIStart : Behaviour
@@ -169,57 +121,4 @@ public sealed class UIStart : Behaviour
     public void ShowSavedGame() => popup?.Show();
     public void ShowDailyResult() => dailyResult?.Show();
     public void HideSavedGame() => popup?.Hide();
-}
-
-/// <summary>One coin card: worth 70 to 130 coins; picking it pays and takes the others away.</summary>
-public sealed class AddCoin : Behaviour
-{
-    public int coin;
-    public Node Content = null!;
-    public Node Gift = null!;
-    public AudioClip clickDailyReward = null!;
-    static readonly WaitSeconds Gap = Wait.Seconds(0.47f);
-
-    public override void Awake()
-    {
-        coin = 10 * Engine.Random.Range(7, 14);
-        var label = Node.GetInChildren<TextLabel>();
-        if (label != null) label.Text = NumberText.Of(coin);
-    }
-
-    public void UpdateTime(int vt)
-    {
-        ControlGame.instance.SpawnAudio(clickDailyReward);
-        UIStart.instance.rewardVT = vt;
-        var c = CasualGameManager.instance;
-        c.time = Engine.Clock.Now;
-        c.SetTime();
-        GameManager.coin = CoinMath.Add(GameManager.coin, coin);
-        GameManager.SetCoin();
-        StartSequence(TurnOff());
-    }
-
-    /// <summary>The first button inside the first picture of the card, the card itself included.</summary>
-    static Button? ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
-
-    public IEnumerator TurnOff()
-    {
-        int picked = UIStart.instance.rewardVT;
-        var kids = Content.Children;
-        for (int j = 0; j < kids.Count; j++)
-        {
-            if (j == picked) continue;
-            var b = ControlOf(kids[j]);
-            if (b != null) b.Interactable = false;
-        }
-        for (int j = 0; j < kids.Count; j++)
-        {
-            if (j == picked) continue;
-            yield return Gap;
-            var b = ControlOf(kids[j]);
-            b?.Node.Hide();
-        }
-        Gift?.Hide();
-        UIStart.instance.RefreshFigures?.Invoke();
-    }
 }

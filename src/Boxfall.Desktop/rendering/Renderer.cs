@@ -1,0 +1,584 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Boxfall.Desktop.Painting;
+using Boxfall.Platform;
+using Raylib_cs;
+using Names = Boxfall.Scene.Art;
+
+namespace Boxfall.Desktop;
+
+/// <summary>
+/// Draws the world through the camera, then the UI canvas, in canvas pixels (the host sets up the
+/// letterbox transform). Nothing here allocates per frame.
+/// </summary>
+public sealed class Renderer
+{
+    readonly Assets _assets;
+    readonly List<Node> _world = new(512), _ui = new(512);
+    readonly GlyphTable _bold, _regular;
+    Texture2D _disk, _white;
+    const int DiskSize = ArtFactory.DiskSize;
+    Texture2D _light, _particle, _chestBase, _chestLid;
+    bool _hasLight, _hasParticle, _hasChest;
+
+    public int DrawnNodes { get; private set; }
+    /// <summary>Texture changes in the last frame; each one costs Raylib a draw call.</summary>
+    public int Batches { get; private set; }
+    uint _lastTexture;
+
+    void Use(Texture2D t) { if (t.Id != _lastTexture) { _lastTexture = t.Id; Batches++; } }
+
+    public Renderer(Assets assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        _assets = assets;
+        _bold = new GlyphTable(assets.Bold);
+        _regular = new GlyphTable(assets.Regular);
+        _disk = assets.Textures[ArtFactory.Disk];
+        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
+        _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
+        _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+    }
+
+    // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
+    List<Drawn> _was = new(512), _now = new(512);
+    readonly Dictionary<Node, int> _wasAt = new(512);
+    readonly Damage _damage = new();
+    int _fromWorld, _fromUI;
+    public Damage Damage => _damage;
+    /// <summary>BOXFALL_DAMAGE_LOG=1 writes every repainted rectangle and the nodes that caused it (development).</summary>
+    public static readonly bool LogDamage = Environment.GetEnvironmentVariable("BOXFALL_DAMAGE_LOG") == "1";
+    static readonly Box Canvas = new(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
+    /// <summary>Canvas pixels around every drawn box: antialiased edges and the rounding to window pixels.</summary>
+    const float Margin = 4;
+
+    /// <summary>Draws the whole canvas (after <see cref="Plan"/>).</summary>
+    public void Draw()
+    {
+        DrawnNodes = 0; Batches = 0; _lastTexture = 0;
+        for (int i = _fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
+        for (int i = _fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
+    }
+
+    /// <summary>
+    /// Collects the scene and compares it with the last frame: <see cref="Damage"/> then holds the
+    /// rectangles whose pixels changed (the whole canvas when <paramref name="full"/>).
+    /// </summary>
+    public void Plan(Engine engine, bool full)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.DrawOrder(engine.WorldRoot, _world);
+        engine.DrawOrder(engine.UIRoot, _ui);
+        // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
+        // over the board) is not drawn at all.
+        int fromWorld = 0, fromUI = 0;
+        for (int i = _ui.Count - 1; i >= 0; i--)
+            if (CoversCanvas(_ui[i])) { fromWorld = _world.Count; fromUI = i; break; }
+        if (fromWorld == 0)
+            for (int i = _world.Count - 1; i >= 0; i--)
+                if (CoversCanvas(_world[i])) { fromWorld = i; break; }
+        _fromWorld = fromWorld; _fromUI = fromUI;
+
+        (_was, _now) = (_now, _was);
+        _now.Clear();
+        ulong before = 0;
+        for (int i = fromWorld; i < _world.Count; i++) Describe(_world[i], ref before);
+        for (int i = fromUI; i < _ui.Count; i++) Describe(_ui[i], ref before);
+
+        _damage.Clear();
+        if (full) { _damage.Add(Canvas); return; }
+        _wasAt.Clear();
+        for (int i = 0; i < _was.Count; i++) _wasAt[_was[i].Node] = i;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var n = _now[i];
+            if (_wasAt.Remove(n.Node, out int j))
+            {
+                var w = _was[j];
+                if (w.Look == n.Look) continue;
+                if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
+                _damage.Add(w.Bounds);
+            }
+            else if (LogDamage) Console.Error.WriteLine($"  new {n.Node.Name} {n.Bounds}");
+            _damage.Add(n.Bounds);
+        }
+        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); _damage.Add(_was[j].Bounds); }
+        ClipDamage();
+    }
+
+    void ClipDamage()
+    {
+        // Rebuild within the canvas; boxes off the canvas vanish.
+        Span<Box> kept = stackalloc Box[Damage.Max];
+        int k = 0;
+        for (int i = 0; i < _damage.Count; i++)
+        {
+            var b = _damage[i].Clip(Canvas);
+            if (!b.IsEmpty) kept[k++] = b;
+        }
+        _damage.Clear();
+        for (int i = 0; i < k; i++) _damage.Add(kept[i]);
+    }
+
+    /// <summary>Draws only the nodes that touch the changed rectangles; the caller clips to each in turn.</summary>
+    public void DrawDamaged(int box)
+    {
+        DrawnNodes = 0; Batches = 0; _lastTexture = 0;
+        var d = _damage[box];
+        for (int i = 0; i < _now.Count; i++)
+            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
+    }
+
+    void Describe(Node node, ref ulong before)
+    {
+        var pic = node.Get<Picture>();
+        var label = node.Get<TextLabel>();
+        var burst = node.Get<ParticleBurst>();
+        var anim = node.Get<SpriteAnim>();
+        if (pic == null && label == null && burst == null && anim == null) return;
+        GetPlacement(node, out var c, out float kx, out float ky);
+        float rot = -node.WorldRotation;
+        // Which node is drawn just before this one is part of its look: a change of order repaints it.
+        ulong h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Seed, c.X), c.Y), kx), ky), rot);
+        h = Digest.Mix(h, (int)before);
+        var box = new Box(c.X, c.Y, c.X, c.Y);
+        float ax = MathF.Abs(kx), ay = MathF.Abs(ky);
+        if (pic != null)
+        {
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, pic.Sprite), pic.DrawColor), pic.Size.X), pic.Size.Y);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, (int)pic.Shape), pic.Outline), pic.OutlineWidth), pic.Roundness);
+            float ow = pic.Shape == Shape.Sprite ? 0 : MathF.Max(0, pic.OutlineWidth * ax);
+            box = Box.Union(box, Turned(c, MathF.Abs(pic.Size.X * kx) / 2 + ow, MathF.Abs(pic.Size.Y * ky) / 2 + ow, rot));
+        }
+        if (anim != null)
+        {
+            var e = anim.Current;
+            h = Digest.Mix(Digest.Mix(h, e?.AnimationName), e == null ? 0 : e.Time);
+            float r = 2 * MathF.Max(anim.Size.X * ax, anim.Size.Y * ay);
+            box = Box.Union(box, new Box(c.X - r, c.Y - r, c.X + r, c.Y + r));
+        }
+        if (burst != null)
+        {
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), burst.StartColor), burst.Seed), burst.Count);
+            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay));
+        }
+        if (label != null && label.Text.Length > 0)
+        {
+            float size = label.FontSize * ay;
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, label.Text), label.Color), label.Shadow), size);
+            h = Digest.Mix(Digest.Mix(h, (int)label.Align), label.Bold ? 1 : 0);
+            box = Box.Union(box, LabelBounds(label, c, size, rot));
+        }
+        before = (ulong)RuntimeHelpers.GetHashCode(node);
+        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h });
+    }
+
+    /// <summary>The box around a rectangle of the given half sides turned about its centre.</summary>
+    static Box Turned(Vector2 c, float hw, float hh, float rot)
+    {
+        if (rot != 0)
+        {
+            float rad = rot * MathF.PI / 180f, cs = MathF.Abs(MathF.Cos(rad)), sn = MathF.Abs(MathF.Sin(rad));
+            (hw, hh) = (hw * cs + hh * sn, hw * sn + hh * cs);
+        }
+        return new Box(c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
+    }
+
+    Box LabelBounds(TextLabel label, Vector2 c, float size, float rot)
+    {
+        var glyphs = label.Bold ? _bold : _regular;
+        string text = label.Text;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float widest = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, glyphs.Measure(text, start, end, size));
+            start = end + 1;
+        }
+        // Glyphs overhang their advance and the shadow lies below right: a quarter of the size covers both.
+        float pad = size * 0.25f;
+        float left = label.Align switch { TextAlign.Left => 0, TextAlign.Right => widest, _ => widest / 2 } + pad;
+        float right = widest + 2 * pad - left;
+        float half = lines * size * 1.12f / 2 + pad;
+        // Turned text turns about the label's point: the box of its corners' largest reach.
+        float hw = MathF.Max(left, right);
+        if (rot != 0) return Turned(c, MathF.Sqrt(hw * hw + half * half), MathF.Sqrt(hw * hw + half * half), 0);
+        return new Box(c.X - left, c.Y - half, c.X + right, c.Y + half);
+    }
+
+    bool CoversCanvas(Node node)
+    {
+        var pic = node.Get<Picture>();
+        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || !_assets.Opaque.Contains(pic.Sprite)) return false;
+        if (ToColor(pic.DrawColor).A != 255 || node.WorldRotation != 0) return false;
+        GetPlacement(node, out var c, out float kx, out float ky);
+        float w = MathF.Abs(pic.Size.X * kx), h = MathF.Abs(pic.Size.Y * ky);
+        return c.X - w / 2 <= 0.01f && c.Y - h / 2 <= 0.01f && c.X + w / 2 >= Engine.CanvasWidth - 0.01f && c.Y + h / 2 >= Engine.CanvasHeight - 0.01f;
+    }
+
+    static void GetPlacement(Node node, out Vector2 c, out float kx, out float ky)
+    {
+        var pos = node.Position;
+        var s = node.LossyScale;
+        if (node.IsUI) { c = new Vector2(pos.X, pos.Y); kx = s.X; ky = s.Y; }
+        else
+        {
+            c = Engine.WorldToCanvas(pos);
+            kx = s.X * Engine.PixelsPerUnit; ky = s.Y * Engine.PixelsPerUnit;
+        }
+    }
+
+    void DrawNode(Node node)
+    {
+        var pic = node.Get<Picture>();
+        var label = node.Get<TextLabel>();
+        var burst = node.Get<ParticleBurst>();
+        var anim = node.Get<SpriteAnim>();
+        if (pic == null && label == null && burst == null && anim == null) return;
+        DrawnNodes++;
+
+        GetPlacement(node, out var c, out float kx, out float ky);
+        // Both trees turn counter-clockwise on screen for a positive angle; Raylib turns clockwise.
+        float rot = -node.WorldRotation;
+
+        if (pic != null) DrawPicture(pic, c, kx, ky, rot);
+        if (anim != null) DrawChest(anim, c, MathF.Abs(kx), MathF.Abs(ky), rot);
+        if (burst != null && burst.Alive) DrawBurst(burst, c, MathF.Abs(kx), MathF.Abs(ky));
+        if (label != null && label.Text.Length > 0) DrawLabel(label, c, label.FontSize * MathF.Abs(ky), rot);
+    }
+
+    static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    static Color Scale(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * alpha + 0.5f), 0, 255));
+
+    // ---- pictures ----------------------------------------------------------------------------
+
+    void DrawPicture(Picture pic, Vector2 c, float kx, float ky, float rot)
+    {
+        var color = ToColor(pic.DrawColor);
+        if (color.A == 0 && (pic.OutlineWidth <= 0 || pic.Outline.A <= 0)) return;
+        float w = pic.Size.X * kx, h = pic.Size.Y * ky;
+        if (pic.Shape == Shape.Sprite)
+        {
+            if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
+            {
+                if (color.A == 255 && _assets.Opaque.Contains(pic.Sprite))
+                {
+                    // Blending a picture without holes changes nothing and costs llvmpipe about a fifth more.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawTexture(tex, c, w, h, rot, color);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    return;
+                }
+                DrawTexture(tex, c, w, h, rot, color);
+                return;
+            }
+            // No sprite: a plain tinted rectangle, as an image without a picture would show.
+            DrawQuad(c, w, h, rot, color);
+            return;
+        }
+
+        bool turned = rot != 0;
+        if (turned) { Rlgl.PushMatrix(); Rlgl.Translatef(c.X, c.Y, 0); Rlgl.Rotatef(rot, 0, 0, 1); c = Vector2.Zero; }
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        float ow = pic.OutlineWidth * MathF.Abs(kx);
+        var outline = ToColor(pic.Outline);
+        if (pic.Shape == Shape.Circle)
+        {
+            if (ow > 0 && outline.A > 0) DrawDisk(c, w + 2 * ow, h + 2 * ow, outline);
+            DrawDisk(c, w, h, color);
+        }
+        else
+        {
+            float r = Math.Clamp(pic.Roundness, 0, 0.5f) * MathF.Min(w, h);
+            if (ow > 0 && outline.A > 0) OutlinedRoundRect(c, w, h, r, ow, color, outline);
+            else RoundRect(c, w, h, r, color);
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
+    {
+        Use(tex);
+        // A negative scale mirrors the picture.
+        var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
+    }
+
+    static readonly Rectangle Solid = new(0, 0, 1, 1);
+
+    void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
+    {
+        Use(_white);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        Raylib.DrawTexturePro(_white, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+    }
+
+    void Fill(float x0, float y0, float x1, float y1, Color color)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Use(_white);
+        Raylib.DrawTexturePro(_white, Solid, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
+    }
+
+    void Corner(float sx, float sy, float x, float y, float r, Color color)
+    {
+        Use(_disk);
+        const float q = DiskSize / 2f;
+        Raylib.DrawTexturePro(_disk, new Rectangle(sx * q, sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
+    }
+
+    void DrawDisk(Vector2 c, float w, float h, Color color)
+    {
+        Use(_disk);
+        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+    }
+
+    /// <summary>
+    /// An antialiased rounded rectangle: corner quarters of the disk and solid strips. A hole, if
+    /// given, must lie inside the straight part; it is left undrawn.
+    /// </summary>
+    void RoundRect(Vector2 c, float w, float h, float r, Color color, Rectangle hole = default)
+    {
+        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        if (r < 0.5f) r = 0;
+        float x0 = c.X - w / 2, y0 = c.Y - h / 2, x1 = x0 + w, y1 = y0 + h;
+        if (hole.Width <= 0)
+            Fill(x0 + r, y0, x1 - r, y1, color);
+        else
+        {
+            float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
+            Fill(x0 + r, y0, x1 - r, hy0, color);
+            Fill(x0 + r, hy1, x1 - r, y1, color);
+            Fill(x0 + r, hy0, hx0, hy1, color);
+            Fill(hx1, hy0, x1 - r, hy1, color);
+        }
+        if (r <= 0) return;
+        Fill(x0, y0 + r, x0 + r, y1 - r, color);
+        Fill(x1 - r, y0 + r, x1, y1 - r, color);
+        Corner(0, 0, x0, y0, r, color);
+        Corner(1, 0, x1 - r, y0, r, color);
+        Corner(0, 1, x0, y1 - r, r, color);
+        Corner(1, 1, x1 - r, y1 - r, r, color);
+    }
+
+    /// <summary>
+    /// An outline under a fill, drawn twice only near the edge: the middle is one quad of the two
+    /// colours blended beforehand, so the largest panels are not filled twice.
+    /// </summary>
+    void OutlinedRoundRect(Vector2 c, float w, float h, float r, float ow, Color fill, Color outline)
+    {
+        float ow2 = w + 2 * ow, oh2 = h + 2 * ow;
+        float inset = MathF.Max(MathF.Min(r + ow, MathF.Min(ow2, oh2) / 2), ow + MathF.Min(r, MathF.Min(w, h) / 2));
+        if (fill.A == 0 || ow2 <= 2 * inset || oh2 <= 2 * inset)
+        {
+            RoundRect(c, ow2, oh2, r + ow, outline);
+            RoundRect(c, w, h, r, fill);
+            return;
+        }
+        var hole = new Rectangle(c.X - ow2 / 2 + inset, c.Y - oh2 / 2 + inset, ow2 - 2 * inset, oh2 - 2 * inset);
+        RoundRect(c, ow2, oh2, r + ow, outline, hole);
+        RoundRect(c, w, h, r, fill, hole);
+        Fill(hole.X, hole.Y, hole.X + hole.Width, hole.Y + hole.Height, Over(fill, outline));
+    }
+
+    /// <summary>One colour that blends as <paramref name="top"/> drawn over <paramref name="under"/>.</summary>
+    static Color Over(Color top, Color under)
+    {
+        float at = top.A / 255f, au = under.A / 255f;
+        float a = at + au * (1 - at);
+        if (a <= 0) return new Color(0, 0, 0, 0);
+        byte Mix(byte t, byte u) => (byte)Math.Clamp((int)((t * at + u * au * (1 - at)) / a + 0.5f), 0, 255);
+        return new Color(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255));
+    }
+
+    // ---- text --------------------------------------------------------------------------------
+
+    void DrawLabel(TextLabel label, Vector2 c, float size, float rot)
+    {
+        if (size < 1) return;
+        var glyphs = label.Bold ? _bold : _regular;
+        var color = ToColor(label.Color);
+        var shadow = ToColor(label.Shadow);
+        string text = label.Text;
+        bool turned = rot != 0;
+        if (turned) { Rlgl.PushMatrix(); Rlgl.Translatef(c.X, c.Y, 0); Rlgl.Rotatef(rot, 0, 0, 1); c = Vector2.Zero; }
+
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float lineHeight = size * 1.12f;
+        float y = c.Y - lines * lineHeight / 2 + (lineHeight - size) / 2;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float width = glyphs.Measure(text, start, end, size);
+            float x = label.Align switch
+            {
+                TextAlign.Left => c.X,
+                TextAlign.Right => c.X - width,
+                _ => c.X - width / 2,
+            };
+            if (shadow.A > 0)
+            {
+                // Two offset layers make the shadow soft.
+                glyphs.Draw(text, start, end, x + size * 0.035f, y + size * 0.07f, size, Scale(shadow, 0.55f));
+                glyphs.Draw(text, start, end, x + size * 0.02f, y + size * 0.04f, size, Scale(shadow, 0.7f));
+            }
+            glyphs.Draw(text, start, end, x, y, size, color);
+            y += lineHeight;
+            start = end + 1;
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    // ---- particles ---------------------------------------------------------------------------
+
+    static float Hash(int seed, int i, int k)
+    {
+        unchecked
+        {
+            uint h = (uint)(seed * 73856093 ^ i * 19349663 ^ k * 83492791);
+            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13; h *= 3266489917u; h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777215f;
+        }
+    }
+
+    static Vector2 Particle(ParticleBurst b, int i, Vector2 c, float kx, float ky, float t, float life, out float size)
+    {
+        float ang = Hash(b.Seed, i, 1) * MathF.Tau;
+        float sp = b.Speed * (0.35f + 0.65f * Hash(b.Seed, i, 2));
+        float travel = sp * life * (1 - (1 - t) * (1 - t)) * 0.6f;
+        float dx = MathF.Cos(ang) * travel;
+        float dy = MathF.Sin(ang) * travel - b.Speed * 0.9f * b.Age * b.Age;
+        size = b.ParticleSize * (0.55f + 0.9f * Hash(b.Seed, i, 3)) * (1 - 0.55f * t);
+        return new Vector2(c.X + dx * kx, c.Y - dy * ky);
+    }
+
+    /// <summary>The box of this frame's flash and particles, as <see cref="DrawBurst"/> places them.</summary>
+    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky)
+    {
+        float life = MathF.Max(1e-3f, b.Lifetime);
+        float t = Math.Clamp(b.Age / life, 0, 1);
+        float f = b.ParticleSize * (4 + 6 * t) * kx / 2;
+        var box = t < 0.35f ? new Box(c.X - f, c.Y - f, c.X + f, c.Y + f) : new Box(c.X, c.Y, c.X, c.Y);
+        for (int i = 0; i < b.Count; i++)
+        {
+            var p = Particle(b, i, c, kx, ky, t, life, out float size);
+            // The glow is 1.8 sizes wide; a chip turned any way reaches 0.71 of its diagonal.
+            float r = size * MathF.Max(kx, ky) * (i % 3 == 0 ? 0.9f : 0.71f);
+            box = Box.Union(box, new Box(p.X - r, p.Y - r, p.X + r, p.Y + r));
+        }
+        return box;
+    }
+
+    void DrawBurst(ParticleBurst b, Vector2 c, float kx, float ky)
+    {
+        float life = MathF.Max(1e-3f, b.Lifetime);
+        float t = Math.Clamp(b.Age / life, 0, 1);
+        var baseColor = ToColor(b.StartColor);
+        var bright = new Color((byte)((baseColor.R + 255) / 2), (byte)((baseColor.G + 255) / 2), (byte)((baseColor.B + 255) / 2), baseColor.A);
+        float fade = MathF.Pow(1 - t, 1.3f);
+
+        if (t < 0.35f && _hasParticle)
+        {
+            float f = 1 - t / 0.35f;
+            float d = b.ParticleSize * (4 + 6 * t) * kx;
+            DrawTexture(_particle, c, d, d, 0, Scale(bright, 0.7f * f));
+        }
+        for (int i = 0; i < b.Count; i++)
+        {
+            var p = Particle(b, i, c, kx, ky, t, life, out float size);
+            if (i % 3 == 0 && _hasParticle)
+            {
+                float g = size * 1.8f * kx;
+                DrawTexture(_particle, p, g, g, 0, Scale(bright, fade));
+            }
+            else
+            {
+                // Box chips that spin as they fly.
+                float spin = Hash(b.Seed, i, 4) * 360 + t * (Hash(b.Seed, i, 5) - 0.5f) * 720;
+                float w = size * kx, h = size * ky;
+                DrawQuad(p, w, h, spin, Scale(i % 3 == 1 ? baseColor : bright, fade));
+            }
+        }
+    }
+
+    // ---- the chest ---------------------------------------------------------------------------
+
+    void DrawChest(SpriteAnim anim, Vector2 c, float kx, float ky, float rot)
+    {
+        if (!_hasChest) return;
+        var e = anim.Current;
+        float w = anim.Size.X * kx, h = anim.Size.Y * ky;
+        var white = Color.White;
+        if (e == null || e.AnimationName != "explo")
+        {
+            // Idle (and anything unknown): a gentle bob with a breathing glow behind.
+            float dur = e == null ? 1.6f : MathF.Max(0.1f, e.Duration);
+            float ph = e == null ? 0 : e.Time / dur * MathF.Tau;
+            float bob = MathF.Sin(ph) * h * 0.025f;
+            if (_hasLight)
+            {
+                float g = w * (1.25f + 0.06f * MathF.Sin(ph));
+                DrawTexture(_light, c, g, g, rot + (e == null ? 0 : e.Time * 12), new Color(255, 236, 150, (int)(110 + 50 * MathF.Sin(ph))));
+            }
+            float squash = 1 + 0.02f * MathF.Sin(ph * 2);
+            var at = new Vector2(c.X, c.Y + bob);
+            DrawTexture(_chestBase, at, w * squash, h / squash, rot, white);
+            DrawTexture(_chestLid, new Vector2(at.X, at.Y - MathF.Max(0, MathF.Sin(ph * 2)) * h * 0.01f), w * squash, h / squash, rot, white);
+            return;
+        }
+
+        float d = MathF.Max(0.1f, e.Duration);
+        float t = Math.Clamp(e.Time / d, 0, 1);
+        const float open = 0.35f;
+        if (t < open)
+        {
+            // Wind-up: a growing shake and swell.
+            float k = t / open;
+            float shake = MathF.Sin(e.Time * 70) * 7 * k;
+            float swell = 1 + 0.08f * k;
+            DrawTexture(_chestBase, c, w * swell, h * swell, rot + shake, white);
+            DrawTexture(_chestLid, c, w * swell, h * swell, rot + shake, white);
+            return;
+        }
+        float u = (t - open) / (1 - open);
+        float ease = 1 - (1 - u) * (1 - u);
+        if (_hasLight)
+        {
+            float g = w * (0.6f + 2.2f * ease);
+            byte a = (byte)(230 * (1 - MathF.Max(0, u - 0.6f) / 0.4f));
+            DrawTexture(_light, new Vector2(c.X, c.Y - h * 0.05f), g, g, rot + u * 90, new Color((byte)255, (byte)230, (byte)140, a));
+            DrawTexture(_light, new Vector2(c.X, c.Y - h * 0.05f), g * 0.7f, g * 0.7f, rot - u * 60, new Color((byte)255, (byte)255, (byte)255, a));
+        }
+        float fadeOut = u < 0.8f ? 1 : 1 - (u - 0.8f) / 0.2f;
+        DrawTexture(_chestBase, c, w, h, rot, Scale(white, fadeOut));
+        // The lid flies up and tumbles away.
+        var lidAt = new Vector2(c.X + w * 0.12f * ease, c.Y - h * 0.75f * ease + h * 0.35f * u * u);
+        DrawTexture(_chestLid, lidAt, w, h, rot - 35 * ease, Scale(white, fadeOut));
+        if (_hasParticle)
+        {
+            for (int i = 0; i < 18; i++)
+            {
+                float ang = -MathF.PI / 2 + (Hash(7, i, 1) - 0.5f) * 2.6f;
+                float dist = w * (0.2f + 0.9f * Hash(7, i, 2)) * ease;
+                var p = new Vector2(c.X + MathF.Cos(ang) * dist, c.Y - h * 0.1f + MathF.Sin(ang) * dist + h * 0.3f * u * u);
+                float sz = w * (0.06f + 0.08f * Hash(7, i, 3)) * (1 - 0.5f * u);
+                var col = i % 2 == 0 ? new Color((byte)255, (byte)226, (byte)110, (byte)255) : new Color((byte)255, (byte)255, (byte)255, (byte)255);
+                DrawTexture(_particle, p, sz, sz, 0, Scale(col, 1 - u));
+            }
+        }
+    }
+}

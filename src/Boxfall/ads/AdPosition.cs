@@ -1,0 +1,3 @@
+namespace Boxfall.Ads;
+
+public enum AdPosition { Top = 0, Bottom = 1 }

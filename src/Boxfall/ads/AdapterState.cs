@@ -1,0 +1,3 @@
+namespace Boxfall.Ads;
+
+public enum AdapterState { NotReady = 0, Ready = 1 }

@@ -1,0 +1,3 @@
+namespace Boxfall;
+
+public enum BannerType { Banner = 0, SmartBanner = 1 }

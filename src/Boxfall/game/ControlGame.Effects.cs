@@ -1,0 +1,61 @@
+using System.Numerics;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    /// <summary>Particle start colours by BoxColor, exactly as the art direction fixed them.</summary>
+    public static readonly Rgba[] EffectColors =
+    {
+        Rgba.FromBytes(255, 0, 0), Rgba.FromBytes(0, 255, 0), Rgba.FromBytes(127, 0, 255),
+        Rgba.FromBytes(255, 127, 0), Rgba.FromBytes(0, 63, 255), Rgba.FromBytes(128, 128, 128),
+    };
+
+    /// <summary>A break effect at the position, tinted by the colour; back in its pool after 3 s.</summary>
+    public void SpawnEffect(Vector3 position, BoxColor color)
+    {
+        var template = gameMode == GameMode.Casual ? BreakEffect : BreakEffect2;
+        if (template == null || EffectPool.Pool == null) return;
+        var node = EffectPool.Pool.Spawn(template, position, 0);
+        int c = (int)color;
+        if (c >= 0 && c <= 5)
+        {
+            var burst = node.Get<ParticleBurst>();
+            if (burst != null) burst.StartColor = EffectColors[c];
+        }
+        var d = node.Get<DespawnEffect>();
+        if (d != null) StartSequence(d.Despawn());
+    }
+
+    /// <summary>Plays a clip once through a pooled player.</summary>
+    public void SpawnAudio(AudioClip clip)
+    {
+        if (Audio == null || SoundPool.soundPool == null || clip == null) return;
+        // With the sound switched off the pool is hidden; a player spawned there would never return.
+        if (!SoundPool.soundPool.Holder.ActiveInHierarchy) return;
+        var node = SoundPool.soundPool.Spawn(Audio, Vector3.Zero);
+        var player = node.Get<AudioPlayer>();
+        if (player == null) return;
+        player.Clip = clip;
+        player.Play();
+    }
+
+    void SpawnScoreLabel(Vector3 position, int value)
+    {
+        if (scoreObject == null || ScoreObjectPool.Pool == null) return;
+        var node = ScoreObjectPool.Pool.Spawn(scoreObject, position, 0);
+        var label = node.Require<MoveScoreObject>();
+        label.scoreText.Text = NumberText.Of(value);
+        label.points = value;
+        label.scorePos = ScoreTarget();
+        StartSequence(label.Despawn());
+    }
+
+    /// <summary>World point the labels fly to: the score display of the mode's HUD.</summary>
+    public Vector3 ScoreTarget()
+    {
+        if (gameMode == GameMode.Casual) return UICasual.instance != null ? UICasual.instance.scoreWorldPos : Vector3.Zero;
+        return UIClassicAndSurvival.instance != null ? UIClassicAndSurvival.instance.scoreWorldPos : Vector3.Zero;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    static readonly WaitSeconds BlinkTail = Wait.Seconds(0.28f);
+
+    /// <summary>True when no two orthogonal neighbours hold the same playable colour.</summary>
+    public bool CheckLost() => Model.CheckLost();
+
+    /// <summary>Ends the game by mode.</summary>
+    public void OnLost()
+    {
+        switch (gameMode)
+        {
+            case GameMode.Casual:
+                // The board stays stored until its verdict: a game closed before it comes back to it.
+                verdict?.Stop();
+                verdict = StartBoardWork(Nhay());
+                break;
+            case GameMode.Classic:
+                MarkNoBoard(CurrentRecord, save: true);
+                SetBest();
+                RecordGame(score);
+                if (daily) EndDaily();
+                ShowStoredScore();
+                UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
+                break;
+            case GameMode.Survival:
+                TurnToStones();
+                break;
+        }
+    }
+
+    /// <summary>The end-of-board blink: three fades of every piece out and in, then the verdict.</summary>
+    public IEnumerator Nhay()
+    {
+        try
+        {
+            for (int r = 0; r < 3; r++)
+            {
+                for (int i = 0; i < 10; i++) { FadePieces(-0.1f); yield return null; }
+                for (int i = 0; i < 10; i++) { FadePieces(0.1f); yield return null; }
+            }
+            yield return BlinkTail;
+        }
+        finally
+        {
+            // Cut short (Undo, a booster), the pieces must not stay half faded.
+            FadePieces(1f);
+        }
+        verdict = null;
+        LoseCasual();
+    }
+
+    void FadePieces(float delta)
+    {
+        var pool = BoxPool.Pool;
+        if (pool == null) return;
+        var kids = pool.Holder.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var n = kids[i];
+            if (!n.ActiveSelf) continue;
+            var p = n.Get<Boxfall.MoveBox>();
+            if (p?.sprite == null) continue;
+            // Clamped so that float drift cannot leave a piece a shade off after the blink.
+            p.SetAlpha(Math.Clamp(p.sprite.Color.A + delta, 0f, 1f));
+        }
+    }
+
+    /// <summary>The Casual verdict at the end of a board: pass, revive offer, or game over.</summary>
+    public void LoseCasual()
+    {
+        if (score >= target)
+        {
+            PassLevel();
+            return;
+        }
+        if (revived)
+        {
+            SetRevived(false);
+            var ads = ManagerAds.Ins;
+            // The answer may come after the player has left this game; it must not end another one.
+            if (ads != null) ads.ShowInterstitial(game.Bind(EndCasualGame));
+            else EndCasualGame();
+            return;
+        }
+        UIIngame.instance?.ChangeMode((int)IngameMode.Lost);
+    }
+
+    void PassLevel()
+    {
+        var c = CasualGameManager.instance;
+        levelCoins = CountCoin();
+        GameManager.coin = CoinMath.Add(GameManager.coin, levelCoins);
+        GameManager.SetCoin();
+        c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
+        c.SetLevel();
+        target = CountTarget();
+        MarkNoBoard(c, save: true);
+        CreateMap();
+        UIIngame.instance?.ChangeMode((int)IngameMode.Play);
+    }
+
+    /// <summary>The game over that follows the interstitial after a second loss.</summary>
+    void EndCasualGame()
+    {
+        CasualGameOver();
+        UICasual.instance?.UpdateItem();
+    }
+
+    /// <summary>Panel with the score reached, the sound, the best; then score 0 and level 1.</summary>
+    void CasualGameOver()
+    {
+        var c = CasualGameManager.instance;
+        var prefs = Engine.Prefs;
+        prefs.BeginBatch();
+        try
+        {
+            SetBest();
+            RecordGame(score);
+            UIIngame.instance?.ChangeMode((int)IngameMode.GameOver);
+            SpawnAudio(gameOver);
+            SetRevived(false);
+            MarkNoBoard(c, save: true);
+            score = 0;
+            SetScore();
+            c.level = 1;
+            c.SetLevel();
+        }
+        finally { prefs.EndBatch(); }
+    }
+
+    /// <summary>Whether this Casual run has had its revive; stored, so a restart never hands out another.</summary>
+    public void SetRevived(bool on)
+    {
+        revived = on;
+        if (gameMode == GameMode.Casual) CasualGameManager.instance?.SetRevived(on);
+    }
+
+    /// <summary>
+    /// A board without a move that was stored before its verdict (or dealt so): the verdict runs
+    /// now, except for a revived Casual run that still has boosters to try.
+    /// </summary>
+    void JudgeRestoredBoard()
+    {
+        if (gameMode == GameMode.Casual && revived)
+        {
+            var c = CasualGameManager.instance;
+            if (c != null && (c.item1 > 0 || c.item2 > 0 || c.item3 > 0)) return;
+        }
+        OnLost();
+    }
+
+    /// <summary>The revive control: one more Break booster for a watched video.</summary>
+    public void Revive()
+    {
+        var ads = ManagerAds.Ins;
+        if (ads == null) return;
+        ads.ShowRewardedVideo(game.Bind<bool>(ReviveRewarded));
+    }
+
+    /// <summary>Answer of the revive video; without the reward the offer stays open.</summary>
+    public void ReviveRewarded(bool rewarded)
+    {
+        if (!rewarded) return;
+        var c = CasualGameManager.instance;
+        c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
+        c.SetItem3();
+        UIIngame.instance?.lostMenu?.Hide();
+        SetRevived(true);
+        UICasual.instance?.UpdateItem();
+    }
+
+    /// <summary>The decline control: game over at once, then an interstitial.</summary>
+    public void NoRevive()
+    {
+        CasualGameOver();
+        ManagerAds.Ins?.ShowInterstitial();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+public sealed partial class ControlGame
+{
+    static readonly WaitSeconds EntryPause = Wait.Seconds(0.28f);
+    static readonly WaitSeconds EntryRun = Wait.Seconds(2f);
+    static readonly WaitSeconds ColumnGap = Wait.Seconds(0.11f);
+
+    /// <summary>Restores the mode's saved board or deals a new one, then drops it in.</summary>
+    public void CreateMap()
+    {
+        NewBoard();
+        switch (gameMode)
+        {
+            case GameMode.Casual:
+            {
+                var rec = CasualGameManager.instance;
+                DisableUndo();
+                best = rec.best;
+                score = rec.score;
+                NewGrids(rec.size);
+                if (rec.map[0][0] == BoxColor.Space)
+                {
+                    NewHintAllowance();
+                    PlaceGiftBox();
+                    DealInto(rec);
+                    rec.SetMap();
+                }
+                else RestoreFrom(rec);
+                target = CountTarget();
+                var hud = UICasual.instance;
+                if (hud != null)
+                {
+                    if (hud.targetText != null) hud.targetText.Text = NumberText.Of(target);
+                    if (hud.targetTxt2 != null) hud.targetTxt2.Text = NumberText.Of(target);
+                    hud.Display();
+                }
+                break;
+            }
+            case GameMode.Classic:
+            case GameMode.Survival:
+            {
+                var rec = CurrentRecord;
+                best = rec.best;
+                score = rec.score;
+                NewGrids(rec.size);
+                if (rec.map[0][0] == BoxColor.Space)
+                {
+                    DealInto(rec);
+                    score = 0;
+                    rec.score = 0;
+                    rec.SetScore();
+                    rec.SetMap();
+                }
+                else RestoreFrom(rec);
+                UIClassicAndSurvival.instance?.Display();
+                break;
+            }
+        }
+        ShowStoredScore();
+        ShowHintCount();
+        if (display2Coroutine != null) display2Coroutine.Stop();
+        display2Coroutine = StartBoardWork(Display2());
+    }
+
+    void NewGrids(int side)
+    {
+        size = side;
+        lastMatrix = new BoxColor[size, size];
+        BoxMatrix = new BoxColor[size, size];
+    }
+
+    /// <summary>Colours are drawn row by row from row 0, column by column within a row.</summary>
+    void DealInto(GameManager rec)
+    {
+        var day = daily ? DailyChallenge.Deal(dailyDate) : null;
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+            {
+                var c = day != null ? day[x, y] : (BoxColor)Engine.Random.Range(0, 5);
+                rec.map[x][y] = c;
+                BoxMatrix[x, y] = c;
+            }
+    }
+
+    void RestoreFrom(GameManager rec)
+    {
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                BoxMatrix[x, y] = rec.map[x][y];
+    }
+
+    /// <summary>The board-entry Sequence: a pause, then the board drops in column by column.</summary>
+    public IEnumerator Display2()
+    {
+        completeLevel = false;
+        yield return EntryPause;
+        UIIngame.instance?.Animator?.SetTrigger("run");
+        yield return EntryRun;
+
+        var gift = CasualGameManager.instance != null ? CasualGameManager.instance.GetGiftBox() : Location.None;
+        isPause = false;
+        BoxPool.Pool.DespawnAll();
+        var columns = new List<MoveBox>[size];
+        for (int y = 0; y < size; y++)
+        {
+            var list = new List<MoveBox>();
+            columns[y] = list;
+            for (int x = 0; x < size; x++)
+            {
+                var c = BoxMatrix[x, y];
+                if (c == BoxColor.Space) continue;
+                var piece = SpawnPiece(c, x + 22, y);
+                piece.ShowGift(gameMode == GameMode.Casual && gift.x == x && gift.y == y);
+                if (gameMode == GameMode.Survival && c == BoxColor.Stone) piece.SetStoneValue(StoneValueAt(x, y));
+                piece.canMove = false;
+                piece.vt = new Location(x + 22, y);
+                piece.newVt = new Location(x, y);
+                list.Add(piece);
+            }
+        }
+        for (int y = 0; y < size; y++)
+        {
+            StartSequence(MoveColumn(columns[y]));
+            yield return ColumnGap;
+        }
+        display2Coroutine = null;
+        // A board saved without a move (the game was closed before its verdict) gets its verdict now.
+        if (CheckLost()) JudgeRestoredBoard();
+    }
+
+    /// <summary>Spawns a piece of colour c placed on cell [x, y] with the piece scale.</summary>
+    internal MoveBox SpawnPiece(BoxColor c, int x, int y)
+    {
+        var node = BoxPool.Pool.Spawn(Box[(int)c], CellPosition(x, y));
+        node.LocalScale = PieceScale;
+        node.Rotation = 0;
+        var piece = node.Require<MoveBox>();
+        piece.SetAlpha(1f);
+        // A pooled piece may come back from a drop that was cut short; it starts free to move.
+        piece.canMove = true;
+        return piece;
+    }
+
+    int StoneValueAt(int x, int y)
+    {
+        var stones = SurvivalGameManager.instance?.ListStone;
+        if (stones == null || y >= stones.Count || x >= stones[y].Count) return 1;
+        return stones[y][x];
+    }
+
+    /// <summary>Shows the current grid at once, every piece on its cell.</summary>
+    public void Display()
+    {
+        isPause = false;
+        BoxPool.Pool.DespawnAll();
+        var casual = CasualGameManager.instance;
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+            {
+                var c = BoxMatrix[x, y];
+                if (c == BoxColor.Space) continue;
+                var piece = SpawnPiece(c, x, y);
+                piece.vt = new Location(x, y);
+                piece.newVt = new Location(x, y);
+                if (gameMode == GameMode.Survival && c == BoxColor.Stone) piece.SetStoneValue(StoneValueAt(x, y));
+                if (gameMode == GameMode.Casual && casual != null)
+                    piece.ShowGift(casual.giftBox != null && casual.giftBox.x == x && casual.giftBox.y == y);
+            }
+    }
+
+    /// <summary>Copies the grid into the mode record and saves it.</summary>
+    public void UpdateMap()
+    {
+        var rec = CurrentRecord;
+        if (rec == null) return;
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                rec.map[x][y] = BoxMatrix[x, y];
+        rec.SetMap();
+        if (gameMode == GameMode.Survival) UpdateStone();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Boxfall.Platform;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown();
+}

@@ -1,0 +1,7 @@
+namespace Boxfall.Platform;
+
+/// <summary>Plain text lines, no levels or prefixes.</summary>
+public interface IDebugLog
+{
+    void Log(string line);
+}

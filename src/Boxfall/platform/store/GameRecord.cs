@@ -1,0 +1,12 @@
+using System.Globalization;
+
+namespace Boxfall.Platform;
+
+/// <summary>One game that ended: its mode ("Casual", "Classic", "Survival" or "Daily"), score, Casual level and local time.</summary>
+public readonly record struct GameRecord(string Mode, int Score, int? Level, string PlayedAt)
+{
+    /// <summary>The stored form of a local time: ISO 8601 to the second, no zone.</summary>
+    public static string Stamp(DateTime local) => local.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+
+    public DateTime When => DateTime.TryParseExact(PlayedAt, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : default;
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Boxfall.Platform;
+
+/// <summary>A picture: a named sprite (made by the host) or a plain shape, with a colour.</summary>
+public sealed class Picture : Behaviour
+{
+    string? _sprite;
+    Rgba _color = Rgba.White;
+    Vector2 _size = new(100, 100);
+    public Shape Shape = Shape.Sprite;
+    /// <summary>Corner radius of a round rectangle, as a fraction of the shorter side (0..0.5).</summary>
+    public float Roundness = 0.25f;
+    public bool RaycastTarget;
+    /// <summary>Optional outline drawn around shapes.</summary>
+    public Rgba Outline = Rgba.Clear;
+    public float OutlineWidth;
+
+    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
+    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
+    /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
+    public Rgba BaseColor = Rgba.White;
+    public Rgba DrawColor => new(_color.R * BaseColor.R, _color.G * BaseColor.G, _color.B * BaseColor.B, _color.A * BaseColor.A);
+    /// <summary>Size in the node's units (world units or canvas pixels) before scaling.</summary>
+    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(); } } }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var c = Node.Position;
+        var s = Node.LossyScale;
+        float hw = MathF.Abs(_size.X * s.X) / 2, hh = MathF.Abs(_size.Y * s.Y) / 2;
+        return canvasPoint.X >= c.X - hw && canvasPoint.X <= c.X + hw && canvasPoint.Y >= c.Y - hh && canvasPoint.Y <= c.Y + hh;
+    }
+}

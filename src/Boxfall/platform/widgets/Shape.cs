@@ -1,0 +1,3 @@
+namespace Boxfall.Platform;
+
+public enum Shape { Sprite, RoundRect, Circle }

@@ -1,0 +1,3 @@
+namespace Boxfall.Platform;
+
+public enum TextAlign { Center, Left, Right }

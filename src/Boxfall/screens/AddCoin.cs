@@ -1,0 +1,57 @@
+using System.Collections;
+using Boxfall.Platform;
+
+namespace Boxfall;
+
+/// <summary>One coin card: worth 70 to 130 coins; picking it pays and takes the others away.</summary>
+public sealed class AddCoin : Behaviour
+{
+    public int coin;
+    public Node Content = null!;
+    public Node Gift = null!;
+    public AudioClip clickDailyReward = null!;
+    static readonly WaitSeconds Gap = Wait.Seconds(0.47f);
+
+    public override void Awake()
+    {
+        coin = 10 * Engine.Random.Range(7, 14);
+        var label = Node.GetInChildren<TextLabel>();
+        if (label != null) label.Text = NumberText.Of(coin);
+    }
+
+    public void UpdateTime(int vt)
+    {
+        ControlGame.instance.SpawnAudio(clickDailyReward);
+        UIStart.instance.rewardVT = vt;
+        var c = CasualGameManager.instance;
+        c.time = Engine.Clock.Now;
+        c.SetTime();
+        GameManager.coin = CoinMath.Add(GameManager.coin, coin);
+        GameManager.SetCoin();
+        StartSequence(TurnOff());
+    }
+
+    /// <summary>The first button inside the first picture of the card, the card itself included.</summary>
+    static Button? ControlOf(Node card) => card.GetInChildren<Picture>()?.Node.GetInChildren<Button>();
+
+    public IEnumerator TurnOff()
+    {
+        int picked = UIStart.instance.rewardVT;
+        var kids = Content.Children;
+        for (int j = 0; j < kids.Count; j++)
+        {
+            if (j == picked) continue;
+            var b = ControlOf(kids[j]);
+            if (b != null) b.Interactable = false;
+        }
+        for (int j = 0; j < kids.Count; j++)
+        {
+            if (j == picked) continue;
+            yield return Gap;
+            var b = ControlOf(kids[j]);
+            b?.Node.Hide();
+        }
+        Gift?.Hide();
+        UIStart.instance.RefreshFigures?.Invoke();
+    }
+}

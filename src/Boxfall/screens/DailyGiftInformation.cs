@@ -1,0 +1,7 @@
+namespace Boxfall;
+
+public sealed class DailyGiftInformation
+{
+    public int id;
+    public List<ItemGift> items = new();
+}

@@ -1,0 +1,3 @@
+namespace Boxfall;
+
+public enum IngameMenu { Casual = 0, ClassicAndSurvival = 1 }

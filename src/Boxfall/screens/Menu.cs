@@ -1,0 +1,7 @@
+namespace Boxfall;
+
+public enum Menu
+{
+    Start = 0,
+    Ingame = 1,
+}
