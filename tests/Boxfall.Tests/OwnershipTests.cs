@@ -437,9 +437,11 @@ public class WorkScopeTests
         var log = new List<string>();
         var game = new WorkScope("game");
         var board = new WorkScope("board", game);
+        var sibling = new WorkScope("sibling", game);
         var settled = 0;
         board.OnEnd(() => settled++);
         h.StartSequence(Parent(e, h, log), board);
+        h.StartSequence(Steps(log, "sibling", 10), sibling);
         var other = h.StartSequence(Steps(log, "other", 1000));
         e.StepFrames(2);
 
@@ -447,6 +449,8 @@ public class WorkScopeTests
         e.StepFrames(120);
 
         Assert.Contains("child end", log);
+        Assert.Contains("sibling end", log);
+        Assert.True(sibling.Ended);
         Assert.DoesNotContain("parent done", log);
         Assert.True(other.IsRunning);
         Assert.Equal(1, settled);

@@ -54,7 +54,8 @@ public sealed class WorkScope
         Ended = true;
         for (int i = 0; i < _sequences.Count; i++) _sequences[i].Stop();
         _sequences.Clear();
-        for (int i = 0; i < _children.Count; i++) _children[i].End();
+        // Backwards: each child takes itself out of this list as it ends.
+        for (int i = _children.Count - 1; i >= 0; i--) _children[i].End();
         _children.Clear();
         for (int i = 0; i < _settle.Count; i++) _settle[i]();
         _settle.Clear();
