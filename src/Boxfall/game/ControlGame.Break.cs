@@ -25,7 +25,6 @@ public sealed partial class ControlGame
         lastgift = casual != null ? casual.giftBox : Location.None;
         canClick = false;
         isBreaking = true;
-        int scoreForThisBox = 5;
         int points = 0;
         int next = 0;
         bool settled = false;
@@ -59,19 +58,17 @@ public sealed partial class ControlGame
                     BoxMatrix[cell.x, cell.y] = BoxColor.Space;
                     SpawnAudio(breaker);
                     BoxPool.Pool.Despawn(node);
-                    SpawnScoreLabel(pos, scoreForThisBox);
-                    points = CoinMath.Add(points, scoreForThisBox);
+                    int boxPoints = BoardModel.BoxPoints(i);
+                    SpawnScoreLabel(pos, boxPoints);
+                    points = CoinMath.Add(points, boxPoints);
                     uncreditedPoints = points;
                     yield return BoxGap;
                 }
-                scoreForThisBox += 10;
             }
 
             settled = true;
-            var prefs = Engine.Prefs;
             // Everything the settled board writes (a Classic refill saves the board too) goes in one batch.
-            prefs.BeginBatch();
-            try
+            using (Engine.Prefs.Batch())
             {
                 UpdateBoxMatrix();
                 MoveBox?.Invoke();
@@ -82,7 +79,6 @@ public sealed partial class ControlGame
                 // stored on its own.
                 if (CheckLost()) this.PostEvent(EventID.OnLost);
             }
-            finally { prefs.EndBatch(); }
         }
         finally
         {
@@ -117,9 +113,7 @@ public sealed partial class ControlGame
             BoxMatrix[cell.x, cell.y] = BoxColor.Space;
             points = CoinMath.Add(points, BoardModel.BoxPoints(i));
         }
-        var prefs = Engine.Prefs;
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             UpdateBoxMatrix(animate: false);
             FollowPieces(casual);
@@ -127,7 +121,6 @@ public sealed partial class ControlGame
             CountBreak(BreakField.Count);
             UpdateMap();
         }
-        finally { prefs.EndBatch(); }
         ShowStoredScore();
     }
 

@@ -43,8 +43,7 @@ public sealed partial class ControlGame
         dailyDate = today;
         if (last != DailyChallenge.DayText(today))
         {
-            prefs.BeginBatch();
-            try
+            using (prefs.Batch())
             {
                 RecordGivenUp(rec, rec.GetScore());
                 prefs.SetInt(DailyChallenge.StreakKey, DailyChallenge.NextStreak(last, prefs.GetInt(DailyChallenge.StreakKey), today));
@@ -55,7 +54,6 @@ public sealed partial class ControlGame
                 rec.SetScore();
                 MarkNoBoard(rec, save: true);
             }
-            finally { prefs.EndBatch(); }
         }
         Play();
     }

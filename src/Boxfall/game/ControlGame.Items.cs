@@ -131,15 +131,12 @@ public sealed partial class ControlGame
         UpdateMatrix();
         score = lastScore;
         c.giftBox = lastgift ?? Location.None;
-        var prefs = Engine.Prefs;
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             UpdateMap();
             SetScore();
             c.SetGiftBox();
         }
-        finally { prefs.EndBatch(); }
         Display();
     }
 }

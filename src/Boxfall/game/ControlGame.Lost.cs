@@ -116,9 +116,7 @@ public sealed partial class ControlGame
     void CasualGameOver()
     {
         var c = CasualGameManager.instance;
-        var prefs = Engine.Prefs;
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             SetBest();
             RecordGame(score);
@@ -131,7 +129,6 @@ public sealed partial class ControlGame
             c.level = 1;
             c.SetLevel();
         }
-        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Whether this Casual run has had its revive; stored, so a restart never hands out another.</summary>

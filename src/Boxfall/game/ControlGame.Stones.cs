@@ -44,9 +44,7 @@ public sealed partial class ControlGame
     {
         for (int y = 0; y < size; y++) StartSequence(SpawnNewBox(y));
         yield return RefillSettle;
-        var prefs = Engine.Prefs;
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             if (CheckLost())
             {
@@ -60,7 +58,6 @@ public sealed partial class ControlGame
             }
             UpdateMap();
         }
-        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Rebuilds the saved stone values column by column from the pieces on the board.</summary>

@@ -229,9 +229,7 @@ public sealed partial class ControlGame : Behaviour
     {
         levelCoins = 0;
         var record = CurrentRecord;
-        var prefs = Engine.Prefs;
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             // The run given up for a new one still counts for the best, and in the records.
             if (record != null) RecordBest(record, record.GetScore());
@@ -248,7 +246,6 @@ public sealed partial class ControlGame : Behaviour
             if (record != null) MarkNoBoard(record, save: false);
             Play();
         }
-        finally { prefs.EndBatch(); }
     }
 
     /// <summary>Puts the no-board marker into a record's saved map.</summary>
@@ -290,10 +287,8 @@ public sealed partial class ControlGame : Behaviour
         var record = CurrentRecord;
         BoxPool.Pool?.DespawnAll();
         UIIngame.instance?.ChangeMode(0);
-        var prefs = Engine.Prefs;
         // The old run's end and the new one's start are stored together.
-        prefs.BeginBatch();
-        try
+        using (Engine.Prefs.Batch())
         {
             if (record != null) RecordBest(record, score);
             RecordGivenUp(record, score);
@@ -310,7 +305,6 @@ public sealed partial class ControlGame : Behaviour
             }
             CreateMap();
         }
-        finally { prefs.EndBatch(); }
     }
 
     public void Pause() => isPause = true;

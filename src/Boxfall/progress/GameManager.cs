@@ -72,19 +72,7 @@ public abstract class GameManager : Behaviour
     }
 
     /// <summary>The writes of a using block go to the store as one batch.</summary>
-    protected BatchScope Batch() => new(Prefs);
-
-    protected readonly struct BatchScope : IDisposable
-    {
-        readonly IPrefs _prefs;
-        public BatchScope(IPrefs prefs)
-        {
-            ArgumentNullException.ThrowIfNull(prefs);
-            _prefs = prefs;
-            prefs.BeginBatch();
-        }
-        public void Dispose() => _prefs.EndBatch();
-    }
+    protected PrefsBatch Batch() => Prefs.Batch();
 
     /// <summary>
     /// Coins a mode starts with on its first start. On a fresh store that is 0; coins already

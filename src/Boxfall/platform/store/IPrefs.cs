@@ -14,6 +14,8 @@ public interface IPrefs
     /// </summary>
     void BeginBatch() { }
     void EndBatch() { }
+    /// <summary>A batch for a <c>using</c> block: <c>using (prefs.Batch()) { ... }</c>.</summary>
+    PrefsBatch Batch() => new(this);
     /// <summary>One line for the player while progress is not being saved; null when it is.</summary>
     string? SaveProblem => null;
     /// <summary>Tries the writes that failed once more; true when nothing is left unsaved.</summary>
