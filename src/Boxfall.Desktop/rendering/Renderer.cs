@@ -11,7 +11,7 @@ namespace Boxfall.Desktop;
 /// Draws the world through the camera, then the UI canvas, in canvas pixels (the host sets up the
 /// letterbox transform). Nothing here allocates per frame.
 /// </summary>
-public sealed class Renderer
+public sealed class Renderer : IDisposable
 {
     readonly Assets _assets;
     readonly List<Node> _world = new(512), _ui = new(512);
@@ -27,6 +27,8 @@ public sealed class Renderer
     uint _lastTexture;
 
     void Use(Texture2D t) { if (t.Id != _lastTexture) { _lastTexture = t.Id; Batches++; } }
+
+    public void Dispose() => UnloadStill();
 
     public Renderer(Assets assets)
     {
@@ -86,6 +88,7 @@ public sealed class Renderer
         ulong before = 0;
         for (int i = fromWorld; i < _world.Count; i++) Describe(_world[i], ref before);
         for (int i = fromUI; i < _ui.Count; i++) Describe(_ui[i], ref before);
+        PlanStill();
 
         _damage.Clear();
         if (full) { _damage.Add(Canvas); return; }
@@ -122,13 +125,131 @@ public sealed class Renderer
         for (int i = 0; i < k; i++) _damage.Add(kept[i]);
     }
 
-    /// <summary>Draws only the nodes that touch the changed rectangles; the caller clips to each in turn.</summary>
-    public void DrawDamaged(int box)
+    /// <summary>
+    /// Draws only the nodes that touch changed rectangle <paramref name="box"/>, which covers window
+    /// pixels x0..x1, y0..y1; the caller clips to it.
+    /// </summary>
+    public void DrawDamaged(int box, int x0, int y0, int x1, int y1)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
-        for (int i = 0; i < _now.Count; i++)
+        int from = 0;
+        if (_stillCount > 0) { CopyStill(x0, y0, x1, y1); from = _stillCount; }
+        for (int i = from; i < _now.Count; i++)
             if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
+    }
+
+    // ---- the still layer ---------------------------------------------------------------------
+    // A software renderer pays for every layer of every repainted pixel. The still pictures at the
+    // bottom of the draw order (the backdrop, the board's back) are kept composed in a texture the
+    // size of the window, and a repainted rectangle starts with one unblended copy from it.
+
+    RenderTexture2D _still;
+    View _stillView;
+    int _stillW, _stillH;
+    /// <summary>Entries of this frame's draw list that the texture holds; 0 when it holds none that are current.</summary>
+    int _stillCount;
+    /// <summary>The still entries in the texture, and those of the last frame (the texture is made once they stop changing).</summary>
+    readonly List<(Node Node, ulong Look)> _inStill = new(8), _lastStill = new(8);
+    bool _remakeStill;
+
+    static bool IsStill(Node node) =>
+        node.Get<Picture>() is { Still: true } && node.Get<TextLabel>() == null && node.Get<ParticleBurst>() == null && node.Get<SpriteAnim>() == null;
+
+    void PlanStill()
+    {
+        int n = 0;
+        while (n < _now.Count && n < 8 && IsStill(_now[n].Node)) n++;
+        bool same = Matches(_inStill, n);
+        bool steady = Matches(_lastStill, n);
+        _lastStill.Clear();
+        for (int i = 0; i < n; i++) _lastStill.Add((_now[i].Node, _now[i].Look));
+        _stillCount = same ? n : 0;
+        // A still picture that moves (a board sliding in) waits for the frame it stops in.
+        _remakeStill = !same && steady && n > 0;
+    }
+
+    bool Matches(List<(Node Node, ulong Look)> list, int n)
+    {
+        if (list.Count != n) return false;
+        for (int i = 0; i < n; i++) if (list[i].Node != _now[i].Node || list[i].Look != _now[i].Look) return false;
+        return true;
+    }
+
+    /// <summary>The texture no longer shows what it did (new art, a new window size); it is made again when needed.</summary>
+    public void ForgetStill() { _inStill.Clear(); _stillCount = 0; }
+
+    /// <summary>
+    /// Before a frame's drawing (outside any camera or clip): makes the still layer again if the
+    /// still pictures changed and have stopped changing.
+    /// </summary>
+    public void PrepareStill(in View view, int windowWidth, int windowHeight, Color bars)
+    {
+        if (_stillW != windowWidth || _stillH != windowHeight || view.Scale != _stillView.Scale || view.OffsetX != _stillView.OffsetX || view.OffsetY != _stillView.OffsetY)
+        {
+            UnloadStill();
+            _stillW = windowWidth; _stillH = windowHeight; _stillView = view;
+            // Canvas looks do not change with the window: the layer is made again at once.
+            if (_stillCount > 0) _remakeStill = true;
+            ForgetStill();
+        }
+        if (!_remakeStill || _lastStill.Count == 0) return;
+        _remakeStill = false;
+        if (_still.Id == 0 && !LoadStill()) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_still);
+        Raylib.ClearBackground(bars);
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Zoom = view.Scale });
+        _lastTexture = 0;
+        for (int i = 0; i < _lastStill.Count; i++) DrawNode(_lastStill[i].Node);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        _inStill.Clear();
+        _inStill.AddRange(_lastStill);
+        _stillCount = _inStill.Count;
+    }
+
+    /// <summary>A colour target without the depth buffer Raylib's own render textures carry.</summary>
+    unsafe bool LoadStill()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, _stillW, _stillH, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        _still = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = _stillW, Height = _stillH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        return true;
+    }
+
+    void UnloadStill()
+    {
+        if (_still.Id == 0) return;
+        Rlgl.UnloadTexture(_still.Texture.Id);
+        Rlgl.UnloadFramebuffer(_still.Id);
+        _still = default;
+    }
+
+    /// <summary>Copies window pixels x0..x1, y0..y1 of the still layer, point sampled and unblended.</summary>
+    void CopyStill(int x0, int y0, int x1, int y1)
+    {
+        var v = _stillView;
+        // The texture's rows run bottom up: a negative height turns them the right way.
+        var src = new Rectangle(x0, _stillH - y1, x1 - x0, -(y1 - y0));
+        var dst = new Rectangle((x0 - v.OffsetX) / v.Scale, (y0 - v.OffsetY) / v.Scale, (x1 - x0) / v.Scale, (y1 - y0) / v.Scale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Use(_still.Texture);
+        Raylib.DrawTexturePro(_still.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Describe(Node node, ref ulong before)
