@@ -11,6 +11,19 @@ public sealed class Location : IEquatable<Location>
 
     public static readonly Location None = new(-1, -1);
 
+    const int Cached = 32;
+    static readonly Location?[] Cells = new Location?[Cached * Cached];
+
+    /// <summary>
+    /// The cell (x, y), shared: a location never changes, so group searches (the hover looks again
+    /// whenever the board settles) reuse one instance per cell instead of allocating.
+    /// </summary>
+    public static Location At(int x, int y)
+    {
+        if ((uint)x >= Cached || (uint)y >= Cached) return new Location(x, y);
+        return Cells[x * Cached + y] ??= new Location(x, y);
+    }
+
     public bool Equals(Location? other) => other is not null && x == other.x && y == other.y;
     public override bool Equals(object? obj) => obj is Location l && Equals(l);
     public override int GetHashCode() => HashCode.Combine(x, y);

@@ -72,8 +72,21 @@ public sealed class BoardHover : Behaviour
     {
         _x = x; _y = y; _blocked = blocked; _points = points;
         if (points == 0) { _group.Clear(); highlight.Clear(); return; }
-        highlight.Show(_group, "+" + NumberText.Of(points));
+        highlight.Show(_group, Figure(_group.Count, points));
     }
+
+    // Built once: the hover looks again after every break, and a figure made then would be garbage.
+    static readonly string[] Figures = BuildFigures(32 * 32);
+
+    static string[] BuildFigures(int most)
+    {
+        var a = new string[most + 1];
+        for (int n = 2; n <= most; n++) a[n] = "+" + NumberText.Of(ControlGame.GroupPoints(n));
+        return a;
+    }
+
+    static string Figure(int boxes, int points) =>
+        boxes < Figures.Length && ControlGame.GroupPoints(boxes) == points ? Figures[boxes] : "+" + NumberText.Of(points);
 
     bool Unchanged(ControlGame g)
     {
