@@ -11,18 +11,22 @@ public sealed class Location : IEquatable<Location>
 
     public static readonly Location None = new(-1, -1);
 
-    const int Cached = 32;
-    static readonly Location?[] Cells = new Location?[Cached * Cached];
+    const int Shared = 32;
+    static readonly Location[] Cells = BuildCells();
+
+    static Location[] BuildCells()
+    {
+        var a = new Location[Shared * Shared];
+        for (int i = 0; i < a.Length; i++) a[i] = new Location(i / Shared, i % Shared);
+        return a;
+    }
 
     /// <summary>
-    /// The cell (x, y), shared: a location never changes, so group searches (the hover looks again
-    /// whenever the board settles) reuse one instance per cell instead of allocating.
+    /// The cell (x, y), one shared instance per cell of any board: a location never changes, and the
+    /// hover searches a group again after every break.
     /// </summary>
-    public static Location At(int x, int y)
-    {
-        if ((uint)x >= Cached || (uint)y >= Cached) return new Location(x, y);
-        return Cells[x * Cached + y] ??= new Location(x, y);
-    }
+    public static Location At(int x, int y) =>
+        (uint)x < Shared && (uint)y < Shared ? Cells[x * Shared + y] : new Location(x, y);
 
     public bool Equals(Location? other) => other is not null && x == other.x && y == other.y;
     public override bool Equals(object? obj) => obj is Location l && Equals(l);
