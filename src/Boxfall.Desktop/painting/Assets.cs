@@ -10,7 +10,9 @@ namespace Boxfall.Desktop.Painting;
 /// </summary>
 public sealed unsafe class Assets
 {
-    public readonly Dictionary<string, Texture2D> Textures = new();
+    /// <summary>Every picture by name; the small ones share one sheet.</summary>
+    public readonly Dictionary<string, Sprite> Sprites = new();
+    readonly List<Texture2D> _textures = new();
     /// <summary>Textures with no transparent pixel: they may be drawn without blending.</summary>
     public readonly HashSet<string> Opaque = new();
     public Font Bold, Regular;
@@ -95,11 +97,21 @@ public sealed unsafe class Assets
     {
         Bold.Texture = ToTexture(_boldAtlas);
         Regular.Texture = ToTexture(_regularAtlas);
+        var small = new List<(string, Image)>();
         foreach (var kv in _images)
         {
             if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
-            Textures[kv.Key] = ToTexture(kv.Value);
+            // An opaque picture is drawn unblended, so its edges must not sample the sheet around it.
+            if (SpriteSheet.Fits(kv.Value) && !Opaque.Contains(kv.Key)) { small.Add((kv.Key, kv.Value)); continue; }
+            var t = ToTexture(kv.Value);
+            _textures.Add(t);
+            Sprites[kv.Key] = new Sprite(t);
         }
+        var places = new Dictionary<string, Rectangle>();
+        var sheet = ToTexture(SpriteSheet.Build(small, places));
+        _textures.Add(sheet);
+        foreach (var (_, img) in small) Raylib.UnloadImage(img);
+        foreach (var kv in places) Sprites[kv.Key] = new Sprite(sheet, kv.Value);
         _images.Clear();
     }
 
@@ -124,8 +136,9 @@ public sealed unsafe class Assets
 
     public void Unload()
     {
-        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
-        Textures.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Sprites.Clear();
         Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);
     }

@@ -16,9 +16,8 @@ public sealed class Renderer : IDisposable
     readonly Assets _assets;
     readonly List<Node> _world = new(512), _ui = new(512);
     readonly GlyphTable _bold, _regular;
-    Texture2D _disk, _white;
-    const int DiskSize = ArtFactory.DiskSize;
-    Texture2D _light, _particle, _chestBase, _chestLid;
+    Sprite _disk, _white;
+    Sprite _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
 
     public int DrawnNodes { get; private set; }
@@ -36,12 +35,14 @@ public sealed class Renderer : IDisposable
         _assets = assets;
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
-        _disk = assets.Textures[ArtFactory.Disk];
-        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
-        _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
-        _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+        _disk = assets.Sprites[ArtFactory.Disk];
+        // The middle of the sheet's white block: the fills need no texture of their own, and every
+        // mip level there is plain white.
+        var w = assets.Sprites[SpriteSheet.White];
+        _white = new Sprite(w.Texture, new Rectangle(w.Source.X + w.Source.Width / 4, w.Source.Y + w.Source.Height / 4, w.Source.Width / 2, w.Source.Height / 2));
+        _hasLight = assets.Sprites.TryGetValue(Names.Light, out _light);
+        _hasParticle = assets.Sprites.TryGetValue(Names.Particle, out _particle);
+        _hasChest = assets.Sprites.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Sprites.TryGetValue(ArtFactory.ChestLid, out _chestLid);
     }
 
     // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
@@ -388,7 +389,7 @@ public sealed class Renderer : IDisposable
         float w = pic.Size.X * kx, h = pic.Size.Y * ky;
         if (pic.Shape == Shape.Sprite)
         {
-            if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
+            if (pic.Sprite != null && _assets.Sprites.TryGetValue(pic.Sprite, out var tex))
             {
                 if (color.A == 255 && _assets.Opaque.Contains(pic.Sprite))
                 {
@@ -427,42 +428,43 @@ public sealed class Renderer : IDisposable
         if (turned) Rlgl.PopMatrix();
     }
 
-    void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
+    void DrawTexture(in Sprite sprite, Vector2 c, float w, float h, float rot, Color tint)
     {
-        Use(tex);
+        Use(sprite.Texture);
         // A negative scale mirrors the picture.
-        var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        var src = sprite.Source;
+        if (w < 0) src.Width = -src.Width;
+        if (h < 0) src.Height = -src.Height;
         w = MathF.Abs(w); h = MathF.Abs(h);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
+        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
     }
-
-    static readonly Rectangle Solid = new(0, 0, 1, 1);
 
     void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
     {
-        Use(_white);
+        Use(_white.Texture);
         w = MathF.Abs(w); h = MathF.Abs(h);
-        Raylib.DrawTexturePro(_white, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+        Raylib.DrawTexturePro(_white.Texture, _white.Source, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
     }
 
     void Fill(float x0, float y0, float x1, float y1, Color color)
     {
         if (x1 <= x0 || y1 <= y0) return;
-        Use(_white);
-        Raylib.DrawTexturePro(_white, Solid, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
+        Use(_white.Texture);
+        Raylib.DrawTexturePro(_white.Texture, _white.Source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
     }
 
     void Corner(float sx, float sy, float x, float y, float r, Color color)
     {
-        Use(_disk);
-        const float q = DiskSize / 2f;
-        Raylib.DrawTexturePro(_disk, new Rectangle(sx * q, sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
+        Use(_disk.Texture);
+        var d = _disk.Source;
+        float q = d.Width / 2f;
+        Raylib.DrawTexturePro(_disk.Texture, new Rectangle(d.X + sx * q, d.Y + sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
     }
 
     void DrawDisk(Vector2 c, float w, float h, Color color)
     {
-        Use(_disk);
-        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+        Use(_disk.Texture);
+        Raylib.DrawTexturePro(_disk.Texture, _disk.Source, new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
     }
 
     /// <summary>
