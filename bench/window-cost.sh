@@ -11,7 +11,8 @@
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).
 # A run of Boxfall: start (first frame from --stats, RSS at 5 s), close the daily gift, idle 5 s on
 # the start menu, start Casual, idle 5 s on the board, click a pair, wait 4 s, click a group of 8,
-# wait 4 s, then keep clicking the largest group for 30 s of play and read RSS.  The clicks come from
+# wait 4 s, then keep clicking the largest group for 30 s of play (the median CPU of these warm
+# clicks is printed too) and read RSS.  The clicks come from
 # `Boxfall.Bench --clicks`, which plays the same seed headless.  CPU is the process's user + system
 # time from /proc (all its threads), so the other work on the machine does not count.
 # The peers have no seed: their clicks go to points of a lattice over the board, and a click counts
@@ -109,7 +110,7 @@ boxfall_run() {
   local end=$(( $(now_ms) + 30000 ))
   while read -r x y; do
     [ "$(now_ms)" -lt "$end" ] || break
-    click "$win" "$x" "$y" 2.5
+    read -r g x_ < <(cost "$pid" click "$win" "$x" "$y" 2.5); out boxfall.play "$g"
   done < <(awk '/^play/{print $2, $3}' <<<"$plan")
   until_ms "$end"
   out boxfall.rss30 "$(rss "$pid")"
@@ -185,6 +186,7 @@ printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "" "pair ms cpu" "gr
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' boxfall "$(median boxfall.pair)" "$(median boxfall.group8)" \
   "$(median boxfall.pair_x)/$(median boxfall.group8_x)" "$(median boxfall.map)" "$(median boxfall.first)" "$(median boxfall.rss5)" \
   "$(median boxfall.rss30)" "$(median boxfall.idle_menu) ms/5s" "$(median boxfall.idle_board) ms/5s"
+echo "later clicks of the 30 s of play (largest group each, 2.5 s apart, the code warm): median $(median boxfall.play) ms CPU over $(count boxfall.play) clicks"
 if [ "$peers" = 1 ]; then
   for p in swellfoop klickety; do
     printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "$p" "break $(median $p.break)" "($(count $p.break) breaks)" \
