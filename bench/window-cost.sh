@@ -4,6 +4,8 @@
 #   bench/window-cost.sh                 Boxfall only, RUNS=5 runs, medians
 #   bench/window-cost.sh --peers         also GNOME Swell Foop and KDE Klickety, run by run in turn
 # DISPLAY_NUM=N picks the X display (default 31); RUNS=N the number of runs; SEED=N the board.
+# BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
+# NativeAOT build, the form the game ships in.
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
 # AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).
@@ -21,9 +23,14 @@ for a in "$@"; do case "$a" in --peers) peers=1 ;; *) echo "unknown option $a" >
 runs=${RUNS:-5}
 seed=${SEED:-1}
 export DISPLAY=":${DISPLAY_NUM:-31}" LP_NUM_THREADS=1
-dotnet build -c Release src/Boxfall.Desktop >/dev/null
 dotnet build -c Release bench/Boxfall.Bench >/dev/null
-game=src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll
+case "${BUILD:-jit}" in
+  jit) dotnet build -c Release src/Boxfall.Desktop >/dev/null
+       game=(dotnet src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll) ;;
+  native) dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
+       game=(artifacts/publish/linux-x64/Boxfall.Desktop) ;;
+  *) echo "BUILD must be jit or native" >&2; exit 2 ;;
+esac
 plan=$(dotnet bench/Boxfall.Bench/bin/Release/net10.0/Boxfall.Bench.dll --seed "$seed" --clicks 12)
 seed=$(awk '/^seed/{print $2}' <<<"$plan")
 work=$(mktemp -d)
@@ -78,7 +85,7 @@ boxfall_run() {
   local data="$work/data.$1" log="$work/log.$1"
   local t0 pid m win g x_ x y
   t0=$(now_ms)
-  dotnet "$game" --window 540x960 --seed "$seed" --ads none --stats --data-dir "$data" 2>"$log" &
+  "${game[@]}" --window 540x960 --seed "$seed" --ads none --stats --data-dir "$data" 2>"$log" &
   pid=$!
   m=$(map_time "$pid" "$t0"); win=${m#* }
   out boxfall.map "${m%% *}"
@@ -173,7 +180,7 @@ done
 
 median() { awk -v k="$1" '$1 == k {print $2}' "$work/figures" | sort -n | awk '{v[NR] = $1} END {if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2}'; }
 count() { awk -v k="$1" '$1 == k' "$work/figures" | wc -l; }
-echo "window 540x960, LP_NUM_THREADS=1, seed $seed, audio ${AUDIO:-none}, medians of $runs runs"
+echo "window 540x960, LP_NUM_THREADS=1, seed $seed, audio ${AUDIO:-none}, build ${BUILD:-jit}, medians of $runs runs"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "" "pair ms cpu" "group8 ms cpu" "xvfb p/g8" "map ms" "frame ms" "rss5 MiB" "rss30 MiB" "idle menu" "idle board"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' boxfall "$(median boxfall.pair)" "$(median boxfall.group8)" \
   "$(median boxfall.pair_x)/$(median boxfall.group8_x)" "$(median boxfall.map)" "$(median boxfall.first)" "$(median boxfall.rss5)" \
