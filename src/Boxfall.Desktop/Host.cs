@@ -62,19 +62,20 @@ public sealed class Host
 
         RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
-        var assets = new Assets();
+        int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
+        // Art at the size it is drawn: for the window as it opens (a remembered place may differ, then it is made again).
+        var assets = new Assets(Assets.ScaleFor(new View(w0, h0).Scale));
         RaylibAudio? audio = null;
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
         var prepare = Task.Run(() => Parallel.Invoke(
-            assets.Prepare,
+            () => assets.Prepare(),
             () => icons = IconSet.WindowPaints(),
             () => audio = new RaylibAudio(_log),
             () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
         // X takes the window class from the first title: "boxfall", as the desktop entry expects.
         Raylib.InitWindow(w0, h0, AppInfo.Command);
         if (!Raylib.IsWindowReady())
@@ -105,8 +106,10 @@ public sealed class Host
         Phase("window and preparation");
         assets.Upload();
         var renderer = new Renderer(assets);
+        using var art = new ArtRefresh(assets);
         double artDone = _clock.Elapsed.TotalSeconds;
         Phase("upload");
+        ArtStats("art made", assets);
         if (!string.IsNullOrEmpty(notice)) Console.Error.WriteLine(notice);
         var setup = new GameSetup
         {
@@ -126,17 +129,16 @@ public sealed class Host
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
 
-        try { return Loop(engine, renderer, audio, artDone); }
+        try { return Loop(engine, renderer, art, audio, artDone); }
         finally
         {
             engine.Close();
             if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
-            assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }
     }
 
-    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, double artDone)
+    int Loop(Engine engine, Renderer renderer, ArtRefresh art, RaylibAudio audio, double artDone)
     {
         var view = new View(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
@@ -213,6 +215,11 @@ public sealed class Host
                 winW = sw; winH = sh;
                 view = new View(sw, sh);
                 force = true;
+            }
+            if (art.Update(view.Scale, now, renderer))
+            {
+                force = true;
+                ArtStats("art made again", art.Current);
             }
             bool f = Raylib.IsWindowFocused();
             if (f != focused) { focused = f; force = true; }
@@ -304,7 +311,7 @@ public sealed class Host
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
                 // A gamepad sends no window events, so with one connected the loop polls instead of waiting.
-                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected
+                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected && !art.Busy
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (nothingDue)
                 {
@@ -390,6 +397,11 @@ public sealed class Host
     }
 
     double _lastPhase;
+
+    void ArtStats(string what, Assets a)
+    {
+        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels, fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
+    }
 
     void Phase(string name)
     {

@@ -13,11 +13,10 @@ namespace Boxfall.Desktop;
 /// </summary>
 public sealed class Renderer
 {
-    readonly Assets _assets;
+    Assets _assets;
     readonly List<Node> _world = new(512), _ui = new(512);
-    readonly GlyphTable _bold, _regular;
+    GlyphTable _bold, _regular;
     Texture2D _disk, _white;
-    const int DiskSize = ArtFactory.DiskSize;
     Texture2D _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
 
@@ -30,16 +29,24 @@ public sealed class Renderer
 
     public Renderer(Assets assets)
     {
+        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Take(assets);
+    }
+
+    /// <summary>Draws with these textures and fonts from now on (after the art was made again for a new window size).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_assets), nameof(_bold), nameof(_regular))]
+    public void Take(Assets assets)
+    {
         ArgumentNullException.ThrowIfNull(assets);
         _assets = assets;
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
         _disk = assets.Textures[ArtFactory.Disk];
-        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
         _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
         _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+        _lastTexture = 0;
     }
 
     // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
@@ -334,14 +341,14 @@ public sealed class Renderer
     void Corner(float sx, float sy, float x, float y, float r, Color color)
     {
         Use(_disk);
-        const float q = DiskSize / 2f;
+        float q = _disk.Width / 2f;
         Raylib.DrawTexturePro(_disk, new Rectangle(sx * q, sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
     }
 
     void DrawDisk(Vector2 c, float w, float h, Color color)
     {
         Use(_disk);
-        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, DiskSize, DiskSize), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, _disk.Width, _disk.Height), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
     }
 
     /// <summary>
