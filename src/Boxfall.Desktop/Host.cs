@@ -205,6 +205,7 @@ public sealed class Host
                 var step = _o.Keys[script++];
                 if (step.Wait > 0) scriptAt = now + step.Wait;
                 else if (step.IsTap) engine.Tap(new Vector2(step.X, step.Y));
+                else if (step.IsResize) Raylib.SetWindowSize((int)step.X, (int)step.Y);
                 else engine.PressKey(step.Key);
                 input = true;
             }
