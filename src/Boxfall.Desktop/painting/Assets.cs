@@ -136,8 +136,8 @@ public sealed unsafe class Assets
     }
 
     /// <summary>
-    /// Creates up to <paramref name="max"/> textures (the fonts count as one); needs the window's GL
-    /// context. True once every texture is made.
+    /// Creates up to <paramref name="max"/> textures, or the two font atlases alone, which take as long;
+    /// needs the window's GL context. True once every texture is made.
     /// </summary>
     public bool Upload(int max = int.MaxValue)
     {
@@ -147,7 +147,7 @@ public sealed unsafe class Assets
             Regular.Texture = ToTexture(_regularAtlas);
             _boldAtlas = _regularAtlas = default;
             _fontsUploaded = true;
-            max--;
+            if (max != int.MaxValue) return _images.IsEmpty;
         }
         foreach (var name in _images.Keys)
         {

@@ -10,39 +10,34 @@ public sealed class ArtRefresh : IDisposable
 {
     /// <summary>A resize drag sends many sizes: paint for the one it rests at.</summary>
     const double Settle = 0.3;
-    /// <summary>Textures handed to GL per loop; at twice the canvas the largest take a few ms each.</summary>
+    /// <summary>Textures handed to GL per loop: a few ms of work, so no frame is late for it.</summary>
     const int UploadsPerLoop = 8;
 
     public Assets Current { get; private set; }
     Task<Assets>? _painting;
     Assets? _uploading;
-    float _wanted;
-    double _wantedSince = -1;
+    float _viewScale;
+    double _resizedAt;
+    bool _due;
 
     public ArtRefresh(Assets current)
     {
         ArgumentNullException.ThrowIfNull(current);
         Current = current;
-        _wanted = current.Scale;
     }
 
     /// <summary>New art is due or on its way: the loop must not sleep until input.</summary>
-    public bool Busy => _wantedSince >= 0 || _painting != null || _uploading != null;
+    public bool Busy => _due || _painting != null || _uploading != null;
 
     /// <summary>Once a loop, on the GL thread. True when new art was swapped in: the frame must be drawn whole.</summary>
     public bool Update(float viewScale, double now, Renderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        float target = Assets.Outgrown(Current.Scale, viewScale) ? Assets.ScaleFor(viewScale) : Current.Scale;
-        if (target != _wanted)
+        if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
+        _due = Assets.Outgrown(Current.Scale, viewScale);
+        if (_due && now - _resizedAt >= Settle && _painting == null && _uploading == null)
         {
-            _wanted = target;
-            _wantedSince = target == Current.Scale ? -1 : now;
-        }
-        if (_wantedSince >= 0 && now - _wantedSince >= Settle && _painting == null && _uploading == null)
-        {
-            _wantedSince = -1;
-            var next = new Assets(_wanted);
+            var next = new Assets(Assets.ScaleFor(viewScale));
             _painting = Task.Run(() => { next.Prepare(background: true); return next; });
         }
         if (_painting is { IsCompleted: true })
