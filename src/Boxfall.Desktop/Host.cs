@@ -53,7 +53,8 @@ public sealed class Host
             return 1;
         }
         // Raylib carries on after its window failed to open and crashes in GL set-up, so ask first.
-        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay() : null;
+        WindowRect screen = default;
+        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay(out screen) : null;
         if (displayProblem != null)
         {
             Console.Error.WriteLine(displayProblem);
@@ -63,17 +64,25 @@ public sealed class Host
         RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
         int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
-        // Art at the size it is drawn: for the window as it opens (a remembered place may differ, then it is made again).
-        var assets = new Assets(Assets.ScaleFor(new View(w0, h0).Scale));
+        Assets? assets = null;
         RaylibAudio? audio = null;
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
+        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
-            () => assets.Prepare(),
+            () =>
+            {
+                // Art at the size it is drawn, for the place the window will take; should that guess
+                // be wrong, it is made again once the window is there.
+                var size = new WindowRect(0, 0, w0, h0);
+                if (_o.WindowWidth == 0 && screen.Height > 0) { opened.Wait(); size = WindowPlace.Choose(prefs!, screen); }
+                assets = new Assets(Assets.ScaleFor(new View(size.Width, size.Height).Scale));
+                assets.Prepare();
+            },
             () => icons = IconSet.WindowPaints(),
             () => audio = new RaylibAudio(_log),
-            () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
+            opened.Wait));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // X takes the window class from the first title: "boxfall", as the desktop entry expects.
@@ -90,7 +99,7 @@ public sealed class Host
             catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
             // The tasks above have all run: each of these is set.
             IconSet.SetWindowIcons(icons!);
-            using (audio) return RunWindow(assets, audio!, prefs!, notice);
+            using (audio) return RunWindow(assets!, audio!, prefs!, notice);
         }
         finally { Raylib.CloseWindow(); }
     }
@@ -383,8 +392,7 @@ public sealed class Host
     {
         var screen = Screen();
         if (screen.Height <= 0) return;
-        var saved = WindowPlace.Load(prefs);
-        var place = saved.HasValue ? WindowPlace.Fit(saved.Value, screen) : WindowPlace.Default(screen);
+        var place = WindowPlace.Choose(prefs, screen);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
     }
