@@ -143,6 +143,7 @@ public sealed class Host
         {
             engine.Close();
             if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
+            renderer.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }
@@ -253,6 +254,7 @@ public sealed class Host
             {
                 bool full = force || !retained;
                 Raylib.BeginDrawing();
+                if (retained) renderer.PrepareStill(view, winW, winH, Bars);
                 if (full) Raylib.ClearBackground(Bars);
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);
@@ -272,7 +274,7 @@ public sealed class Host
                         x1 = Math.Min(x1, (int)view.OffsetX + view.Width); y1 = Math.Min(y1, (int)view.OffsetY + view.Height);
                         if (x1 <= x0 || y1 <= y0) continue;
                         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-                        renderer.DrawDamaged(i);
+                        renderer.DrawDamaged(i, x0, y0, x1, y1);
                         Raylib.EndScissorMode();
                         repainted += (long)(x1 - x0) * (y1 - y0);
                         _shown[shownCount++] = (x0, y0, x1 - x0, y1 - y0);
@@ -373,7 +375,15 @@ public sealed class Host
         var whole = Raylib.LoadImageFromScreen();
         long n = (long)part.Width * part.Height, bad = 0;
         var a = (uint*)part.Data; var b = (uint*)whole.Data;
-        for (long i = 0; i < n; i++) if (a[i] != b[i]) bad++;
+        int w = part.Width, bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = -1, by1 = -1;
+        for (long i = 0; i < n; i++)
+        {
+            if (a[i] == b[i]) continue;
+            bad++;
+            int x = (int)(i % w), y = (int)(i / w);
+            bx0 = Math.Min(bx0, x); by0 = Math.Min(by0, y); bx1 = Math.Max(bx1, x); by1 = Math.Max(by1, y);
+        }
+        if (bad > 0) _log.Log($"redraw check: the frame at {engine.Time:0.00} s differs in {bad} pixels within ({bx0},{by0})-({bx1},{by1})");
         Raylib.UnloadImage(part);
         Raylib.UnloadImage(whole);
         _checked++;

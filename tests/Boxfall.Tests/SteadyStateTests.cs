@@ -30,6 +30,45 @@ public class SteadyStateTests
         Assert.Equal(0, BytesOver(g, 600));
     }
 
+    /// <summary>
+    /// During a break only the frames that start Sequences may allocate: the frames between its
+    /// boxes, its slides and the hover looking again at the settled board (the pointer stays on it)
+    /// allocate nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.Casual)]
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Survival)]
+    public void FramesOfABreakThatStartNothingAllocateNothing(GameMode mode)
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(mode);
+        // The first break fills the pools and runs everything once.
+        var (x, y) = FirstPair(g.Game);
+        g.TapCell(x, y);
+        g.Run(10);
+        Assert.Equal(0, g.E.RunningSequenceCount);
+
+        (x, y) = FirstPair(g.Game);
+        g.TapCell(x, y);
+        Assert.True(g.Game.isBreaking);
+        int plain = 0;
+        var allocating = new List<long>();
+        for (int f = 0; f < 600; f++)
+        {
+            long started = g.E.SequencesStarted;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.E.Step(Engine.HeadlessFrame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (g.E.SequencesStarted != started) continue;
+            plain++;
+            if (bytes > 0) allocating.Add(g.E.Frame);
+        }
+        Assert.Equal(0, g.E.RunningSequenceCount);
+        Assert.True(plain > 100);
+        Assert.Empty(allocating);
+    }
+
     static long BytesOver(HeadlessGame g, int frames)
     {
         g.Frames(60);

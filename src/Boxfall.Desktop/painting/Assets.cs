@@ -11,7 +11,9 @@ namespace Boxfall.Desktop.Painting;
 /// </summary>
 public sealed unsafe class Assets
 {
-    public readonly Dictionary<string, Texture2D> Textures = new();
+    /// <summary>Every picture by name; the small ones share one sheet.</summary>
+    public readonly Dictionary<string, Sprite> Sprites = new();
+    readonly List<Texture2D> _textures = new();
     /// <summary>Textures with no transparent pixel: they may be drawn without blending.</summary>
     public readonly HashSet<string> Opaque = new();
     public Font Bold, Regular;
@@ -47,6 +49,8 @@ public sealed unsafe class Assets
 
     readonly ConcurrentDictionary<string, Image> _images = new();
     Image _boldAtlas, _regularAtlas;
+    Image _sheet;
+    readonly Dictionary<string, Rectangle> _places = new();
 
     static readonly int[] Codepoints = BuildCodepoints();
 
@@ -114,6 +118,16 @@ public sealed unsafe class Assets
         }
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = background ? Math.Max(1, Environment.ProcessorCount / 2) : -1 };
         Parallel.ForEach(work, parallel, a => a());
+        // Which pictures are opaque, and the small ones' sheet: CPU work too, kept off the GL thread.
+        var small = new List<(string, Image)>();
+        foreach (var kv in _images)
+        {
+            if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
+            // An opaque picture is drawn unblended, so its edges must not sample the sheet around it.
+            if (SpriteSheet.Fits(kv.Value) && !Opaque.Contains(kv.Key)) small.Add((kv.Key, kv.Value));
+        }
+        _sheet = SpriteSheet.Build(small, _places);
+        foreach (var (name, img) in small) { _images.TryRemove(name, out _); Raylib.UnloadImage(img); }
         if (wordFont.IsValueCreated)
         {
             Raylib.UnloadImage(artAtlas);
@@ -130,31 +144,41 @@ public sealed unsafe class Assets
         get
         {
             long n = (long)Bold.Texture.Width * Bold.Texture.Height + (long)Regular.Texture.Width * Regular.Texture.Height;
-            foreach (var t in Textures.Values) n += (long)t.Width * t.Height;
+            foreach (var t in _textures) n += (long)t.Width * t.Height;
             return n;
         }
     }
 
     /// <summary>
-    /// Creates up to <paramref name="max"/> textures, or the two font atlases alone, which take as long;
-    /// needs the window's GL context. True once every texture is made.
+    /// Creates up to <paramref name="max"/> textures; the font atlases and the sheet, which take as
+    /// long as many pictures, each come alone. Needs the window's GL context. True once all are made.
     /// </summary>
     public bool Upload(int max = int.MaxValue)
     {
+        bool all = max == int.MaxValue;
         if (!_fontsUploaded)
         {
             Bold.Texture = ToTexture(_boldAtlas);
             Regular.Texture = ToTexture(_regularAtlas);
             _boldAtlas = _regularAtlas = default;
             _fontsUploaded = true;
-            if (max != int.MaxValue) return _images.IsEmpty;
+            if (!all) return false;
+        }
+        if (_sheet.Data != null)
+        {
+            var sheet = ToTexture(_sheet);
+            _sheet = default;
+            _textures.Add(sheet);
+            foreach (var kv in _places) Sprites[kv.Key] = new Sprite(sheet, kv.Value);
+            if (!all) return _images.IsEmpty;
         }
         foreach (var name in _images.Keys)
         {
             if (max-- <= 0) return false;
             if (!_images.TryRemove(name, out var img)) continue;
-            if (IsOpaque(img)) Opaque.Add(name);
-            Textures[name] = ToTexture(img);
+            var t = ToTexture(img);
+            _textures.Add(t);
+            Sprites[name] = new Sprite(t);
         }
         return _images.IsEmpty;
     }
@@ -163,6 +187,8 @@ public sealed unsafe class Assets
     public void Discard()
     {
         foreach (var img in _images.Values) Raylib.UnloadImage(img);
+        Raylib.UnloadImage(_sheet);
+        _sheet = default;
         _images.Clear();
         if (!_fontsUploaded)
         {
@@ -194,8 +220,9 @@ public sealed unsafe class Assets
 
     public void Unload()
     {
-        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
-        Textures.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Sprites.Clear();
         Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);
     }

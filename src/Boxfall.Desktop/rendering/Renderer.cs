@@ -11,13 +11,13 @@ namespace Boxfall.Desktop;
 /// Draws the world through the camera, then the UI canvas, in canvas pixels (the host sets up the
 /// letterbox transform). Nothing here allocates per frame.
 /// </summary>
-public sealed class Renderer
+public sealed class Renderer : IDisposable
 {
     Assets _assets;
     readonly List<Node> _world = new(512), _ui = new(512);
     GlyphTable _bold, _regular;
-    Texture2D _disk, _white;
-    Texture2D _light, _particle, _chestBase, _chestLid;
+    Sprite _disk, _white;
+    Sprite _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
 
     public int DrawnNodes { get; private set; }
@@ -27,12 +27,9 @@ public sealed class Renderer
 
     void Use(Texture2D t) { if (t.Id != _lastTexture) { _lastTexture = t.Id; Batches++; } }
 
-    public Renderer(Assets assets)
-    {
-        // Raylib's own 1 x 1 white texture, point sampled: solid fills cost the least to sample.
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Take(assets);
-    }
+    public void Dispose() => UnloadStill();
+
+    public Renderer(Assets assets) => Take(assets);
 
     /// <summary>Draws with these textures and fonts from now on (after the art was made again for a new window size).</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_assets), nameof(_bold), nameof(_regular))]
@@ -42,11 +39,16 @@ public sealed class Renderer
         _assets = assets;
         _bold = new GlyphTable(assets.Bold);
         _regular = new GlyphTable(assets.Regular);
-        _disk = assets.Textures[ArtFactory.Disk];
-        _hasLight = assets.Textures.TryGetValue(Names.Light, out _light);
-        _hasParticle = assets.Textures.TryGetValue(Names.Particle, out _particle);
-        _hasChest = assets.Textures.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Textures.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+        _disk = assets.Sprites[ArtFactory.Disk];
+        // The middle of the sheet's white block: the fills need no texture of their own, and every
+        // mip level there is plain white.
+        var w = assets.Sprites[SpriteSheet.White];
+        _white = new Sprite(w.Texture, new Rectangle(w.Source.X + w.Source.Width / 4, w.Source.Y + w.Source.Height / 4, w.Source.Width / 2, w.Source.Height / 2));
+        _hasLight = assets.Sprites.TryGetValue(Names.Light, out _light);
+        _hasParticle = assets.Sprites.TryGetValue(Names.Particle, out _particle);
+        _hasChest = assets.Sprites.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Sprites.TryGetValue(ArtFactory.ChestLid, out _chestLid);
         _lastTexture = 0;
+        ForgetStill();
     }
 
     // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
@@ -93,6 +95,7 @@ public sealed class Renderer
         ulong before = 0;
         for (int i = fromWorld; i < _world.Count; i++) Describe(_world[i], ref before);
         for (int i = fromUI; i < _ui.Count; i++) Describe(_ui[i], ref before);
+        PlanStill();
 
         _damage.Clear();
         if (full) { _damage.Add(Canvas); return; }
@@ -129,13 +132,131 @@ public sealed class Renderer
         for (int i = 0; i < k; i++) _damage.Add(kept[i]);
     }
 
-    /// <summary>Draws only the nodes that touch the changed rectangles; the caller clips to each in turn.</summary>
-    public void DrawDamaged(int box)
+    /// <summary>
+    /// Draws only the nodes that touch changed rectangle <paramref name="box"/>, which covers window
+    /// pixels x0..x1, y0..y1; the caller clips to it.
+    /// </summary>
+    public void DrawDamaged(int box, int x0, int y0, int x1, int y1)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
-        for (int i = 0; i < _now.Count; i++)
+        int from = 0;
+        if (_stillCount > 0) { CopyStill(x0, y0, x1, y1); from = _stillCount; }
+        for (int i = from; i < _now.Count; i++)
             if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
+    }
+
+    // ---- the still layer ---------------------------------------------------------------------
+    // A software renderer pays for every layer of every repainted pixel. The still pictures at the
+    // bottom of the draw order (the backdrop, the board's back) are kept composed in a texture the
+    // size of the window, and a repainted rectangle starts with one unblended copy from it.
+
+    RenderTexture2D _still;
+    View _stillView;
+    int _stillW, _stillH;
+    /// <summary>Entries of this frame's draw list that the texture holds; 0 when it holds none that are current.</summary>
+    int _stillCount;
+    /// <summary>The still entries in the texture, and those of the last frame (the texture is made once they stop changing).</summary>
+    readonly List<(Node Node, ulong Look)> _inStill = new(8), _lastStill = new(8);
+    bool _remakeStill;
+
+    static bool IsStill(Node node) =>
+        node.Get<Picture>() is { Still: true } && node.Get<TextLabel>() == null && node.Get<ParticleBurst>() == null && node.Get<SpriteAnim>() == null;
+
+    void PlanStill()
+    {
+        int n = 0;
+        while (n < _now.Count && n < 8 && IsStill(_now[n].Node)) n++;
+        bool same = Matches(_inStill, n);
+        bool steady = Matches(_lastStill, n);
+        _lastStill.Clear();
+        for (int i = 0; i < n; i++) _lastStill.Add((_now[i].Node, _now[i].Look));
+        _stillCount = same ? n : 0;
+        // A still picture that moves (a board sliding in) waits for the frame it stops in.
+        _remakeStill = !same && steady && n > 0;
+    }
+
+    bool Matches(List<(Node Node, ulong Look)> list, int n)
+    {
+        if (list.Count != n) return false;
+        for (int i = 0; i < n; i++) if (list[i].Node != _now[i].Node || list[i].Look != _now[i].Look) return false;
+        return true;
+    }
+
+    /// <summary>The texture no longer shows what it did (new art, a new window size); it is made again when needed.</summary>
+    public void ForgetStill() { _inStill.Clear(); _stillCount = 0; }
+
+    /// <summary>
+    /// Before a frame's drawing (outside any camera or clip): makes the still layer again if the
+    /// still pictures changed and have stopped changing.
+    /// </summary>
+    public void PrepareStill(in View view, int windowWidth, int windowHeight, Color bars)
+    {
+        if (_stillW != windowWidth || _stillH != windowHeight || view.Scale != _stillView.Scale || view.OffsetX != _stillView.OffsetX || view.OffsetY != _stillView.OffsetY)
+        {
+            UnloadStill();
+            _stillW = windowWidth; _stillH = windowHeight; _stillView = view;
+            // Canvas looks do not change with the window: the layer is made again at once.
+            if (_stillCount > 0) _remakeStill = true;
+            ForgetStill();
+        }
+        if (!_remakeStill || _lastStill.Count == 0) return;
+        _remakeStill = false;
+        if (_still.Id == 0 && !LoadStill()) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_still);
+        Raylib.ClearBackground(bars);
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Zoom = view.Scale });
+        _lastTexture = 0;
+        for (int i = 0; i < _lastStill.Count; i++) DrawNode(_lastStill[i].Node);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        _inStill.Clear();
+        _inStill.AddRange(_lastStill);
+        _stillCount = _inStill.Count;
+    }
+
+    /// <summary>A colour target without the depth buffer Raylib's own render textures carry.</summary>
+    unsafe bool LoadStill()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, _stillW, _stillH, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        _still = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = _stillW, Height = _stillH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        return true;
+    }
+
+    void UnloadStill()
+    {
+        if (_still.Id == 0) return;
+        Rlgl.UnloadTexture(_still.Texture.Id);
+        Rlgl.UnloadFramebuffer(_still.Id);
+        _still = default;
+    }
+
+    /// <summary>Copies window pixels x0..x1, y0..y1 of the still layer, point sampled and unblended.</summary>
+    void CopyStill(int x0, int y0, int x1, int y1)
+    {
+        var v = _stillView;
+        // The texture's rows run bottom up: a negative height turns them the right way.
+        var src = new Rectangle(x0, _stillH - y1, x1 - x0, -(y1 - y0));
+        var dst = new Rectangle((x0 - v.OffsetX) / v.Scale, (y0 - v.OffsetY) / v.Scale, (x1 - x0) / v.Scale, (y1 - y0) / v.Scale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Use(_still.Texture);
+        Raylib.DrawTexturePro(_still.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Describe(Node node, ref ulong before)
@@ -274,7 +395,7 @@ public sealed class Renderer
         float w = pic.Size.X * kx, h = pic.Size.Y * ky;
         if (pic.Shape == Shape.Sprite)
         {
-            if (pic.Sprite != null && _assets.Textures.TryGetValue(pic.Sprite, out var tex))
+            if (pic.Sprite != null && _assets.Sprites.TryGetValue(pic.Sprite, out var tex))
             {
                 if (color.A == 255 && _assets.Opaque.Contains(pic.Sprite))
                 {
@@ -313,42 +434,43 @@ public sealed class Renderer
         if (turned) Rlgl.PopMatrix();
     }
 
-    void DrawTexture(Texture2D tex, Vector2 c, float w, float h, float rot, Color tint)
+    void DrawTexture(in Sprite sprite, Vector2 c, float w, float h, float rot, Color tint)
     {
-        Use(tex);
+        Use(sprite.Texture);
         // A negative scale mirrors the picture.
-        var src = new Rectangle(0, 0, w < 0 ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        var src = sprite.Source;
+        if (w < 0) src.Width = -src.Width;
+        if (h < 0) src.Height = -src.Height;
         w = MathF.Abs(w); h = MathF.Abs(h);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
+        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, tint);
     }
-
-    static readonly Rectangle Solid = new(0, 0, 1, 1);
 
     void DrawQuad(Vector2 c, float w, float h, float rot, Color color)
     {
-        Use(_white);
+        Use(_white.Texture);
         w = MathF.Abs(w); h = MathF.Abs(h);
-        Raylib.DrawTexturePro(_white, Solid, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+        Raylib.DrawTexturePro(_white.Texture, _white.Source, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
     }
 
     void Fill(float x0, float y0, float x1, float y1, Color color)
     {
         if (x1 <= x0 || y1 <= y0) return;
-        Use(_white);
-        Raylib.DrawTexturePro(_white, Solid, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
+        Use(_white.Texture);
+        Raylib.DrawTexturePro(_white.Texture, _white.Source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, color);
     }
 
     void Corner(float sx, float sy, float x, float y, float r, Color color)
     {
-        Use(_disk);
-        float q = _disk.Width / 2f;
-        Raylib.DrawTexturePro(_disk, new Rectangle(sx * q, sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
+        Use(_disk.Texture);
+        var d = _disk.Source;
+        float q = d.Width / 2f;
+        Raylib.DrawTexturePro(_disk.Texture, new Rectangle(d.X + sx * q, d.Y + sy * q, q, q), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
     }
 
     void DrawDisk(Vector2 c, float w, float h, Color color)
     {
-        Use(_disk);
-        Raylib.DrawTexturePro(_disk, new Rectangle(0, 0, _disk.Width, _disk.Height), new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
+        Use(_disk.Texture);
+        Raylib.DrawTexturePro(_disk.Texture, _disk.Source, new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), Vector2.Zero, 0, color);
     }
 
     /// <summary>

@@ -98,7 +98,7 @@ public sealed class BoardModel
     {
         if (m[x, y] != c) return;
         for (int i = 0; i < field.Count; i++) if (field[i].x == x && field[i].y == y) return;
-        field.Add(new Location(x, y));
+        field.Add(Location.At(x, y));
     }
 
     /// <summary>The group of the box on (x, y), in removal order; empty for a stone or an empty cell.</summary>
@@ -107,7 +107,7 @@ public sealed class BoardModel
         ArgumentNullException.ThrowIfNull(field);
         field.Clear();
         if (!InGrid(x, y) || !Playable(Cells[x, y])) return;
-        field.Add(new Location(x, y));
+        field.Add(Location.At(x, y));
         FindGroup(Cells, field);
     }
 

@@ -11,6 +11,23 @@ public sealed class Location : IEquatable<Location>
 
     public static readonly Location None = new(-1, -1);
 
+    const int Shared = 32;
+    static readonly Location[] Cells = BuildCells();
+
+    static Location[] BuildCells()
+    {
+        var a = new Location[Shared * Shared];
+        for (int i = 0; i < a.Length; i++) a[i] = new Location(i / Shared, i % Shared);
+        return a;
+    }
+
+    /// <summary>
+    /// The cell (x, y), one shared instance per cell of any board: a location never changes, and the
+    /// hover searches a group again after every break.
+    /// </summary>
+    public static Location At(int x, int y) =>
+        (uint)x < Shared && (uint)y < Shared ? Cells[x * Shared + y] : new Location(x, y);
+
     public bool Equals(Location? other) => other is not null && x == other.x && y == other.y;
     public override bool Equals(object? obj) => obj is Location l && Equals(l);
     public override int GetHashCode() => HashCode.Combine(x, y);

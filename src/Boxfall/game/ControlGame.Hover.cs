@@ -30,7 +30,7 @@ public sealed partial class ControlGame
         BreakField = into;
         try
         {
-            into.Add(new Location(x, y));
+            into.Add(Location.At(x, y));
             FindBox(BoxMatrix);
         }
         finally { BreakField = field; }

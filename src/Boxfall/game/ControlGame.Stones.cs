@@ -11,11 +11,12 @@ public sealed partial class ControlGame
     /// <summary>The stuck Survival board: stones age, the boxes left turn to stones, then the refill.</summary>
     void TurnToStones()
     {
+        var pieces = PiecesByCell();
         for (int x = 0; x < size; x++)
             for (int y = 0; y < size; y++)
             {
                 if (BoxMatrix[x, y] != BoxColor.Stone) continue;
-                var stone = PieceAt(x, y)?.Node.Get<ControlStoneBox>();
+                var stone = pieces[x * size + y]?.Node.Get<ControlStoneBox>();
                 stone?.SetValue(Limits.Add(stone.value, 1, Limits.MaxStone));
             }
 
@@ -66,6 +67,7 @@ public sealed partial class ControlGame
         var rec = SurvivalGameManager.instance;
         if (rec == null) return;
         rec.ListStone.Clear();
+        var pieces = PiecesByCell();
         for (int y = 0; y < size; y++)
         {
             var col = new List<int>();
@@ -73,8 +75,7 @@ public sealed partial class ControlGame
             for (int x = 0; x < size; x++)
             {
                 if (BoxMatrix[x, y] != BoxColor.Stone) continue;
-                var piece = PieceAt(x, y);
-                var stone = piece?.Node.Get<ControlStoneBox>();
+                var stone = pieces[x * size + y]?.Node.Get<ControlStoneBox>();
                 col.Add(stone != null ? stone.value : 1);
             }
         }

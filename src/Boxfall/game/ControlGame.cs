@@ -342,6 +342,32 @@ public sealed partial class ControlGame : Behaviour
         }
     }
 
+    MoveBox?[] _pieces = Array.Empty<MoveBox?>();
+
+    /// <summary>
+    /// What <see cref="PieceAt"/> gives for every cell, from one walk of the pool (a Survival break
+    /// looks up every stone). Valid until a piece is spawned, despawned or moved to another cell.
+    /// </summary>
+    MoveBox?[] PiecesByCell()
+    {
+        int cells = size * size;
+        if (_pieces.Length < cells) _pieces = new MoveBox?[cells];
+        Array.Clear(_pieces, 0, cells);
+        var pool = BoxPool.Pool;
+        if (pool == null) return _pieces;
+        var kids = pool.Holder.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var n = kids[i];
+            if (!n.ActiveSelf) continue;
+            var p = n.Get<Boxfall.MoveBox>();
+            if (p == null || p.vt == null || !InGrid(p.vt)) continue;
+            ref var at = ref _pieces[p.vt.x * size + p.vt.y];
+            at ??= p;
+        }
+        return _pieces;
+    }
+
     /// <summary>The active piece standing for a cell, walking the box pool in child order.</summary>
     public Boxfall.MoveBox? PieceAt(int x, int y)
     {

@@ -260,15 +260,21 @@ public sealed class Engine
     }
 
     /// <summary>The topmost UI node whose raycast picture contains the canvas point.</summary>
-    public Node? HitUI(Vector2 p)
+    public Node? HitUI(Vector2 p) => TopUIHit(UIRoot, p);
+
+    // Draw order backwards (last child first, a parent after its children) without building the
+    // order: the hover asks every frame the board is open to taps.
+    static Node? TopUIHit(Node n, Vector2 p)
     {
-        DrawOrder(UIRoot, _order);
-        for (int i = _order.Count - 1; i >= 0; i--)
+        if (!n.ActiveSelf || n.Destroyed) return null;
+        var kids = n.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
         {
-            var pic = _order[i].Get<Picture>();
-            if (pic != null && pic.RaycastTarget && pic.Contains(p)) return _order[i];
+            var hit = TopUIHit(kids[i], p);
+            if (hit != null) return hit;
         }
-        return null;
+        var pic = n.Get<Picture>();
+        return pic != null && pic.RaycastTarget && pic.Contains(p) ? n : null;
     }
 
     /// <summary>The topmost world node with a tap area containing the world point.</summary>
@@ -437,10 +443,15 @@ public sealed class Engine
             if (s.Owner != null && !s.Owner.Node.ActiveInHierarchy) { s.Stop(); continue; }
             s.Step();
         }
-        int w = 0;
-        for (int i = 0; i < _sequences.Count; i++)
-            if (!_sequences[i].Done) _sequences[w++] = _sequences[i];
-        if (w < _sequences.Count) _sequences.RemoveRange(w, _sequences.Count - w);
+        // Most ticks nothing ends: the list is only rewritten from the first finished one on.
+        int n = _sequences.Count, w = 0;
+        while (w < n && !_sequences[w].Done) w++;
+        for (int i = w + 1; i < n; i++)
+        {
+            var s = _sequences[i];
+            if (!s.Done) _sequences[w++] = s;
+        }
+        if (w < n) _sequences.RemoveRange(w, n - w);
     }
 
     /// <summary>Headless frames take a fixed 1/60 s.</summary>

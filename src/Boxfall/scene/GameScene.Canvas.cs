@@ -39,6 +39,7 @@ public static partial class GameScene
         // An opaque backdrop: whatever the world still holds stays hidden behind the menu.
         var bg = UI.Sprite(root, "Backdrop", CX, CY, W, H, Art.Background);
         bg.RaycastTarget = true;
+        bg.Still = true;
         // Still, not spinning: a start menu at rest must not redraw every frame.
         UI.Sprite(root, "Light", CX, 330, 900, 900, Art.Light, new Rgba(1, 1, 1, 0.35f));
         UI.Sprite(root, "Logo", CX, 330, 860, 300, Art.Logo);

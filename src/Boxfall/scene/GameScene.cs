@@ -109,6 +109,7 @@ public static partial class GameScene
         var bg = s.Background.Add<Picture>();
         bg.Sprite = Art.Background;
         bg.Size = new Vector2(7.2f, 12.8f);
+        bg.Still = true;
 
         s.PlayField = e.CreateWorldNode("playField");
         // The separator and the board backdrop hang from `line`, which follows the board's shift.
@@ -122,6 +123,7 @@ public static partial class GameScene
         backPic.Color = new Rgba(0.07f, 0.04f, 0.2f, 0.45f);
         backPic.Outline = new Rgba(1, 1, 1, 0.22f);
         backPic.OutlineWidth = 0.03f;
+        backPic.Still = true;
         s.BoardBack = back;
         var sep = e.CreateWorldNode("Separator", s.Line);
         sep.LocalPosition = new Vector3(-0.91f, 1.62f, 0);
@@ -130,6 +132,7 @@ public static partial class GameScene
         sepPic.Roundness = 0.5f;
         sepPic.Size = new Vector2(5.2f, 0.06f);
         sepPic.Color = new Rgba(1f, 0.85f, 0.45f, 0.9f);
+        sepPic.Still = true;
         s.Line.Hide();
 
         s.BoxPoolNode = e.CreateWorldNode("BoxPool"); s.BoxPoolNode.Add<BoxPool>();

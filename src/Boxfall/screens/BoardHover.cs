@@ -22,7 +22,9 @@ public sealed class BoardHover : Behaviour
     bool _fromKeys;
     int _x = -1, _y = -1, _points;
     bool _blocked = true;
-    BoxColor[,] _seen = null!;
+    BoxColor[] _seen = Array.Empty<BoxColor>();
+    int _seenSide = -1;
+    string[] _figures = Array.Empty<string>();
 
     /// <summary>The points shown (0: nothing shown).</summary>
     public int Points => _points;
@@ -72,17 +74,27 @@ public sealed class BoardHover : Behaviour
     {
         _x = x; _y = y; _blocked = blocked; _points = points;
         if (points == 0) { _group.Clear(); highlight.Clear(); return; }
-        highlight.Show(_group, "+" + NumberText.Of(points));
+        highlight.Show(_group, Figure(_figures, _group.Count, points));
+    }
+
+    static string Figure(string[] figures, int boxes, int points) =>
+        boxes < figures.Length && ControlGame.GroupPoints(boxes) == points ? figures[boxes] : "+" + NumberText.Of(points);
+
+    static string[] BuildFigures(int most)
+    {
+        var a = new string[most + 1];
+        for (int n = 2; n <= most; n++) a[n] = "+" + NumberText.Of(ControlGame.GroupPoints(n));
+        return a;
     }
 
     bool Unchanged(ControlGame g)
     {
         var m = g.BoxMatrix;
-        if (_seen == null || m == null || _seen.GetLength(0) != m.GetLength(0)) return false;
-        int n = m.GetLength(0);
+        if (m == null || _seenSide != m.GetLength(0)) return false;
+        int n = _seenSide;
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
-                if (_seen[i, j] != m[i, j]) return false;
+                if (_seen[i * n + j] != m[i, j]) return false;
         return true;
     }
 
@@ -90,7 +102,19 @@ public sealed class BoardHover : Behaviour
     {
         var m = g.BoxMatrix;
         int n = m.GetLength(0);
-        if (_seen == null || _seen.GetLength(0) != n) _seen = new BoxColor[n, n];
-        Array.Copy(m, _seen, m.Length);
+        // Kept at the largest board so far: the modes' boards differ in size, and a game of each
+        // in turn would otherwise make a new copy at every change of mode.
+        if (_seen.Length < n * n)
+        {
+            _seen = new BoxColor[n * n];
+            // Made with the first look at the largest board, so looking again after a break makes nothing.
+            if (_group.Capacity < n * n) _group.Capacity = n * n;
+            highlight.Reserve(n * n);
+            _figures = BuildFigures(n * n);
+        }
+        _seenSide = n;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                _seen[i * n + j] = m[i, j];
     }
 }

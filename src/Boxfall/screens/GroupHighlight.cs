@@ -61,6 +61,18 @@ public sealed class GroupHighlight : Behaviour
         Node.Show();
     }
 
+    /// <summary>Makes room for a group of up to <paramref name="cells"/> boxes, so showing one later makes nothing.</summary>
+    public void Reserve(int cells)
+    {
+        if (_shown.Capacity < cells) _shown.Capacity = cells;
+        int had = _marks.Count;
+        if (cells > had) Mark(cells - 1);
+        for (int i = had; i < _marks.Count; i++) _marks[i].Hide();
+        bool made = _badge == null;
+        Badge();
+        if (made) _badge.Hide();
+    }
+
     public void Clear()
     {
         if (_shown.Count == 0 && !Node.ActiveSelf) return;

@@ -12,6 +12,11 @@ public sealed class Picture : Behaviour
     /// <summary>Corner radius of a round rectangle, as a fraction of the shorter side (0..0.5).</summary>
     public float Roundness = 0.25f;
     public bool RaycastTarget;
+    /// <summary>
+    /// Rarely changes (a backdrop, a board's back): a renderer may keep the still pictures at the
+    /// bottom of the draw order composed, and redraw them only when one of them changes.
+    /// </summary>
+    public bool Still;
     /// <summary>Optional outline drawn around shapes.</summary>
     public Rgba Outline = Rgba.Clear;
     public float OutlineWidth;
