@@ -12,6 +12,7 @@ public sealed class ArtRefresh : IDisposable
     const double Settle = 0.3;
     /// <summary>Textures handed to GL per loop: a few ms of work, so no frame is late for it.</summary>
     const int UploadsPerLoop = 8;
+    const float MinimisedScale = 0.01f;
 
     public Assets Current { get; private set; }
     Task<Assets>? _painting;
@@ -33,8 +34,12 @@ public sealed class ArtRefresh : IDisposable
     public bool Update(float viewScale, double now, Renderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
-        _due = Assets.Outgrown(Current.Scale, viewScale);
+        // A minimised window has no size (the view's scale is then next to nothing): the art waits for it to come back.
+        if (viewScale > MinimisedScale)
+        {
+            if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
+            _due = Assets.Outgrown(Current.Scale, viewScale);
+        }
         if (_due && now - _resizedAt >= Settle && _painting == null && _uploading == null)
         {
             var next = new Assets(Assets.ScaleFor(viewScale));
