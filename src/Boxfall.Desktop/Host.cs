@@ -160,7 +160,7 @@ public sealed class Host
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
-        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, fullFrames = 0, repainted = 0;
+        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0, repainted = 0;
         int shownCount = 0;
         // A software renderer keeps the back buffer between frames (and pays for every pixel), so
         // only what changed is repainted; a GPU redraws everything each frame for next to nothing.
@@ -245,7 +245,10 @@ public sealed class Host
             bool draw = engine.Dirty || force || input || shoot;
             if (draw)
             {
+                long p0 = Stopwatch.GetTimestamp();
                 renderer.Plan(engine, full: force || !retained);
+                planTicks += Stopwatch.GetTimestamp() - p0;
+                plans++;
                 engine.ClearDirty();
                 // Input or a change that moved no pixel: nothing to draw.
                 draw = renderer.Damage.Count > 0 || shoot;
@@ -273,11 +276,18 @@ public sealed class Host
                         x0 = Math.Max(x0, (int)view.OffsetX); y0 = Math.Max(y0, (int)view.OffsetY);
                         x1 = Math.Min(x1, (int)view.OffsetX + view.Width); y1 = Math.Min(y1, (int)view.OffsetY + view.Height);
                         if (x1 <= x0 || y1 <= y0) continue;
-                        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-                        renderer.DrawDamaged(i, x0, y0, x1, y1);
-                        Raylib.EndScissorMode();
-                        repainted += (long)(x1 - x0) * (y1 - y0);
+                        _shownBox[shownCount] = i;
                         _shown[shownCount++] = (x0, y0, x1 - x0, y1 - y0);
+                    }
+                    // The still layer under every rectangle in one pass, then what lies above it, rectangle by rectangle.
+                    renderer.CopyStill(_shown.AsSpan(0, shownCount));
+                    for (int k = 0; k < shownCount; k++)
+                    {
+                        var (x, y, w, h) = _shown[k];
+                        Raylib.BeginScissorMode(x, y, w, h);
+                        renderer.DrawDamaged(_shownBox[k]);
+                        Raylib.EndScissorMode();
+                        repainted += (long)w * h;
                     }
                     if (_o.CheckRedraw) CheckRedraw(renderer, engine, view);
                     if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
@@ -349,7 +359,7 @@ public sealed class Host
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
-                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
+                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, planTicks).TotalMilliseconds / Math.Max(1, plans):0.00} ms comparing the scene with the last frame, {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms drawing and swapping, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
     }
@@ -362,6 +372,7 @@ public sealed class Host
     }
 
     readonly (int X, int Y, int W, int H)[] _shown = new (int, int, int, int)[Damage.Max];
+    readonly int[] _shownBox = new int[Damage.Max];
     long _checked, _checkedBad, _badPixels;
 
     /// <summary>Draws the frame again whole over the partly repainted one and counts the pixels that differ.</summary>

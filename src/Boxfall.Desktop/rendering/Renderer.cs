@@ -133,23 +133,21 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Draws only the nodes that touch changed rectangle <paramref name="box"/>, which covers window
-    /// pixels x0..x1, y0..y1; the caller clips to it.
+    /// Draws the nodes that touch changed rectangle <paramref name="box"/>, above the still layer
+    /// when <see cref="CopyStill"/> put it there; the caller clips to the rectangle.
     /// </summary>
-    public void DrawDamaged(int box, int x0, int y0, int x1, int y1)
+    public void DrawDamaged(int box)
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
-        int from = 0;
-        if (_stillCount > 0) { CopyStill(x0, y0, x1, y1); from = _stillCount; }
-        for (int i = from; i < _now.Count; i++)
+        for (int i = _stillCount; i < _now.Count; i++)
             if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
     }
 
     // ---- the still layer ---------------------------------------------------------------------
     // A software renderer pays for every layer of every repainted pixel. The still pictures at the
     // bottom of the draw order (the backdrop, the board's back) are kept composed in a texture the
-    // size of the window, and a repainted rectangle starts with one unblended copy from it.
+    // size of the window, and the repainted rectangles start with one unblended copy from it.
 
     RenderTexture2D _still;
     View _stillView;
@@ -244,17 +242,24 @@ public sealed class Renderer : IDisposable
         _still = default;
     }
 
-    /// <summary>Copies window pixels x0..x1, y0..y1 of the still layer, point sampled and unblended.</summary>
-    void CopyStill(int x0, int y0, int x1, int y1)
+    /// <summary>
+    /// Copies the still layer into the given window rectangles, point sampled and unblended, when
+    /// it is current; <see cref="DrawDamaged"/> then draws only what lies above it.
+    /// </summary>
+    public void CopyStill(ReadOnlySpan<(int X, int Y, int W, int H)> rects)
     {
+        if (_stillCount == 0 || rects.IsEmpty) return;
         var v = _stillView;
-        // The texture's rows run bottom up: a negative height turns them the right way.
-        var src = new Rectangle(x0, _stillH - y1, x1 - x0, -(y1 - y0));
-        var dst = new Rectangle((x0 - v.OffsetX) / v.Scale, (y0 - v.OffsetY) / v.Scale, (x1 - x0) / v.Scale, (y1 - y0) / v.Scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Use(_still.Texture);
-        Raylib.DrawTexturePro(_still.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        foreach (var (x, y, w, h) in rects)
+        {
+            // The texture's rows run bottom up: a negative height turns them the right way.
+            var src = new Rectangle(x, _stillH - y - h, w, -h);
+            var dst = new Rectangle((x - v.OffsetX) / v.Scale, (y - v.OffsetY) / v.Scale, w / v.Scale, h / v.Scale);
+            Raylib.DrawTexturePro(_still.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
