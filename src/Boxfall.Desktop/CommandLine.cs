@@ -153,7 +153,7 @@ public static class CommandLine
         return true;
     }
 
-    /// <summary>Script tokens: a key name (1-9, a-z, enter, esc, space, up, f1, ...), waitS (seconds), tap:X,Y (canvas).</summary>
+    /// <summary>Script tokens: a key name (1-9, a-z, enter, esc, space, up, f1, ...), waitS (seconds), tap:X,Y (canvas), size:WxH (window).</summary>
     public static string? ParseScript(string script, List<ScriptStep> into)
     {
         ArgumentNullException.ThrowIfNull(script);
@@ -175,6 +175,11 @@ public static class CommandLine
                     || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
                     return $"'{token}' is not a tap such as tap:540,960.";
                 into.Add(new ScriptStep(Platform.Key.None, 0, x, y, true));
+            }
+            else if (t.StartsWith("size:", StringComparison.Ordinal))
+            {
+                if (!TryParseSize(t[5..], out int w, out int h)) return $"'{token}' is not a window size such as size:1080x1920.";
+                into.Add(new ScriptStep(Platform.Key.None, 0, w, h, false, IsResize: true));
             }
             else
             {

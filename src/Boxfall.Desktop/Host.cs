@@ -53,7 +53,8 @@ public sealed class Host
             return 1;
         }
         // Raylib carries on after its window failed to open and crashes in GL set-up, so ask first.
-        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay() : null;
+        WindowRect screen = default;
+        var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay(out screen) : null;
         if (displayProblem != null)
         {
             Console.Error.WriteLine(displayProblem);
@@ -62,19 +63,28 @@ public sealed class Host
 
         RaylibLog.Install();
         // Everything that needs no window is made while the window opens.
-        var assets = new Assets();
+        int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
+        Assets? assets = null;
         RaylibAudio? audio = null;
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
+        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
-            assets.Prepare,
+            () =>
+            {
+                // Art at the size it is drawn, for the place the window will take; should that guess
+                // be wrong, it is made again once the window is there.
+                var size = new WindowRect(0, 0, w0, h0);
+                if (_o.WindowWidth == 0 && screen.Height > 0) { opened.Wait(); size = WindowPlace.Choose(prefs!, screen); }
+                assets = new Assets(Assets.ScaleFor(new View(size.Width, size.Height).Scale));
+                assets.Prepare();
+            },
             () => icons = IconSet.WindowPaints(),
             () => audio = new RaylibAudio(_log),
-            () => prefs = SqlitePrefs.Open(_o.DataDir, out notice)));
+            opened.Wait));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        int w0 = _o.WindowWidth > 0 ? _o.WindowWidth : 540, h0 = _o.WindowHeight > 0 ? _o.WindowHeight : 960;
         // X takes the window class from the first title: "boxfall", as the desktop entry expects.
         Raylib.InitWindow(w0, h0, AppInfo.Command);
         if (!Raylib.IsWindowReady())
@@ -89,7 +99,7 @@ public sealed class Host
             catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw(); }
             // The tasks above have all run: each of these is set.
             IconSet.SetWindowIcons(icons!);
-            using (audio) return RunWindow(assets, audio!, prefs!, notice);
+            using (audio) return RunWindow(assets!, audio!, prefs!, notice);
         }
         finally { Raylib.CloseWindow(); }
     }
@@ -105,8 +115,10 @@ public sealed class Host
         Phase("window and preparation");
         assets.Upload();
         var renderer = new Renderer(assets);
+        using var art = new ArtRefresh(assets);
         double artDone = _clock.Elapsed.TotalSeconds;
         Phase("upload");
+        ArtStats("art made", assets);
         if (!string.IsNullOrEmpty(notice)) Console.Error.WriteLine(notice);
         var setup = new GameSetup
         {
@@ -126,18 +138,17 @@ public sealed class Host
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
 
-        try { return Loop(engine, renderer, audio, artDone); }
+        try { return Loop(engine, renderer, art, audio, artDone); }
         finally
         {
             engine.Close();
             if (_o.WindowWidth == 0) KeepWindowPlace(prefs);
             renderer.Dispose();
-            assets.Unload();
             (prefs as IDisposable)?.Dispose();
         }
     }
 
-    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, double artDone)
+    int Loop(Engine engine, Renderer renderer, ArtRefresh art, RaylibAudio audio, double artDone)
     {
         var view = new View(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
@@ -204,6 +215,7 @@ public sealed class Host
                 var step = _o.Keys[script++];
                 if (step.Wait > 0) scriptAt = now + step.Wait;
                 else if (step.IsTap) engine.Tap(new Vector2(step.X, step.Y));
+                else if (step.IsResize) Raylib.SetWindowSize((int)step.X, (int)step.Y);
                 else engine.PressKey(step.Key);
                 input = true;
             }
@@ -214,6 +226,11 @@ public sealed class Host
                 winW = sw; winH = sh;
                 view = new View(sw, sh);
                 force = true;
+            }
+            if (art.Update(view.Scale, now, renderer))
+            {
+                force = true;
+                ArtStats("art made again", art.Current);
             }
             bool f = Raylib.IsWindowFocused();
             if (f != focused) { focused = f; force = true; }
@@ -316,7 +333,7 @@ public sealed class Host
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
                 // A gamepad sends no window events, so with one connected the loop polls instead of waiting.
-                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected
+                bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !pad.Connected && !art.Busy
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (nothingDue)
                 {
@@ -396,8 +413,7 @@ public sealed class Host
     {
         var screen = Screen();
         if (screen.Height <= 0) return;
-        var saved = WindowPlace.Load(prefs);
-        var place = saved.HasValue ? WindowPlace.Fit(saved.Value, screen) : WindowPlace.Default(screen);
+        var place = WindowPlace.Choose(prefs, screen);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
     }
@@ -411,6 +427,11 @@ public sealed class Host
     }
 
     double _lastPhase;
+
+    void ArtStats(string what, Assets a)
+    {
+        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels, fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
+    }
 
     void Phase(string name)
     {

@@ -103,16 +103,21 @@ static class Native
     [DllImport("libX11.so.6")] static extern int XInitThreads();
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
     [DllImport("libGL.so.1")] static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
     const string VirtualHint = "or run it under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
 
     /// <summary>
     /// Opens and closes the X display the window will use; null when it answers and can draw GL,
-    /// else one line that names the display and what to do.
+    /// else one line that names the display and what to do. <paramref name="screen"/> is the size of
+    /// its screen (every monitor together), empty when unknown.
     /// </summary>
-    public static string? ProbeDisplay()
+    public static string? ProbeDisplay(out WindowRect screen)
     {
+        screen = default;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return $"Boxfall draws through X11 and DISPLAY is not set (only WAYLAND_DISPLAY={Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}); start it in a session with XWayland, {VirtualHint}";
@@ -133,6 +138,8 @@ static class Native
         {
             if (glXQueryExtension(display, out _, out _) == 0)
                 return $"Boxfall cannot draw on the display '{name}': it offers no OpenGL (GLX); {VirtualHint}";
+            int n = XDefaultScreen(display);
+            screen = new WindowRect(0, 0, XDisplayWidth(display, n), XDisplayHeight(display, n));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -45,6 +45,13 @@ public static class WindowPlace
         return new WindowRect(x, y, w, h);
     }
 
+    /// <summary>Where the window opens: where the player left it, brought onto the screen, else the first-start place.</summary>
+    public static WindowRect Choose(IPrefs prefs, WindowRect screen)
+    {
+        var saved = Load(prefs);
+        return saved.HasValue ? Fit(saved.Value, screen) : Default(screen);
+    }
+
     /// <summary>The first-start place: 9:16 at about 85 % of the screen height, in the middle.</summary>
     public static WindowRect Default(WindowRect screen)
     {

@@ -107,15 +107,15 @@ public class CliTests
     public void A_screenshot_alone_exits_after_three_seconds() => Assert.Equal(3, Parse("--screenshot", "/tmp/a.png").Options.ExitAfter);
 
     [Fact]
-    public void Key_scripts_read_keys_waits_and_taps()
+    public void Key_scripts_read_keys_waits_taps_and_sizes()
     {
-        var r = Parse("--keys", "1 wait0.5 esc Enter tap:540,960 f1 b");
+        var r = Parse("--keys", "1 wait0.5 esc Enter tap:540,960 f1 b size:1080x1920");
         Assert.True(r.Ok, r.Error);
         Assert.Equal(new[]
         {
             new ScriptStep(Key.D1, 0, 0, 0, false), new ScriptStep(Key.None, 0.5, 0, 0, false), new ScriptStep(Key.Escape, 0, 0, 0, false),
             new ScriptStep(Key.Enter, 0, 0, 0, false), new ScriptStep(Key.None, 0, 540, 960, true), new ScriptStep(Key.F1, 0, 0, 0, false),
-            new ScriptStep(Key.B, 0, 0, 0, false),
+            new ScriptStep(Key.B, 0, 0, 0, false), new ScriptStep(Key.None, 0, 1080, 1920, false, IsResize: true),
         }, r.Options.Keys);
     }
 

@@ -108,6 +108,33 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_window_made_larger_gets_the_art_of_a_window_started_at_that_size()
+    {
+        using var display = VirtualDisplay.Require();
+        using var dir = new TempDir();
+        string[] Game(string window, params string[] more) =>
+            new[] { "--data-dir", Path.Combine(dir.Path, window), "--window", window, "--seed", "1", "--ads", "none", "--stats" }.Concat(more).ToArray();
+        var grown = DesktopProgram.Run(Game("360x640", "--keys", "wait0.5 size:576x1024", "--exit-after", "4"), withDisplay: true, display: display.Name);
+        _out.WriteLine(grown.Stderr);
+        var fresh = DesktopProgram.Run(Game("576x1024", "--exit-after", "1"), withDisplay: true, display: display.Name);
+        _out.WriteLine(fresh.Stderr);
+        Assert.Equal(0, grown.ExitCode);
+        Assert.Equal(0, fresh.ExitCode);
+
+        static (string Scale, long Pixels) Art(DesktopProgram.Result run, string what)
+        {
+            var line = Assert.Single(run.StderrLines, l => l.StartsWith($"stats: {what} for scale", StringComparison.Ordinal));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"for scale ([\d.]+), (\d+) texture pixels");
+            Assert.True(m.Success, line);
+            return (m.Groups[1].Value, long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var small = Art(grown, "art made");
+        var again = Art(grown, "art made again");
+        Assert.True(again.Pixels > small.Pixels, $"{again} after {small}");
+        Assert.Equal(Art(fresh, "art made"), again);
+    }
+
+    [SkippableFact]
     public void A_data_dir_that_is_a_file_plays_from_memory_with_the_notice()
     {
         using var display = VirtualDisplay.Require();

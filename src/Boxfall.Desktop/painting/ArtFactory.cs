@@ -21,43 +21,51 @@ public static class ArtFactory
 
     static readonly Col Ink = Col.Rgb(34, 22, 70);
 
-    public static Dictionary<string, Func<Paint>> Painters(Func<Font> wordFont)
+    /// <summary>
+    /// Every picture, painted at <paramref name="k"/> output pixels per design pixel (the window's scale
+    /// of the canvas, so a picture drawn at its design size lands one texel on one window pixel).
+    /// </summary>
+    public static Dictionary<string, Func<Paint>> Painters(Func<Font> wordFont, float k)
     {
         var d = new Dictionary<string, Func<Paint>>();
-        for (int i = 0; i < 5; i++) { int k = i; d[Names.Boxes[i]] = () => Box(BoxHues[k], k); }
-        d[Names.Boxes[5]] = Stone;
-        d[Names.GiftMarker] = GiftMarker;
-        d[Names.Particle] = Particle;
-        d[Names.ItemEffect] = SelectionRing;
-        d[Names.Background] = Background;
-        d[Names.BoardFrame] = BoardFrame;
-        d[Names.Logo] = () => Logo(wordFont());
-        d[Names.Light] = Light;
-        d[Names.Chest] = () => Chest(true, true);
-        d[ChestBase] = () => Chest(true, false);
-        d[ChestLid] = () => Chest(false, true);
+        for (int i = 0; i < 5; i++) { int n = i; d[Names.Boxes[i]] = () => Box(BoxHues[n], n, k); }
+        d[Names.Boxes[5]] = () => Stone(k);
+        d[Names.GiftMarker] = () => GiftMarker(k);
+        d[Names.Particle] = () => Particle(k);
+        d[Names.ItemEffect] = () => SelectionRing(k);
+        // Soft and drawn magnified anyway: never less than it was painted at for the full canvas.
+        d[Names.Background] = () => Background(MathF.Max(1, k));
+        d[Names.BoardFrame] = () => BoardFrame(k);
+        d[Names.Logo] = () => Logo(wordFont(), k);
+        d[Names.Light] = () => Light(k);
+        d[Names.Chest] = () => Chest(true, true, k);
+        d[ChestBase] = () => Chest(true, false, k);
+        d[ChestLid] = () => Chest(false, true, k);
+        // Circles and corners of every size are cut from the disk: it keeps its full size, which
+        // costs little, so large circles stay sharp.
+        float dk = MathF.Max(1, k);
         d[Disk] = () =>
         {
-            var p = new Paint(DiskSize, DiskSize);
+            var p = new Paint(DiskSize, DiskSize, dk);
             p.Fill((x, y) => Sdf.Circle(x, y, DiskSize / 2f, DiskSize / 2f, DiskSize / 2f - 1.5f), Col.White, 1.5f);
             return p;
         };
-        d[Names.Tick] = Tick;
-        d[Names.Coin] = Coin;
+        d[Names.Tick] = () => Tick(k);
+        d[Names.Coin] = () => Coin(k);
         d[Names.TitleClassic] = () => TextArt.Word(wordFont(), "Classic", 120, 10, Ink, Col.White,
-            (_, t) => Col.Lerp(Col.Rgb(120, 235, 255), Col.Rgb(40, 110, 235), t));
+            (_, t) => Col.Lerp(Col.Rgb(120, 235, 255), Col.Rgb(40, 110, 235), t), k);
         d[Names.TitleSurvival] = () => TextArt.Word(wordFont(), "Survival", 120, 10, Ink, Col.White,
-            (_, t) => Col.Lerp(Col.Rgb(255, 225, 90), Col.Rgb(240, 70, 40), t));
-        for (int i = 0; i < Names.Combos.Length; i++) { int k = i; d[Names.Combos[i]] = () => Combo(wordFont(), k); }
-        foreach (var (name, sdf) in Icons()) { var s = sdf; d[name] = () => Icon(s); }
-        d[Names.IconHelp] = () => TextIcon(wordFont(), "?", 110);
-        d[Names.IconNoAds] = () => NoAds(wordFont());
+            (_, t) => Col.Lerp(Col.Rgb(255, 225, 90), Col.Rgb(240, 70, 40), t), k);
+        for (int i = 0; i < Names.Combos.Length; i++) { int n = i; d[Names.Combos[i]] = () => Combo(wordFont(), n, k); }
+        foreach (var (name, sdf) in Icons()) { var s = sdf; d[name] = () => Icon(s, k); }
+        d[Names.IconHelp] = () => TextIcon(wordFont(), "?", 110, k);
+        d[Names.IconNoAds] = () => NoAds(wordFont(), k);
         return d;
     }
 
     // ---- pieces ------------------------------------------------------------------------------
 
-    static Paint Box(Col hue, int emblem) => Figure.Raster(BoxShapes(hue, emblem), 128, 128);
+    static Paint Box(Col hue, int emblem, float k) => Figure.Raster(BoxShapes(hue, emblem), Math.Max(1, (int)MathF.Round(128 * k)), 128);
 
     /// <summary>A glossy box on a 128 square; the window and desktop icons are made of these too.</summary>
     public static Figure[] BoxShapes(Col hue, int emblem)
@@ -89,10 +97,10 @@ public static class ArtFactory
         };
     }
 
-    static Paint Stone()
+    static Paint Stone(float k)
     {
         const int S = 128;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 68, 56, 56, 18), new Col(0, 0, 0, 0.35f), 6);
         p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 63, 58, 58, 18), Col.Rgb(62, 64, 72));
         p.Fill((x, y) => Sdf.RoundBox(x, y, 64, 62, 53, 53, 15), (x, y) =>
@@ -129,10 +137,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint GiftMarker()
+    static Paint GiftMarker(float k)
     {
         const int S = 128;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         var gold = Col.Rgb(255, 214, 72);
         var goldDark = Col.Rgb(196, 120, 20);
         Func<float, float, float> bands = (x, y) => MathF.Min(
@@ -149,10 +157,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Particle()
+    static Paint Particle(float k)
     {
         const int S = 64;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.Circle(x, y, 32, 32, 30), (x, y) =>
         {
             float r = MathF.Sqrt((x - 32) * (x - 32) + (y - 32) * (y - 32)) / 30f;
@@ -161,10 +169,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint SelectionRing()
+    static Paint SelectionRing(float k)
     {
         const int S = 160;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.Ring(x, y, 80, 80, 62, 12), Col.Rgb(255, 240, 150, 0.35f), 10);
         p.Fill((x, y) => Sdf.Ring(x, y, 80, 80, 62, 5), (x, y) => Col.Lerp(Col.White, Col.Rgb(255, 214, 72), (y - 18) / 124f));
         for (int i = 0; i < 4; i++)
@@ -178,39 +186,41 @@ public static class ArtFactory
 
     // ---- screens -----------------------------------------------------------------------------
 
-    static Paint Background()
+    static Paint Background(float k)
     {
         // Half the canvas resolution: it is a soft picture and is drawn filtered.
         const int W = 270, H = 480;
-        var p = new Paint(W, H);
+        var p = new Paint(W, H, k);
         var top = Col.Rgb(72, 92, 206);
         var mid = Col.Rgb(88, 60, 170);
         var bottom = Col.Rgb(36, 26, 88);
-        for (int y = 0; y < H; y++)
+        for (int py = 0; py < p.H; py++)
         {
-            float t = y / (float)(H - 1);
+            float y = py / k;
+            float t = y / (H - 1);
             var c = t < 0.5f ? Col.Lerp(top, mid, t * 2) : Col.Lerp(mid, bottom, (t - 0.5f) * 2);
-            for (int x = 0; x < W; x++)
+            for (int px = 0; px < p.W; px++)
             {
+                float x = px / k;
                 // A faint tilted lattice of rounded squares.
                 float u = (x * 0.94f + y * 0.34f) / 27f, v = (-x * 0.34f + y * 0.94f) / 27f;
                 float fu = u - MathF.Floor(u) - 0.5f, fv = v - MathF.Floor(v) - 0.5f;
                 float sq = Sdf.RoundBox(fu * 27, fv * 27, 0, 0, 7.5f, 7.5f, 2.5f);
-                float pat = Math.Clamp(0.5f - sq, 0, 1) * 0.05f;
+                float pat = Math.Clamp(0.5f - sq * k, 0, 1) * 0.05f;
                 float dx = (x - W / 2f) / W, dy = (y - H * 0.18f) / H;
                 float glow = MathF.Exp(-(dx * dx * 5 + dy * dy * 7)) * 0.16f;
                 float vig = MathF.Min(1, 1.1f - (MathF.Abs(x - W / 2f) / W) * 0.5f);
-                var k = Col.Lerp(c, Col.White, pat + glow).Mul(vig);
-                p.Over(y * W + x, k.WithA(1), 1);
+                var col = Col.Lerp(c, Col.White, pat + glow).Mul(vig);
+                p.Over(py * p.W + px, col.WithA(1), 1);
             }
         }
         return p;
     }
 
-    static Paint BoardFrame()
+    static Paint BoardFrame(float k)
     {
         const int S = 512;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.RoundBox(x, y, 256, 262, 246, 246, 40), new Col(0, 0, 0, 0.3f), 12);
         p.Fill((x, y) => Sdf.RoundBox(x, y, 256, 256, 250, 250, 40), Col.Rgb(255, 255, 255, 0.28f), 1.5f);
         p.Fill((x, y) => Sdf.RoundBox(x, y, 256, 256, 242, 242, 34), (_, y) => Col.Lerp(Col.Rgb(20, 18, 60, 0.78f), Col.Rgb(14, 12, 44, 0.86f), y / 512f), 1.5f);
@@ -219,7 +229,7 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Logo(Font font)
+    static Paint Logo(Font font, float k)
     {
         const string word = "Boxfall";
         // One hue per letter, as the pieces.
@@ -236,13 +246,13 @@ public static class ArtFactory
             while (letter < word.Length - 1 && x > widths[letter + 1]) letter++;
             var hue = BoxHues[letter % 5];
             return Col.Lerp(Col.Lerp(hue, Col.White, 0.2f), hue.Mul(0.8f).WithA(1), t);
-        });
+        }, k);
     }
 
-    static Paint Light()
+    static Paint Light(float k)
     {
         const int S = 256;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.Circle(x, y, 128, 128, 127), (x, y) =>
         {
             float dx = x - 128, dy = y - 128;
@@ -255,10 +265,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Chest(bool withBase, bool withLid)
+    static Paint Chest(bool withBase, bool withLid, float k)
     {
         const int S = 256;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         var wood = Col.Rgb(176, 98, 44);
         var woodDark = Col.Rgb(110, 56, 24);
         var gold = Col.Rgb(255, 204, 64);
@@ -301,10 +311,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Tick()
+    static Paint Tick(float k)
     {
         const int S = 128;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         p.Fill((x, y) => Sdf.Circle(x, y, 64, 67, 56), new Col(0, 0, 0, 0.3f), 5);
         p.Fill((x, y) => Sdf.Circle(x, y, 64, 64, 56), Col.Rgb(30, 130, 50));
         p.Fill((x, y) => Sdf.Circle(x, y, 64, 63, 51), (_, y) => Col.Lerp(Col.Rgb(120, 230, 110), Col.Rgb(50, 170, 70), y / 128f));
@@ -314,10 +324,10 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Coin()
+    static Paint Coin(float k)
     {
         const int S = 128;
-        var p = new Paint(S, S);
+        var p = new Paint(S, S, k);
         var gold = Col.Rgb(255, 200, 50);
         p.Fill((x, y) => Sdf.Circle(x, y, 64, 68, 56), new Col(0, 0, 0, 0.3f), 5);
         p.Fill((x, y) => Sdf.Circle(x, y, 64, 64, 58), Col.Rgb(190, 110, 20));
@@ -330,7 +340,7 @@ public static class ArtFactory
         return p;
     }
 
-    static Paint Combo(Font font, int level)
+    static Paint Combo(Font font, int level, float k)
     {
         string word = Names.ComboWords[level];
         Func<float, float, Col> fill = level switch
@@ -346,31 +356,31 @@ public static class ArtFactory
             },
         };
         var outline = level == 4 ? Col.Rgb(60, 10, 80) : Ink;
-        return TextArt.Word(font, word, 118, 11, outline, Col.White, fill);
+        return TextArt.Word(font, word, 118, 11, outline, Col.White, fill, k);
     }
 
     // ---- icons: white glyphs tinted by the picture colour -------------------------------------
 
-    static Paint Icon(Func<float, float, float> sdf)
+    static Paint Icon(Func<float, float, float> sdf, float k)
     {
-        var p = new Paint(128, 128);
+        var p = new Paint(128, 128, k);
         p.Fill(sdf, Col.White, 1.2f);
         return p;
     }
 
-    static Paint TextIcon(Font font, string text, float size)
+    static Paint TextIcon(Font font, string text, float size, float k)
     {
-        var m = TextArt.Mask(font, text, size, out int w, out int h);
-        var p = new Paint(128, 128);
-        p.Mask(m, w, h, (128 - w) / 2, (128 - h) / 2 + 2, (_, _) => Col.White);
+        var m = TextArt.Mask(font, text, size * k, out int w, out int h);
+        var p = new Paint(128, 128, k);
+        p.Mask(m, w, h, (p.W - w) / 2, (p.H - h) / 2 + (int)MathF.Round(2 * k), (_, _) => Col.White);
         return p;
     }
 
-    static Paint NoAds(Font font)
+    static Paint NoAds(Font font, float k)
     {
-        var p = new Paint(128, 128);
-        var m = TextArt.Mask(font, "AD", 50, out int w, out int h);
-        p.Mask(m, w, h, (128 - w) / 2, (128 - h) / 2 + 1, (_, _) => Col.White);
+        var p = new Paint(128, 128, k);
+        var m = TextArt.Mask(font, "AD", 50 * k, out int w, out int h);
+        p.Mask(m, w, h, (p.W - w) / 2, (p.H - h) / 2 + (int)MathF.Round(k), (_, _) => Col.White);
         // The slash cuts a gap through the letters.
         Func<float, float, float> slash = (x, y) => Sdf.Segment(x, y, 28, 28, 100, 100, 6);
         p.Fade((x, y) => Math.Clamp(slash(x, y) - 5.5f, 0, 1));

@@ -5,8 +5,9 @@ using Names = Boxfall.Scene.Art;
 namespace Boxfall.Desktop.Painting;
 
 /// <summary>
-/// Textures and fonts, made once at start-up. <see cref="Prepare"/> is CPU work (glyphs, painting,
-/// mip chains) and runs while the window opens; <see cref="Upload"/> hands the results to GL.
+/// Textures and fonts for one window scale. <see cref="Prepare"/> is CPU work (glyphs, painting,
+/// mip chains) and runs while the window opens, or on a worker after a resize; <see cref="Upload"/>
+/// hands the results to GL.
 /// </summary>
 public sealed unsafe class Assets
 {
@@ -16,10 +17,40 @@ public sealed unsafe class Assets
     /// <summary>Textures with no transparent pixel: they may be drawn without blending.</summary>
     public readonly HashSet<string> Opaque = new();
     public Font Bold, Regular;
-    public const int FontSize = 96;
+    /// <summary>Window pixels per canvas pixel the art is painted for.</summary>
+    public readonly float Scale;
+    /// <summary>Size of the screen fonts' glyphs in their atlas.</summary>
+    public readonly int FontSize;
+
+    public Assets(float scale)
+    {
+        Scale = scale;
+        // The largest labels are about 120 canvas pixels: glyphs that size in the window stay crisp.
+        // At the full canvas and above, 96 per canvas pixel as ever (larger labels are rare and short).
+        FontSize = (int)MathF.Ceiling(MathF.Min(96 * MathF.Max(1, scale), 120 * scale));
+    }
+
+    /// <summary>Steps of art scale, so a resize drag makes the art again only now and then.</summary>
+    const float Step = 0.25f, MinScale = 0.25f, MaxScale = 2f;
+
+    /// <summary>The art scale for a window that shows the canvas at <paramref name="viewScale"/>.</summary>
+    public static float ScaleFor(float viewScale) =>
+        Math.Clamp(MathF.Ceiling(viewScale / Step - 0.01f) * Step, MinScale, MaxScale);
+
+    /// <summary>
+    /// Whether art made for <paramref name="made"/> no longer fits a window at <paramref name="viewScale"/>:
+    /// it would be magnified, or it holds four times the pixels the window can show.
+    /// </summary>
+    public static bool Outgrown(float made, float viewScale)
+    {
+        float want = ScaleFor(viewScale);
+        return want > made || want <= made / 2;
+    }
 
     readonly ConcurrentDictionary<string, Image> _images = new();
     Image _boldAtlas, _regularAtlas;
+    Image _sheet;
+    readonly Dictionary<string, Rectangle> _places = new();
 
     static readonly int[] Codepoints = BuildCodepoints();
 
@@ -57,7 +88,8 @@ public sealed unsafe class Assets
         return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
     }
 
-    public void Prepare()
+    /// <summary>Paints everything; in the <paramref name="background"/> while the game runs, on half the cores.</summary>
+    public void Prepare(bool background = false)
     {
         Image artAtlas = default;
         // Word art wants larger glyphs than the screen font; pictures without words do not wait for it.
@@ -65,7 +97,8 @@ public sealed unsafe class Assets
         {
             var ascii = new int[95];
             for (int i = 0; i < ascii.Length; i++) ascii[i] = 32 + i;
-            var f = LoadFontCpu("DejaVuSans-Bold.ttf", 150, ascii, out artAtlas, glyphImages: true);
+            // Word art is area-averaged down from glyphs at least this large.
+            var f = LoadFontCpu("DejaVuSans-Bold.ttf", (int)MathF.Ceiling(150 * MathF.Max(1, Scale)), ascii, out artAtlas, glyphImages: true);
             // Once the window's GL is up (it opens meanwhile), Raylib measures a font without a texture
             // as empty, and word art painted after that lost its letters. This id is never drawn.
             f.Texture.Id = uint.MaxValue;
@@ -76,14 +109,25 @@ public sealed unsafe class Assets
             () => { Bold = LoadFontCpu("DejaVuSans-Bold.ttf", FontSize, Codepoints, out _boldAtlas); Paint.AddMips(ref _boldAtlas); },
             () => { Regular = LoadFontCpu("DejaVuSans.ttf", FontSize, Codepoints, out _regularAtlas); Paint.AddMips(ref _regularAtlas); },
         };
-        foreach (var kv in ArtFactory.Painters(() => wordFont.Value))
+        foreach (var kv in ArtFactory.Painters(() => wordFont.Value, Scale))
         {
             var (name, paint) = (kv.Key, kv.Value);
             // The backdrop is painted at half the canvas and drawn magnified: mips would only cost sampling time.
             bool mips = name != Names.Background;
             work.Add(() => _images[name] = paint().ToImage(mipmaps: mips));
         }
-        Parallel.ForEach(work, a => a());
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = background ? Math.Max(1, Environment.ProcessorCount / 2) : -1 };
+        Parallel.ForEach(work, parallel, a => a());
+        // Which pictures are opaque, and the small ones' sheet: CPU work too, kept off the GL thread.
+        var small = new List<(string, Image)>();
+        foreach (var kv in _images)
+        {
+            if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
+            // An opaque picture is drawn unblended, so its edges must not sample the sheet around it.
+            if (SpriteSheet.Fits(kv.Value) && !Opaque.Contains(kv.Key)) small.Add((kv.Key, kv.Value));
+        }
+        _sheet = SpriteSheet.Build(small, _places);
+        foreach (var (name, img) in small) { _images.TryRemove(name, out _); Raylib.UnloadImage(img); }
         if (wordFont.IsValueCreated)
         {
             Raylib.UnloadImage(artAtlas);
@@ -92,27 +136,67 @@ public sealed unsafe class Assets
         }
     }
 
-    /// <summary>Creates the textures; needs the window's GL context.</summary>
-    public void Upload()
+    bool _fontsUploaded;
+
+    /// <summary>Pixels of every texture's largest level, the fonts' atlases included.</summary>
+    public long TexturePixels
     {
-        Bold.Texture = ToTexture(_boldAtlas);
-        Regular.Texture = ToTexture(_regularAtlas);
-        var small = new List<(string, Image)>();
-        foreach (var kv in _images)
+        get
         {
-            if (IsOpaque(kv.Value)) Opaque.Add(kv.Key);
-            // An opaque picture is drawn unblended, so its edges must not sample the sheet around it.
-            if (SpriteSheet.Fits(kv.Value) && !Opaque.Contains(kv.Key)) { small.Add((kv.Key, kv.Value)); continue; }
-            var t = ToTexture(kv.Value);
-            _textures.Add(t);
-            Sprites[kv.Key] = new Sprite(t);
+            long n = (long)Bold.Texture.Width * Bold.Texture.Height + (long)Regular.Texture.Width * Regular.Texture.Height;
+            foreach (var t in _textures) n += (long)t.Width * t.Height;
+            return n;
         }
-        var places = new Dictionary<string, Rectangle>();
-        var sheet = ToTexture(SpriteSheet.Build(small, places));
-        _textures.Add(sheet);
-        foreach (var (_, img) in small) Raylib.UnloadImage(img);
-        foreach (var kv in places) Sprites[kv.Key] = new Sprite(sheet, kv.Value);
+    }
+
+    /// <summary>
+    /// Creates up to <paramref name="max"/> textures; the font atlases and the sheet, which take as
+    /// long as many pictures, each come alone. Needs the window's GL context. True once all are made.
+    /// </summary>
+    public bool Upload(int max = int.MaxValue)
+    {
+        bool all = max == int.MaxValue;
+        if (!_fontsUploaded)
+        {
+            Bold.Texture = ToTexture(_boldAtlas);
+            Regular.Texture = ToTexture(_regularAtlas);
+            _boldAtlas = _regularAtlas = default;
+            _fontsUploaded = true;
+            if (!all) return false;
+        }
+        if (_sheet.Data != null)
+        {
+            var sheet = ToTexture(_sheet);
+            _sheet = default;
+            _textures.Add(sheet);
+            foreach (var kv in _places) Sprites[kv.Key] = new Sprite(sheet, kv.Value);
+            if (!all) return _images.IsEmpty;
+        }
+        foreach (var name in _images.Keys)
+        {
+            if (max-- <= 0) return false;
+            if (!_images.TryRemove(name, out var img)) continue;
+            var t = ToTexture(img);
+            _textures.Add(t);
+            Sprites[name] = new Sprite(t);
+        }
+        return _images.IsEmpty;
+    }
+
+    /// <summary>Frees everything, made into textures or not.</summary>
+    public void Discard()
+    {
+        foreach (var img in _images.Values) Raylib.UnloadImage(img);
+        Raylib.UnloadImage(_sheet);
+        _sheet = default;
         _images.Clear();
+        if (!_fontsUploaded)
+        {
+            Raylib.UnloadImage(_boldAtlas);
+            Raylib.UnloadImage(_regularAtlas);
+            _boldAtlas = _regularAtlas = default;
+        }
+        Unload();
     }
 
     static bool IsOpaque(Image img)

@@ -3,13 +3,25 @@ using Raylib_cs;
 
 namespace Boxfall.Desktop.Painting;
 
-/// <summary>A small software canvas: premultiplied float RGBA, shapes given as signed distances in pixels.</summary>
+/// <summary>
+/// A small software canvas: premultiplied float RGBA. Painters draw in design pixels; the canvas holds
+/// <see cref="K"/> output pixels per design pixel, so one drawing serves every window size.
+/// </summary>
 public sealed class Paint
 {
+    /// <summary>Size in output pixels.</summary>
     public readonly int W, H;
+    /// <summary>Output pixels per design pixel.</summary>
+    public readonly float K;
     public readonly float[] Px;
 
-    public Paint(int w, int h) { W = w; H = h; Px = new float[w * h * 4]; }
+    /// <summary>A canvas of w x h design pixels at scale k.</summary>
+    public Paint(int w, int h, float k = 1)
+    {
+        K = k;
+        W = Math.Max(1, (int)MathF.Round(w * k)); H = Math.Max(1, (int)MathF.Round(h * k));
+        Px = new float[W * H * 4];
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Over(int i, Col c, float cover)
@@ -24,7 +36,10 @@ public sealed class Paint
         Px[i + 3] = a + Px[i + 3] * k;
     }
 
-    /// <summary>Fills where sdf &lt; 0 with an antialiased edge <paramref name="soft"/> pixels wide.</summary>
+    /// <summary>
+    /// Fills where sdf &lt; 0 with an antialiased edge <paramref name="soft"/> design pixels wide (at least
+    /// one output pixel). sdf and color take design coordinates.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, float> sdf, Func<float, float, Col> color, float soft = 1f)
     {
@@ -33,17 +48,20 @@ public sealed class Paint
         // Skip 8 x 8 blocks whose centre is far outside the shape. Some shapes are squashed circles,
         // whose distances run up to 1.5 times fast, hence the margin of 2.
         const int B = 8;
+        float k = K, inv = 1 / K;
+        // Scaled down, an edge stays at least a pixel wide (or as sharp as asked, when that is less).
+        soft = MathF.Max(MathF.Min(soft, 1), soft * k);
         float skip = 2 * (B * 0.7072f + soft + 1);
         for (int by = 0; by < H; by += B)
         for (int bx = 0; bx < W; bx += B)
         {
-            if (sdf(bx + B / 2f, by + B / 2f) > skip) continue;
+            if (sdf((bx + B / 2f) * inv, (by + B / 2f) * inv) * k > skip) continue;
             int ye = Math.Min(H, by + B), xe = Math.Min(W, bx + B);
             for (int y = by; y < ye; y++)
             for (int x = bx; x < xe; x++)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float d = sdf(px, py);
+                float px = (x + 0.5f) * inv, py = (y + 0.5f) * inv;
+                float d = sdf(px, py) * k;
                 float cover = Math.Clamp(0.5f - d / soft, 0, 1);
                 if (cover <= 0) continue;
                 Over(y * W + x, color(px, py), cover);
@@ -53,7 +71,7 @@ public sealed class Paint
 
     public void Fill(Func<float, float, float> sdf, Col c, float soft = 1f) => Fill(sdf, (_, _) => c, soft);
 
-    /// <summary>Paints through a coverage mask (0..1 per pixel) placed at (ox, oy).</summary>
+    /// <summary>Paints through a coverage mask (0..1 per output pixel) placed at output pixel (ox, oy); color takes design coordinates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mask(float[] mask, int mw, int mh, int ox, int oy, Func<float, float, Col> color)
     {
@@ -69,7 +87,7 @@ public sealed class Paint
                 if (tx < 0 || tx >= W) continue;
                 float m = mask[y * mw + x];
                 if (m <= 0) continue;
-                Over(ty * W + tx, color(tx + 0.5f, ty + 0.5f), m);
+                Over(ty * W + tx, color((tx + 0.5f) / K, (ty + 0.5f) / K), m);
             }
         }
     }
@@ -81,9 +99,29 @@ public sealed class Paint
         for (int y = 0; y < H; y++)
         for (int x = 0; x < W; x++)
         {
-            float f = k(x + 0.5f, y + 0.5f);
+            float f = k((x + 0.5f) / K, (y + 0.5f) / K);
             int i = (y * W + x) * 4;
             Px[i] *= f; Px[i + 1] *= f; Px[i + 2] *= f; Px[i + 3] *= f;
+        }
+    }
+
+    /// <summary>Half the size in output pixels, each the mean of four (premultiplied).</summary>
+    public Paint Halved()
+    {
+        var h = new Paint(Math.Max(1, W / 2), Math.Max(1, H / 2), 1);
+        HalveInto(Px, W, H, h.Px, h.W, h.H);
+        return h;
+    }
+
+    /// <summary>Box filter of premultiplied RGBA down to dw x dh (half of sw x sh, at least 1).</summary>
+    static void HalveInto(float[] src, int sw, int sh, float[] dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        for (int x = 0; x < dw; x++)
+        {
+            int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+            for (int c = 0; c < 4; c++)
+                dst[(y * dw + x) * 4 + c] = 0.25f * (src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c]);
         }
     }
 
@@ -108,13 +146,7 @@ public sealed class Paint
             {
                 int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
                 var dst = new float[dw * dh * 4];
-                for (int y = 0; y < dh; y++)
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1), y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
-                    for (int c = 0; c < 4; c++)
-                        dst[(y * dw + x) * 4 + c] = 0.25f * (src[(y0 * sw + x0) * 4 + c] + src[(y0 * sw + x1) * 4 + c] + src[(y1 * sw + x0) * 4 + c] + src[(y1 * sw + x1) * 4 + c]);
-                }
+                HalveInto(src, sw, sh, dst, dw, dh);
                 src = dst; sw = dw; sh = dh;
             }
             for (int i = 0; i < sw * sh; i++)

@@ -89,18 +89,23 @@ public static class TextArt
     /// <summary>
     /// Bold word art: drop shadow, dark outer outline, light inner outline, gradient fill with a gloss.
     /// <paramref name="fill"/> gets (x, t) with t from 0 at the top of the letters to 1 at the bottom.
+    /// Sizes are design pixels, painted at <paramref name="k"/> output pixels each.
     /// </summary>
-    public static Paint Word(Font font, string text, float size, float outline, Col outlineColor, Col innerLine, Func<float, float, Col> fill)
+    public static Paint Word(Font font, string text, float size, float outline, Col outlineColor, Col innerLine, Func<float, float, Col> fill, float k = 1)
     {
-        var mask = Mask(font, text, size, out int mw, out int mh);
-        int pad = (int)MathF.Ceiling(outline + 10);
+        // Distances to the letters are only as good as their pixels: small word art is painted at twice
+        // its size and halved, or its outlines come out stepped.
+        if (k < 1) return Word(font, text, size, outline, outlineColor, innerLine, fill, 2 * k).Halved();
+        var mask = Mask(font, text, size * k, out int mw, out int mh);
+        int pad = (int)MathF.Ceiling((outline + 10) * k);
+        outline *= k;
         int w = mw + pad * 2, h = mh + pad * 2;
         // Put the mask on the padded canvas before measuring distances.
         var big = new float[w * h];
         for (int y = 0; y < mh; y++) Array.Copy(mask, y * mw, big, (y + pad) * w + pad, mw);
         var dist = Distance(big, w, h);
         var outer = Grow(dist, outline);
-        var inner = Grow(dist, MathF.Max(1.5f, outline * 0.35f));
+        var inner = Grow(dist, MathF.Max(MathF.Min(1.5f, 1.5f * k), outline * 0.35f));
 
         // Vertical extent of the letters, for the gradient.
         int top = h, bottom = 0;
@@ -111,7 +116,7 @@ public static class TextArt
         float span = bottom - top;
 
         var p = new Paint(w, h);
-        p.Mask(outer, w, h, 0, (int)(outline * 0.45f) + 2, (_, _) => new Col(0, 0, 0, 0.45f));
+        p.Mask(outer, w, h, 0, (int)(outline * 0.45f + 2 * k), (_, _) => new Col(0, 0, 0, 0.45f));
         p.Mask(outer, w, h, 0, 0, (_, _) => outlineColor);
         p.Mask(inner, w, h, 0, 0, (_, _) => innerLine);
         p.Mask(big, w, h, 0, 0, (x, y) =>

@@ -13,9 +13,9 @@ namespace Boxfall.Desktop;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    readonly Assets _assets;
+    Assets _assets;
     readonly List<Node> _world = new(512), _ui = new(512);
-    readonly GlyphTable _bold, _regular;
+    GlyphTable _bold, _regular;
     Sprite _disk, _white;
     Sprite _light, _particle, _chestBase, _chestLid;
     bool _hasLight, _hasParticle, _hasChest;
@@ -29,7 +29,11 @@ public sealed class Renderer : IDisposable
 
     public void Dispose() => UnloadStill();
 
-    public Renderer(Assets assets)
+    public Renderer(Assets assets) => Take(assets);
+
+    /// <summary>Draws with these textures and fonts from now on (after the art was made again for a new window size).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_assets), nameof(_bold), nameof(_regular))]
+    public void Take(Assets assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         _assets = assets;
@@ -43,6 +47,8 @@ public sealed class Renderer : IDisposable
         _hasLight = assets.Sprites.TryGetValue(Names.Light, out _light);
         _hasParticle = assets.Sprites.TryGetValue(Names.Particle, out _particle);
         _hasChest = assets.Sprites.TryGetValue(ArtFactory.ChestBase, out _chestBase) & assets.Sprites.TryGetValue(ArtFactory.ChestLid, out _chestLid);
+        _lastTexture = 0;
+        ForgetStill();
     }
 
     // Retained drawing: what each node looked like last frame, and the canvas parts that changed.
