@@ -351,7 +351,7 @@ public sealed class Host
             }
         }
         if (_o.CheckRedraw)
-            _log.Log($"redraw check: {_checked} partly repainted frames compared with whole ones, {_checkedBad} differed, {_badPixels} pixels in all");
+            _log.Log($"redraw check: {_checked} partly repainted frames compared with whole ones, {_checkedBad} differed, {_badPixels} pixels in all, by at most {_largestDiff} in a channel");
         if (_o.Stats)
         {
             var p = Process.GetCurrentProcess();
@@ -374,6 +374,9 @@ public sealed class Host
     readonly (int X, int Y, int W, int H)[] _shown = new (int, int, int, int)[Damage.Max];
     readonly int[] _shownBox = new int[Damage.Max];
     long _checked, _checkedBad, _badPixels;
+    // A stale pixel is off by far more than the driver's rounding, which blends into a texture and
+    // into the window a step apart at some scales.
+    int _largestDiff;
 
     /// <summary>Draws the frame again whole over the partly repainted one and counts the pixels that differ.</summary>
     unsafe void CheckRedraw(Renderer renderer, Engine engine, View view)
@@ -391,6 +394,8 @@ public sealed class Host
         {
             if (a[i] == b[i]) continue;
             bad++;
+            for (int c = 0; c < 32; c += 8)
+                _largestDiff = Math.Max(_largestDiff, Math.Abs((int)((a[i] >> c) & 0xff) - (int)((b[i] >> c) & 0xff)));
             int x = (int)(i % w), y = (int)(i / w);
             bx0 = Math.Min(bx0, x); by0 = Math.Min(by0, y); bx1 = Math.Max(bx1, x); by1 = Math.Max(by1, y);
         }

@@ -81,30 +81,46 @@ public class WindowTests
     [SkippableFact]
     public void A_frame_repainted_in_part_equals_the_same_frame_drawn_whole()
     {
+        // The daily gift over the menu, its closing, a board dropping in, a pair and a group of 8
+        // of seed 1 breaking (effects, labels, slides, the score), the pause panel on and off, the
+        // way home and a Classic board: each partly repainted frame is drawn again whole.
+        var check = RedrawCheck("wait1 esc wait1 1 wait7 tap:216,1586 wait0.4 tap:576,1298 wait3 p wait1 p wait1 h wait1.5 2 wait3", 24);
+        if (check == null) return;
+        Assert.True(check.Value.Frames > 100, check.Value.Line);
+        Assert.Equal(0, check.Value.Differed);
+    }
+
+    [SkippableFact]
+    public void After_a_resize_a_frame_repainted_in_part_differs_from_one_drawn_whole_by_rounding_at_most()
+    {
+        // Made larger while a Classic board drops in, then a break at the new size: the still layer
+        // and the art are made again, and a pixel left from the old size would be off by far more
+        // than the one step the driver's blending rounds apart at a scale like this one.
+        var check = RedrawCheck("wait1 esc wait1 2 wait0.8 size:600x1066 wait3 tap:540,1300 wait3", 10);
+        if (check == null) return;
+        Assert.True(check.Value.Frames > 40, check.Value.Line);
+        Assert.True(check.Value.Largest <= 1, check.Value.Line);
+    }
+
+    /// <summary>Plays the script at 540 x 960 with every partly repainted frame drawn again whole; null where the GL renderer repaints whole frames.</summary>
+    (int Frames, int Differed, long Pixels, int Largest, string Line)? RedrawCheck(string keys, int seconds)
+    {
         using var display = VirtualDisplay.Require();
-        var dir = Directory.CreateTempSubdirectory("boxfall-redraw-");
-        try
+        using var dir = new TempDir();
+        var run = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(dir.Path, "data"), "--window", "540x960", "--seed", "1", "--ads", "none",
+            "--stats", "--check-redraw", "--keys", keys, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }, withDisplay: true, display: display.Name);
+        _out.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        if (!run.Stderr.Contains("repainting what changed"))
         {
-            // The daily gift over the menu, its closing, a board dropping in, a pair and a group of 8
-            // of seed 1 breaking (effects, labels, slides, the score), the pause panel on and off, the
-            // way home and a Classic board: each partly repainted frame is drawn again whole.
-            const string keys = "wait1 esc wait1 1 wait7 tap:216,1586 wait0.4 tap:576,1298 wait3 p wait1 p wait1 h wait1.5 2 wait3";
-            var run = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(dir.FullName, "data"), "--window", "540x960", "--seed", "1", "--ads", "none",
-                "--stats", "--check-redraw", "--keys", keys, "--exit-after", "24" }, withDisplay: true, display: display.Name);
-            _out.WriteLine(run.Stderr);
-            Assert.Equal(0, run.ExitCode);
-            if (!run.Stderr.Contains("repainting what changed"))
-            {
-                _out.WriteLine("skipped: this GL renderer repaints every frame whole");
-                return;
-            }
-            var line = Assert.Single(run.StderrLines, l => l.StartsWith("redraw check:", StringComparison.Ordinal));
-            var m = System.Text.RegularExpressions.Regex.Match(line, @"^redraw check: (\d+) partly repainted frames compared with whole ones, (\d+) differed, (\d+) pixels");
-            Assert.True(m.Success, line);
-            Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 100, line);
-            Assert.Equal("0", m.Groups[2].Value);
+            _out.WriteLine("skipped: this GL renderer repaints every frame whole");
+            return null;
         }
-        finally { dir.Delete(true); }
+        var line = Assert.Single(run.StderrLines, l => l.StartsWith("redraw check:", StringComparison.Ordinal) && l.Contains("partly repainted frames"));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^redraw check: (\d+) partly repainted frames compared with whole ones, (\d+) differed, (\d+) pixels in all, by at most (\d+) in a channel$");
+        Assert.True(m.Success, line);
+        int N(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (N(1), N(2), long.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), N(4), line);
     }
 
     [SkippableFact]
