@@ -2,7 +2,8 @@
 # What the window costs: CPU per click (the game's and the X server's), first frame, resident memory
 # and idle, for the built game in a 540 x 960 window under its own Xvfb, software GL on one thread.
 #   bench/window-cost.sh                 Boxfall only, RUNS=5 runs, medians
-#   bench/window-cost.sh --peers         also GNOME Swell Foop and KDE Klickety, run by run in turn
+#   bench/window-cost.sh --peers         also GNOME Swell Foop and KDE Klickety, run by run in turn,
+#                                        and glxgears (mesa-utils) for what a bare GL window holds
 # DISPLAY_NUM=N picks the X display (default 31); RUNS=N the number of runs; SEED=N the board.
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
 # NativeAOT build, the form the game ships in.
@@ -169,12 +170,25 @@ peer_run() { # name window-title command...
   kill "$pid" 2>/dev/null || true; wait "$launcher" 2>/dev/null || true
 }
 
+# What any GL window costs under this driver: glxgears (mesa-utils) in the same window size.
+floor_run() {
+  command -v glxgears >/dev/null || return 0
+  local pid t0
+  t0=$(now_ms)
+  glxgears -geometry 540x960 >/dev/null 2>&1 &
+  pid=$!
+  until_ms $(( t0 + 5000 ))
+  out glxgears.rss5 "$(rss "$pid")"
+  kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
+}
+
 for r in $(seq 1 "$runs"); do
   boxfall_run "$r"
   if [ "$peers" = 1 ]; then
     peer_run swellfoop "Swell Foop" /usr/games/swell-foop
     # A KDE program quits without a session bus.
     peer_run klickety "Klickety" dbus-run-session -- /usr/games/klickety
+    floor_run
   fi
   echo "run $r of $runs done" >&2
 done
@@ -192,6 +206,7 @@ if [ "$peers" = 1 ]; then
     printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "$p" "break $(median $p.break)" "($(count $p.break) breaks)" \
       "$(median $p.break_x)" "$(median $p.map)" "-" "$(median $p.rss5)" "$(median $p.rss30)" "-" "$(median $p.idle_board) ms/5s"
   done
+  [ "$(count glxgears.rss5)" -gt 0 ] && echo "glxgears (a GL window that draws gears, no art): RSS at 5 s $(median glxgears.rss5) MiB"
   awk -v b="$(median boxfall.pair)" -v g="$(median boxfall.group8)" -v s="$(median swellfoop.break)" -v k="$(median klickety.break)" \
     'BEGIN { if (s > 0 && k > 0) printf "ratios: Boxfall pair / Swell Foop %.2f, / Klickety %.2f; group of 8 / Swell Foop %.2f, / Klickety %.2f\n", b / s, b / k, g / s, g / k }'
 fi
