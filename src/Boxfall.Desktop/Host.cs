@@ -115,7 +115,7 @@ public sealed class Host
         Phase("window and preparation");
         assets.Upload();
         var renderer = new Renderer(assets);
-        using var art = new ArtRefresh(assets);
+        using var art = new ArtRefresh(assets, _log);
         double artDone = _clock.Elapsed.TotalSeconds;
         Phase("upload");
         ArtStats("art made", assets);
@@ -257,7 +257,7 @@ public sealed class Host
             {
                 bool full = force || !retained;
                 Raylib.BeginDrawing();
-                if (retained) renderer.PrepareStill(view, winW, winH, Bars);
+                if (retained) renderer.PrepareStill(view, winW, winH, Bars, full);
                 if (full) Raylib.ClearBackground(Bars);
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };
                 Raylib.BeginMode2D(cam);

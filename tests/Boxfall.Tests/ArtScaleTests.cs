@@ -1,4 +1,6 @@
+using Boxfall.Desktop;
 using Boxfall.Desktop.Painting;
+using Boxfall.Platform;
 using Xunit;
 
 namespace Boxfall.Tests;
@@ -46,5 +48,68 @@ public class ArtScaleTests
         }
         Assert.True(worst < 0.2f, $"a pixel differs by {worst}");
         Assert.True(sum / half.Px.Length < 0.01f, $"pixels differ by {sum / half.Px.Length} on average");
+    }
+
+    sealed class Lines : IDebugLog
+    {
+        public readonly List<string> All = new();
+        public void Log(string line) => All.Add(line);
+    }
+
+    /// <summary>Art at half scale and a painter that records what it was asked for, failing or not.</summary>
+    static (ArtRefresh Art, List<float> Asked, Lines Log) Refresh(bool fails)
+    {
+        var asked = new List<float>();
+        var log = new Lines();
+        var art = new ArtRefresh(new Assets(0.5f), log, scale =>
+        {
+            asked.Add(scale);
+            return fails ? Task.FromException<Assets>(new IOException("the fonts are gone")) : Task.FromResult(new Assets(scale));
+        });
+        return (art, asked, log);
+    }
+
+    [Fact]
+    public void A_resize_drag_is_painted_for_where_it_rests()
+    {
+        var (art, asked, _) = Refresh(fails: false);
+        Assert.False(art.Step(0.6f, 0.0));
+        Assert.False(art.Step(0.8f, 0.2));
+        Assert.False(art.Step(1.0f, 0.4));
+        Assert.False(art.Step(1.0f, 0.6));
+        Assert.Empty(asked);
+        Assert.True(art.Step(1.0f, 0.71));
+        Assert.Equal(new[] { 1f }, asked);
+    }
+
+    [Fact]
+    public void A_window_minimised_while_new_art_is_due_waits_and_then_gets_art_for_its_real_size()
+    {
+        var (art, asked, _) = Refresh(fails: false);
+        Assert.False(art.Step(1.0f, 0.0));
+        // Minimised inside the settling time: its size of nothing is not a scale to paint for.
+        for (double t = 0.1; t < 5; t += 0.5) Assert.False(art.Step(0.001f, t));
+        Assert.Empty(asked);
+        Assert.True(art.Busy);
+        Assert.True(art.Step(1.0f, 5.0));
+        Assert.Equal(new[] { 1f }, asked);
+    }
+
+    [Fact]
+    public void Art_that_cannot_be_made_leaves_the_old_art_and_is_not_tried_again_for_that_size()
+    {
+        var (art, asked, log) = Refresh(fails: true);
+        var old = art.Current;
+        Assert.False(art.Step(1.0f, 0.0));
+        for (double t = 0.35; t < 3; t += 0.1) Assert.False(art.Step(1.0f, t));
+        Assert.Equal(new[] { 1f }, asked);
+        Assert.Same(old, art.Current);
+        // The loop may sleep again, and the failure is said once.
+        Assert.False(art.Busy);
+        Assert.Contains("the fonts are gone", Assert.Single(log.All));
+        // A window that wants other art tries again.
+        Assert.False(art.Step(1.5f, 3.0));
+        Assert.False(art.Step(1.5f, 3.4));
+        Assert.Equal(new[] { 1f, 1.5f }, asked);
     }
 }

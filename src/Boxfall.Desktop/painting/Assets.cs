@@ -186,6 +186,13 @@ public sealed unsafe class Assets
     /// <summary>Frees everything, made into textures or not.</summary>
     public void Discard()
     {
+        DiscardImages();
+        Unload();
+    }
+
+    /// <summary>Frees the pictures not yet made into textures; needs no GL, so a worker may call it.</summary>
+    public void DiscardImages()
+    {
         foreach (var img in _images.Values) Raylib.UnloadImage(img);
         Raylib.UnloadImage(_sheet);
         _sheet = default;
@@ -196,7 +203,6 @@ public sealed unsafe class Assets
             Raylib.UnloadImage(_regularAtlas);
             _boldAtlas = _regularAtlas = default;
         }
-        Unload();
     }
 
     static bool IsOpaque(Image img)

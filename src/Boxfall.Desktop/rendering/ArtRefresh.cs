@@ -15,17 +15,35 @@ public sealed class ArtRefresh : IDisposable
     const float MinimisedScale = 0.01f;
 
     public Assets Current { get; private set; }
+    readonly Func<float, Task<Assets>> _paint;
+    readonly Boxfall.Platform.IDebugLog? _log;
     Task<Assets>? _painting;
     Assets? _uploading;
     float _viewScale;
     double _resizedAt;
     bool _due;
+    /// <summary>The scale being painted, and the one whose painting failed: the old art stays until the window wants another.</summary>
+    float _paintingFor, _failed;
 
-    public ArtRefresh(Assets current)
+    /// <param name="paint">Starts painting the art for a scale, off the GL thread (tests give their own).</param>
+    public ArtRefresh(Assets current, Boxfall.Platform.IDebugLog? log = null, Func<float, Task<Assets>>? paint = null)
     {
         ArgumentNullException.ThrowIfNull(current);
         Current = current;
+        _log = log;
+        _paint = paint ?? (scale => Task.Run(() => PaintOnWorker(scale)));
     }
+
+    static Assets PaintOnWorker(float scale)
+    {
+        var next = new Assets(scale);
+        try { next.Prepare(background: true); }
+        catch { next.DiscardImages(); throw; }
+        return next;
+    }
+
+    /// <summary>Paintings started so far (for tests).</summary>
+    public int Paintings { get; private set; }
 
     /// <summary>New art is due or on its way: the loop must not sleep until input.</summary>
     public bool Busy => _due || _painting != null || _uploading != null;
@@ -34,24 +52,7 @@ public sealed class ArtRefresh : IDisposable
     public bool Update(float viewScale, double now, Renderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        // A minimised window has no size (the view's scale is then next to nothing): the art waits for it to come back.
-        if (viewScale > MinimisedScale)
-        {
-            if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
-            _due = Assets.Outgrown(Current.Scale, viewScale);
-        }
-        if (_due && now - _resizedAt >= Settle && _painting == null && _uploading == null)
-        {
-            var next = new Assets(Assets.ScaleFor(viewScale));
-            _painting = Task.Run(() => { next.Prepare(background: true); return next; });
-        }
-        if (_painting is { IsCompleted: true })
-        {
-            // A failure to paint is a bug: let it surface here rather than lose it on the worker.
-            _uploading = _painting.GetAwaiter().GetResult();
-            _painting = null;
-        }
-        if (_uploading == null || !_uploading.Upload(UploadsPerLoop)) return false;
+        if (!Step(viewScale, now) || !_uploading!.Upload(UploadsPerLoop)) return false;
         renderer.Take(_uploading);
         Current.Unload();
         Current = _uploading;
@@ -59,6 +60,42 @@ public sealed class ArtRefresh : IDisposable
         // The old art's pages go back to the system, as after start-up.
         Native.ReleaseStartupMemory();
         return true;
+    }
+
+    /// <summary>
+    /// Starts and collects the painting; true when new art is painted and waits to go to GL. The
+    /// part of <see cref="Update"/> that needs no GL.
+    /// </summary>
+    internal bool Step(float viewScale, double now)
+    {
+        // A minimised window has no size (the view's scale is then next to nothing): the art waits
+        // for it to come back, and is painted for the last real size.
+        bool minimised = viewScale <= MinimisedScale;
+        if (!minimised)
+        {
+            if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
+            _due = Assets.Outgrown(Current.Scale, viewScale) && Assets.ScaleFor(viewScale) != _failed;
+        }
+        if (_due && !minimised && now - _resizedAt >= Settle && _painting == null && _uploading == null)
+        {
+            _paintingFor = Assets.ScaleFor(_viewScale);
+            Paintings++;
+            _painting = _paint(_paintingFor);
+        }
+        if (_painting is { IsCompleted: true })
+        {
+            var done = _painting;
+            _painting = null;
+            if (done.IsCompletedSuccessfully) _uploading = done.Result;
+            else
+            {
+                // The old art still draws, only less sharp at this size: play on with it.
+                _failed = _paintingFor;
+                _due = false;
+                _log?.Log($"the art for this window size could not be made ({done.Exception?.GetBaseException().Message}); the game goes on with the art it has");
+            }
+        }
+        return _uploading != null;
     }
 
     public void Dispose()

@@ -156,7 +156,7 @@ public sealed class Renderer : IDisposable
     int _stillCount;
     /// <summary>The still entries in the texture, and those of the last frame (the texture is made once they stop changing).</summary>
     readonly List<(Node Node, ulong Look)> _inStill = new(8), _lastStill = new(8);
-    bool _remakeStill;
+    bool _remakeStill, _stillFailed;
 
     static bool IsStill(Node node) =>
         node.Get<Picture>() is { Still: true } && node.Get<TextLabel>() == null && node.Get<ParticleBurst>() == null && node.Get<SpriteAnim>() == null;
@@ -188,19 +188,27 @@ public sealed class Renderer : IDisposable
     /// Before a frame's drawing (outside any camera or clip): makes the still layer again if the
     /// still pictures changed and have stopped changing.
     /// </summary>
-    public void PrepareStill(in View view, int windowWidth, int windowHeight, Color bars)
+    public void PrepareStill(in View view, int windowWidth, int windowHeight, Color bars, bool whole)
     {
         if (_stillW != windowWidth || _stillH != windowHeight || view.Scale != _stillView.Scale || view.OffsetX != _stillView.OffsetX || view.OffsetY != _stillView.OffsetY)
         {
             UnloadStill();
             _stillW = windowWidth; _stillH = windowHeight; _stillView = view;
+            _stillFailed = false;
             // Canvas looks do not change with the window: the layer is made again at once.
             if (_stillCount > 0) _remakeStill = true;
             ForgetStill();
         }
-        if (!_remakeStill || _lastStill.Count == 0) return;
+        // A frame drawn whole does not use the layer, and a resize drag draws every frame whole: the
+        // layer is made for the first frame that repaints in part.
+        if (whole || !_remakeStill || _lastStill.Count == 0) return;
         _remakeStill = false;
-        if (_still.Id == 0 && !LoadStill()) return;
+        // A target the driver refused is not asked for again at this size.
+        if (_still.Id == 0)
+        {
+            if (_stillFailed) return;
+            if (!LoadStill()) { _stillFailed = true; return; }
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_still);
         Raylib.ClearBackground(bars);
@@ -217,6 +225,7 @@ public sealed class Renderer : IDisposable
     /// <summary>A colour target without the depth buffer Raylib's own render textures carry.</summary>
     unsafe bool LoadStill()
     {
+        if (_stillW <= 0 || _stillH <= 0) return false;
         uint fbo = Rlgl.LoadFramebuffer();
         uint tex = Rlgl.LoadTexture(null, _stillW, _stillH, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
