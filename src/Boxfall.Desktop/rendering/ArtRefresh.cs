@@ -92,7 +92,7 @@ public sealed class ArtRefresh : IDisposable
                 // The old art still draws, only less sharp at this size: play on with it.
                 _failed = _paintingFor;
                 _due = false;
-                _log?.Log($"the art for this window size could not be made ({done.Exception?.GetBaseException().Message}); the game goes on with the art it has");
+                _log?.Log($"the art for this window size could not be made ({done.Exception?.Flatten().InnerExceptions[0].Message}); the game goes on with the art it has");
             }
         }
         return _uploading != null;
