@@ -107,13 +107,49 @@ static class Native
     [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
     [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
     [DllImport("libGL.so.1")] static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+    [DllImport("libX11.so.6")] static extern IntPtr XRootWindow(IntPtr display, int screen);
+    [DllImport("libXrandr.so.2")] static extern unsafe MonitorInfo* XRRGetMonitors(IntPtr display, IntPtr window, int getActive, out int count);
+    [DllImport("libXrandr.so.2")] static extern unsafe void XRRFreeMonitors(MonitorInfo* monitors);
+
+    /// <summary>XRRMonitorInfo.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct MonitorInfo
+    {
+        public IntPtr Name;
+        public int Primary, Automatic, Outputs, X, Y, Width, Height, WidthMm, HeightMm;
+        public IntPtr OutputList;
+    }
+
+    /// <summary>
+    /// The primary monitor (else the first) of an X screen that may span several: the window opens
+    /// on one of them, not across all. The whole screen when RandR cannot say.
+    /// </summary>
+    static unsafe WindowRect Monitor(IntPtr display, int screen)
+    {
+        var whole = new WindowRect(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        try
+        {
+            var list = XRRGetMonitors(display, XRootWindow(display, screen), 1, out int count);
+            if (list == null) return whole;
+            try
+            {
+                if (count <= 0) return whole;
+                int pick = 0;
+                for (int i = 0; i < count; i++) if (list[i].Primary != 0) { pick = i; break; }
+                var m = list[pick];
+                return m.Width > 0 && m.Height > 0 ? new WindowRect(m.X, m.Y, m.Width, m.Height) : whole;
+            }
+            finally { XRRFreeMonitors(list); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return whole; }
+    }
 
     const string VirtualHint = "or run it under a virtual display with: xvfb-run -a dotnet Boxfall.Desktop.dll";
 
     /// <summary>
     /// Opens and closes the X display the window will use; null when it answers and can draw GL,
-    /// else one line that names the display and what to do. <paramref name="screen"/> is the size of
-    /// its screen (every monitor together), empty when unknown.
+    /// else one line that names the display and what to do. <paramref name="screen"/> is the monitor
+    /// the window is most likely to open on, empty when unknown.
     /// </summary>
     public static string? ProbeDisplay(out WindowRect screen)
     {
@@ -138,8 +174,7 @@ static class Native
         {
             if (glXQueryExtension(display, out _, out _) == 0)
                 return $"Boxfall cannot draw on the display '{name}': it offers no OpenGL (GLX); {VirtualHint}";
-            int n = XDefaultScreen(display);
-            screen = new WindowRect(0, 0, XDisplayWidth(display, n), XDisplayHeight(display, n));
+            screen = Monitor(display, XDefaultScreen(display));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
