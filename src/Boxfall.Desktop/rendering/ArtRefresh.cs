@@ -42,9 +42,6 @@ public sealed class ArtRefresh : IDisposable
         return next;
     }
 
-    /// <summary>Paintings started so far (for tests).</summary>
-    public int Paintings { get; private set; }
-
     /// <summary>New art is due or on its way: the loop must not sleep until input.</summary>
     public bool Busy => _due || _painting != null || _uploading != null;
 
@@ -79,7 +76,6 @@ public sealed class ArtRefresh : IDisposable
         if (_due && !minimised && now - _resizedAt >= Settle && _painting == null && _uploading == null)
         {
             _paintingFor = Assets.ScaleFor(_viewScale);
-            Paintings++;
             _painting = _paint(_paintingFor);
         }
         if (_painting is { IsCompleted: true })
