@@ -50,17 +50,11 @@ public class ArtScaleTests
         Assert.True(sum / half.Px.Length < 0.01f, $"pixels differ by {sum / half.Px.Length} on average");
     }
 
-    sealed class Lines : IDebugLog
-    {
-        public readonly List<string> All = new();
-        public void Log(string line) => All.Add(line);
-    }
-
     /// <summary>Art at half scale and a painter that records what it was asked for, failing or not.</summary>
-    static (ArtRefresh Art, List<float> Asked, Lines Log) Refresh(bool fails)
+    static (ArtRefresh Art, List<float> Asked, ListLog Log) Refresh(bool fails)
     {
         var asked = new List<float>();
-        var log = new Lines();
+        var log = new ListLog();
         var art = new ArtRefresh(new Assets(0.5f), log, scale =>
         {
             asked.Add(scale);
@@ -106,7 +100,7 @@ public class ArtScaleTests
         Assert.Same(old, art.Current);
         // The loop may sleep again, and the failure is said once.
         Assert.False(art.Busy);
-        Assert.Contains("the fonts are gone", Assert.Single(log.All));
+        Assert.Contains("the fonts are gone", Assert.Single(log.Lines));
         // A window that wants other art tries again.
         Assert.False(art.Step(1.5f, 3.0));
         Assert.False(art.Step(1.5f, 3.4));
