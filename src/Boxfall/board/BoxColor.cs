@@ -10,4 +10,9 @@ public enum BoxColor
     Yellow = 4,
     Stone = 5,
     Space = 6,
+    // Boards of more than five colours: numbered after Stone and Space, whose stored integers are
+    // already taken by every saved board.
+    Orange = 7,
+    Teal = 8,
+    Pink = 9,
 }
