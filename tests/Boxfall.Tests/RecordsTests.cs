@@ -60,8 +60,35 @@ public class RecordsTests
         cmd.CommandText = "SELECT name, type, \"notnull\" FROM pragma_table_info('records') ORDER BY cid";
         var cols = new List<string>();
         using (var rd = cmd.ExecuteReader()) while (rd.Read()) cols.Add($"{rd.GetString(0)} {rd.GetString(1)} {rd.GetInt32(2)}");
-        Assert.Equal(new[] { "mode TEXT 1", "score INTEGER 1", "level INTEGER 0", "played_at TEXT 1" }, cols);
+        Assert.Equal(new[] { "mode TEXT 1", "score INTEGER 1", "level INTEGER 0", "played_at TEXT 1", "setup TEXT 0", "replay TEXT 0" }, cols);
         Assert.Equal(("integer", (object)7L), dir.Rows()["ClassicBest"]);
+    }
+
+    [Fact]
+    public void ATableOfTheFirstLayoutIsWidenedInPlaceAndKeepsItsGamesBesideOnesWithASetupAndReplay()
+    {
+        using var dir = new TempDir();
+        using (var c = new SqliteConnection($"Data Source={dir.Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE records(mode TEXT NOT NULL, score INTEGER NOT NULL, level INTEGER, played_at TEXT NOT NULL);" +
+                              "INSERT INTO records VALUES('Classic', 410, NULL, '2026-12-01T10:00:00')";
+            cmd.ExecuteNonQuery();
+        }
+        var played = new GameRecord("Custom", 1234, null, "2026-12-02T10:00:00") { Setup = "15x15 5 standard 42", Replay = "0 1\n1 0\nmoves 0,0" };
+        using (var prefs = SqlitePrefs.Open(dir.Path, out var notice))
+        {
+            Assert.Null(notice);
+            var r = new SqliteRecords(prefs);
+            Assert.Equal(410, r.Best("Classic", 10).Single().Score);
+            Assert.Null(r.Best("Classic", 10).Single().Setup);
+            r.Add(played);
+        }
+        using var again = SqlitePrefs.Open(dir.Path, out _);
+        var kept = new SqliteRecords(again);
+        Assert.Equal(played, kept.Best("Custom", 10).Single());
+        Assert.Equal(410, kept.Best("Classic", 10).Single().Score);
     }
 
     [Fact]

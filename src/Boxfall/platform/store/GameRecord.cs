@@ -5,6 +5,12 @@ namespace Boxfall.Platform;
 /// <summary>One game that ended: its mode ("Casual", "Classic", "Survival" or "Daily"), score, Casual level and local time.</summary>
 public readonly record struct GameRecord(string Mode, int Score, int? Level, string PlayedAt)
 {
+    /// <summary>What the game was played on beyond its mode (a board's size, colours, rules and number), as its mode writes it; null for the fixed modes.</summary>
+    public string? Setup { get; init; }
+
+    /// <summary>Enough to play the game again: its starting board and the moves made, as its mode writes them; null when not kept.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The stored form of a local time: ISO 8601 to the second, no zone.</summary>
     public static string Stamp(DateTime local) => local.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
 

@@ -16,8 +16,12 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     // SQLite primary result codes that mean the file itself is bad, not merely busy or unreachable.
     const int SqliteCorrupt = 11, SqliteNotADb = 26;
-    const string RecordsTable = "CREATE TABLE IF NOT EXISTS records(mode TEXT NOT NULL, score INTEGER NOT NULL, level INTEGER, played_at TEXT NOT NULL)";
-    static readonly string[] RecordColumns = { "mode", "score", "level", "played_at" };
+    const string RecordsTable = "CREATE TABLE IF NOT EXISTS records(mode TEXT NOT NULL, score INTEGER NOT NULL, level INTEGER, played_at TEXT NOT NULL, setup TEXT, replay TEXT)";
+    static readonly string[] RecordColumns = { "mode", "score", "level", "played_at", "setup", "replay" };
+    // The table before games kept their setup and replay: it is widened in place, never set aside.
+    static readonly string[] FirstRecordColumns = { "mode", "score", "level", "played_at" };
+    const string SelectRecords = "SELECT mode, score, level, played_at, setup, replay FROM records ORDER BY rowid";
+    const string SelectFirstRecords = "SELECT mode, score, level, played_at FROM records ORDER BY rowid";
 
     readonly Dictionary<string, object> _values;
     readonly List<GameRecord> _records;
@@ -174,7 +178,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         if (!TableExists(conn, "records")) return;
         using (var cmd = conn.CreateCommand())
         {
-            cmd.CommandText = "SELECT mode, score, level, played_at FROM records ORDER BY rowid";
+            cmd.CommandText = HasReplayColumns(conn) ? SelectRecords : SelectFirstRecords;
             using var r = cmd.ExecuteReader();
             while (r.Read())
                 if (ReadRecord(r) is GameRecord g) records.Add(g);
@@ -189,7 +193,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         if (score == null) return null;
         long? level = Whole(r.GetValue(2));
         return new GameRecord(mode, (int)Math.Clamp(score.Value, 0, Limits.MaxScore),
-            level.HasValue ? (int)Math.Clamp(level.Value, 1, Limits.MaxLevel) : null, at);
+            level.HasValue ? (int)Math.Clamp(level.Value, 1, Limits.MaxLevel) : null, at)
+        {
+            Setup = r.FieldCount > 4 ? r.GetValue(4) as string : null,
+            Replay = r.FieldCount > 5 ? r.GetValue(5) as string : null,
+        };
     }
 
     static long? Whole(object v) => v switch
@@ -215,7 +223,12 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) cols.Add(r.GetString(0));
             }
-            if (!cols.SequenceEqual(RecordColumns))
+            if (cols.SequenceEqual(FirstRecordColumns))
+            {
+                Exec(conn, "ALTER TABLE records ADD COLUMN setup TEXT");
+                Exec(conn, "ALTER TABLE records ADD COLUMN replay TEXT");
+            }
+            else if (!cols.SequenceEqual(RecordColumns))
             {
                 string baseName = "records_set_aside_" + now.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture), name = baseName;
                 for (int i = 1; TableExists(conn, name); i++) name = baseName + "_" + i;
@@ -352,12 +365,24 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         {
             if (!TableExists(conn, "records")) return;
             using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT mode, score, level, played_at FROM records ORDER BY rowid";
+            cmd.CommandText = HasReplayColumns(conn) ? SelectRecords : SelectFirstRecords;
             using var r = cmd.ExecuteReader();
             while (r.Read())
                 if (ReadRecord(r) is GameRecord g) records.Add(g);
         }
         catch (SqliteException) { }
+    }
+
+    // A file this game could not widen (read-only, or read before it was opened for writing) still has its games read.
+    static bool HasReplayColumns(SqliteConnection conn)
+    {
+        try
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM pragma_table_info('records') WHERE name IN ('setup', 'replay')";
+            return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 2;
+        }
+        catch (SqliteException) { return false; }
     }
 
     static bool HasColumns(SqliteConnection conn, string a, string b)

@@ -228,17 +228,21 @@ public sealed class StoreWriter : IDisposable
         {
             using var add = conn.CreateCommand();
             add.Transaction = tx;
-            add.CommandText = "INSERT INTO records(mode, score, level, played_at) VALUES($m, $s, $l, $t)";
+            add.CommandText = "INSERT INTO records(mode, score, level, played_at, setup, replay) VALUES($m, $s, $l, $t, $u, $r)";
             var m = add.Parameters.Add("$m", SqliteType.Text);
             var s = add.Parameters.Add("$s", SqliteType.Integer);
             var l = add.Parameters.Add("$l", SqliteType.Integer);
             var t = add.Parameters.Add("$t", SqliteType.Text);
+            var u = add.Parameters.Add("$u", SqliteType.Text);
+            var rp = add.Parameters.Add("$r", SqliteType.Text);
             foreach (var g in work.Records)
             {
                 m.Value = g.Mode;
                 s.Value = g.Score;
                 l.Value = g.Level.HasValue ? g.Level.Value : DBNull.Value;
                 t.Value = g.PlayedAt;
+                u.Value = (object?)g.Setup ?? DBNull.Value;
+                rp.Value = (object?)g.Replay ?? DBNull.Value;
                 add.ExecuteNonQuery();
             }
         }
