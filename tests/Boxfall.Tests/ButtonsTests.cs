@@ -53,13 +53,13 @@ public class ButtonsTests
     public void WithAdsRemovedTheReviveVideoStillPlaysAndPays()
     {
         using var g = LoseACasualBoard(adsRemoved: true);
-        int breaks = g.Root.Casual.item3;
+        int breaks = g.Root.Casual.Stock(Item.Break);
         g.Key(Key.V);
         g.Frames(2);
         Assert.True(Sdk(g).IsOverlayShowing, "the rewarded video the player asked for");
         g.Run(6);
         Assert.False(Sdk(g).IsOverlayShowing);
-        Assert.Equal(breaks + 1, g.Root.Casual.item3);
+        Assert.Equal(breaks + 1, g.Root.Casual.Stock(Item.Break));
         Assert.False(g.Root.Ingame.lostMenu.ActiveSelf);
     }
 
@@ -133,7 +133,7 @@ public class ButtonsTests
     {
         var expected = new (Key, Item)[] { (Key.D1, Item.Undo), (Key.D2, Item.Switch), (Key.D3, Item.Change1), (Key.D4, Item.Break), (Key.U, Item.Undo) };
         Assert.Equal(expected, GameScene.BoosterKeys);
-        var x = GameScene.BoostersLeftToRight().Select(i => GameScene.BoosterX[(int)i]).ToArray();
+        var x = GameScene.BoostersLeftToRight().Select(i => Boosters.Of(i).ButtonX).ToArray();
         Assert.Equal(x.OrderBy(v => v).ToArray(), x);
 
         // Each key arms the booster of its button, and the button shows that key.

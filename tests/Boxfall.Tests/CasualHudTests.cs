@@ -97,7 +97,7 @@ public class CasualHudTests
         AssertOffered(g);
         g.Run(0.5);
         Assert.True(g.Game.isPause, "the popup holds the game");
-        int[] before = { Rec(g).GetItem1(), Rec(g).GetItem2(), Rec(g).GetItem3() };
+        int[] before = { Rec(g).ReadStock(Item.Switch), Rec(g).ReadStock(Item.Change1), Rec(g).ReadStock(Item.Break) };
 
         g.Key(Key.O);
         if (videoReady)
@@ -113,16 +113,16 @@ public class CasualHudTests
         Assert.False(Shown(Hud(g).openBtn) || Hud(g).watchTxt.Node.ActiveInHierarchy || Hud(g).gift.Node.ActiveInHierarchy);
         int id = Hud(g).giftID;
         Assert.InRange(id, 0, 2);
-        Assert.Equal(Hud(g).giftSprites[id], Hud(g).giftImage.Sprite);
-        Assert.Equal("+1 " + ControlItem.BoosterNames[id], Hud(g).giftText.Text);
+        Assert.Equal(Boosters.All[id].Icon, Hud(g).giftImage.Sprite);
+        Assert.Equal("+1 " + Boosters.All[id].Name, Hud(g).giftText.Text);
 
         g.Key(Key.C);
 
         Assert.False(Hud(g).giftMenu.ActiveSelf);
         Assert.False(g.Game.isPause);
-        int[] after = { Rec(g).GetItem1(), Rec(g).GetItem2(), Rec(g).GetItem3() };
+        int[] after = { Rec(g).ReadStock(Item.Switch), Rec(g).ReadStock(Item.Change1), Rec(g).ReadStock(Item.Break) };
         for (int i = 0; i < 3; i++) Assert.Equal(before[i] + (i == id ? 1 : 0), after[i]);
-        var labels = new[] { Hud(g).switchStock, Hud(g).changeStock, Hud(g).breakStock };
+        var labels = Hud(g).stockLabels.Take(3).ToArray();
         Assert.Equal(NumberText.Of(after[id]), labels[id].Text);
     }
 
@@ -132,13 +132,13 @@ public class CasualHudTests
         using var g = Casual(true);
         BreakTheGift(g);
         AssertOffered(g);
-        int[] before = { Rec(g).GetItem1(), Rec(g).GetItem2(), Rec(g).GetItem3(), Rec(g).GetItem4() };
+        int[] before = { Rec(g).ReadStock(Item.Switch), Rec(g).ReadStock(Item.Change1), Rec(g).ReadStock(Item.Break), Rec(g).ReadStock(Item.Undo) };
 
         g.Key(Key.Escape);
 
         Assert.False(Hud(g).giftMenu.ActiveSelf);
         Assert.False(g.Game.isPause);
-        Assert.Equal(before, new[] { Rec(g).GetItem1(), Rec(g).GetItem2(), Rec(g).GetItem3(), Rec(g).GetItem4() });
+        Assert.Equal(before, new[] { Rec(g).ReadStock(Item.Switch), Rec(g).ReadStock(Item.Change1), Rec(g).ReadStock(Item.Break), Rec(g).ReadStock(Item.Undo) });
     }
 
     /// <summary>How the player leaves the video: watched to the end, closed early, or none was ready.</summary>
@@ -196,7 +196,7 @@ public class CasualHudTests
         Assert.Equal(before + gain, g.Root.Items.Stock(item));
         Assert.Equal(before + gain, g.Prefs.GetInt("Item " + ((int)item + 1)));
         Assert.Equal(others, Enum.GetValues<Item>().Where(i => i != item).Select(g.Root.Items.Stock).ToArray());
-        var labels = new[] { Hud(g).switchStock, Hud(g).changeStock, Hud(g).breakStock, Hud(g).undoStock };
+        var labels = Hud(g).stockLabels;
         Assert.Equal(NumberText.Of(before + gain), labels[(int)item].Text);
     }
 
@@ -225,7 +225,7 @@ public class CasualHudTests
         using var g = Casual(false);
         var hud = Hud(g);
         var end = g.Root.EndlessHud;
-        var labels = new[] { hud.levelText, hud.coinText, hud.bestText, hud.scoreText, hud.targetText, hud.switchStock, hud.changeStock, hud.breakStock, hud.undoStock, end.bestText, end.scoreText };
+        TextLabel[] labels = [hud.levelText, hud.coinText, hud.bestText, hud.scoreText, hud.targetText, .. hud.stockLabels, end.bestText, end.scoreText];
         Assert.All(labels, l => Assert.True(l.MaxWidth > 0, l.Node.Name + " under " + l.Node.Parent?.Name + " may run out of its box"));
         // The largest values the store keeps: the widest texts the labels are ever given.
         g.Root.Casual.level = Limits.MaxLevel;

@@ -101,7 +101,7 @@ public class HoverTests
             case "pause": g.Key(Key.P); break;
             case "help": g.Key(Key.F1); break;
             case "booster":
-                g.Root.Casual.item2 = 1;
+                g.Root.Casual.SetStock(Item.Change1, 1);
                 g.Root.Items.UseItem((int)Item.Change1);
                 break;
             case "break": g.TapCell(0, 0); break;

@@ -39,7 +39,7 @@ public class ItemsTests
         g.TapCell(5, 5); // not a neighbour: the first choice stays
         Assert.True(Items(g).isUseItem);
         Assert.Equal(new[] { new Location(2, 2) }, g.Game.BreakField);
-        Assert.Equal(1, Rec(g).GetItem1());
+        Assert.Equal(1, Rec(g).ReadStock(Item.Switch));
 
         var a = g.Game.BoxMatrix[2, 2];
         var b = g.Game.BoxMatrix[2, 3];
@@ -47,8 +47,8 @@ public class ItemsTests
         g.Run(1);
 
         Assert.False(Items(g).isUseItem);
-        Assert.Equal(0, Rec(g).GetItem1());
-        Assert.Equal("0", g.Root.CasualHud.switchStock.Text);
+        Assert.Equal(0, Rec(g).ReadStock(Item.Switch));
+        Assert.Equal("0", g.Root.CasualHud.StockLabel(Item.Switch).Text);
         Assert.Equal(b, g.Game.BoxMatrix[2, 2]);
         Assert.Equal(a, g.Game.BoxMatrix[2, 3]);
         var saved = Rec(g).GetMap();
@@ -84,7 +84,7 @@ public class ItemsTests
         var swapped = (BoxColor[,])before.Clone();
         (swapped[4, 4], swapped[x, y]) = (before[x, y], before[4, 4]);
         Assert.Equal(outcome == "swap" ? swapped : before, g.Game.BoxMatrix);
-        Assert.Equal(outcome == "swap" ? 0 : 1, Rec(g).GetItem1());
+        Assert.Equal(outcome == "swap" ? 0 : 1, Rec(g).ReadStock(Item.Switch));
         Assert.Equal(outcome != "swap", Items(g).isUseItem);
         if (outcome == "keep") Assert.Equal(new[] { new Location(4, 4) }, g.Game.BreakField);
         if (outcome == "let go") Assert.Empty(g.Game.BreakField);
@@ -135,7 +135,7 @@ public class ItemsTests
         g.TapCell(5, 5);
 
         Assert.False(Items(g).isUseItem);
-        Assert.Equal(0, Rec(g).GetItem2());
+        Assert.Equal(0, Rec(g).ReadStock(Item.Change1));
         Assert.Equal(want, g.Game.BoxMatrix[5, 5]);
         Assert.Equal(want, Rec(g).GetMap()[5][5]);
         Assert.Equal(want, Boards.ColourOf(g, g.Game.PieceAt(5, 5)!));
@@ -152,7 +152,7 @@ public class ItemsTests
         g.TapCell(3, 3);
         g.Run(3);
 
-        Assert.Equal(0, Rec(g).GetItem3());
+        Assert.Equal(0, Rec(g).ReadStock(Item.Break));
         Assert.Equal(5, g.Game.score);
         Assert.Equal(99, g.Pieces().Count());
         int spaces = 0;
@@ -189,7 +189,7 @@ public class ItemsTests
         Assert.Equal(new Location(5, 9), Rec(g).GetGiftBox());
         Assert.Equal(new Location(5, 9), GiftPiece(g).cell);
         Assert.Equal(100, g.Pieces().Count());
-        Assert.Equal(0, Rec(g).GetItem4());
+        Assert.Equal(0, Rec(g).ReadStock(Item.Undo));
         Assert.False(g.Game.undoItem.Interactable);
         Assert.Equal(0.28f, g.Game.undoItem.Node.Require<Picture>().Color.R, 3);
         Assert.DoesNotContain(g.Root.EffectPool.Holder.Children, n => n.ActiveSelf && n.Template == Items(g).itemEffect);
@@ -223,7 +223,7 @@ public class ItemsTests
         g.Key(Key.U);
         g.Key(Key.D1); // the leftmost booster key is Undo
         Assert.Equal(before, g.Game.BoxMatrix);
-        Assert.Equal(1, Rec(g).GetItem4());
+        Assert.Equal(1, Rec(g).ReadStock(Item.Undo));
     }
 
     [Theory]
@@ -256,7 +256,7 @@ public class ItemsTests
     public void EmptyStockWithoutAVideoNeverOffersTheTip(Item item)
     {
         using var g = Casual();
-        Rec(g).item1 = Rec(g).item2 = Rec(g).item3 = 0;
+        foreach (var it in new[] { Item.Switch, Item.Change1, Item.Break }) Rec(g).SetStock(it, 0);
         for (int i = 0; i < 100; i++) Items(g).UseItem((int)item);
         Assert.False(Boards.Shown(g.Root.Ingame.tip));
         Assert.False(Items(g).isUseItem);
@@ -290,7 +290,7 @@ public class ItemsTests
     {
         using var g = Casual();
         g.E.Random = new CycleRandom();
-        Rec(g).item4 = 0;
+        Rec(g).SetStock(Item.Undo, 0);
         g.Game.EnableUndo();
         int shown = 0;
         for (int i = 0; i < 100; i++)
@@ -299,6 +299,6 @@ public class ItemsTests
             if (Boards.Shown(g.Root.Ingame.tip)) { shown++; g.Root.Ingame.CloseTip(); }
         }
         Assert.Equal(70, shown);
-        Assert.Equal(g.Root.Ingame.tips[3], g.Root.Ingame.tipReward.Sprite);
+        Assert.Equal(Boosters.Of(Item.Undo).Icon, g.Root.Ingame.tipReward.Sprite);
     }
 }

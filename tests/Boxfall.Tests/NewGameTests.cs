@@ -40,9 +40,9 @@ public class NewGameTests
         using var g = new HeadlessGame();
         g.StartMode(GameMode.Casual);
         var before = (BoxColor[,])g.Game.BoxMatrix.Clone();
-        int stock = g.Root.Casual.GetItem4();
+        int stock = g.Root.Casual.ReadStock(Item.Undo);
         g.Key(Key.U);
-        Assert.Equal(stock, g.Root.Casual.GetItem4());
+        Assert.Equal(stock, g.Root.Casual.ReadStock(Item.Undo));
         Assert.Equal(before, g.Game.BoxMatrix);
     }
 }

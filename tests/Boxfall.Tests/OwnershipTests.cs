@@ -292,7 +292,7 @@ public class OwnershipTests
         g.TapCell(4, 5);
         g.Run(1);
         Assert.False(g.Root.Items.isUseItem);
-        Assert.Equal(0, g.Root.Casual.GetItem1());
+        Assert.Equal(0, g.Root.Casual.ReadStock(Item.Switch));
     }
 
     /// <summary>A Casual run at level 5, score 900, ending on a board without a move.</summary>
@@ -363,7 +363,7 @@ public class OwnershipTests
         Assert.True(g.Game.revived);
         Assert.False(Boards.Shown(g.Root.Ingame.lostMenu));
         var c = g.Root.Casual;
-        c.item1 = c.item2 = c.item3 = 0;
+        foreach (var it in new[] { Item.Switch, Item.Change1, Item.Break }) c.SetStock(it, 0);
         g.Key(Key.H);
         g.Key(Key.D1);
         g.Key(Key.C);

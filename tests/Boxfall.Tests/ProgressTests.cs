@@ -158,8 +158,8 @@ public class ProgressTests
             c.map = board; c.SetMap();
             c.score = 1250; c.SetScore(); c.best = 4000; c.SetBest();
             c.level = 7; c.SetLevel();
-            c.item1 = 0; c.item2 = 2; c.item3 = 3; c.item4 = 40;
-            c.SetItem1(); c.SetItem2(); c.SetItem3(); c.SetItem4();
+            c.SetStock(Item.Switch, 0); c.SetStock(Item.Change1, 2); c.SetStock(Item.Break, 3); c.SetStock(Item.Undo, 40);
+            c.SaveStock(Item.Switch); c.SaveStock(Item.Change1); c.SaveStock(Item.Break); c.SaveStock(Item.Undo);
             c.giftBox = new Location(4, 2); c.SetGiftBox();
             c.giftDays = 5; c.SetGiftDays(); c.time = claimed; c.SetTime();
             first.Classic.map = classicBoard; first.Classic.SetMap();
@@ -177,7 +177,7 @@ public class ProgressTests
         var cas = second.Casual;
         Assert.Equal(board, cas.map);
         Assert.Equal((1250, 4000, 7), (cas.score, cas.best, cas.level));
-        Assert.Equal((0, 2, 3, 40), (cas.item1, cas.item2, cas.item3, cas.item4));
+        Assert.Equal((0, 2, 3, 40), (cas.Stock(Item.Switch), cas.Stock(Item.Change1), cas.Stock(Item.Break), cas.Stock(Item.Undo)));
         Assert.Equal(new Location(4, 2), cas.giftBox);
         Assert.Equal((5, claimed), (cas.giftDays, cas.time));
         Assert.Equal(classicBoard, second.Classic.map);

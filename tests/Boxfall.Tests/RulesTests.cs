@@ -149,11 +149,11 @@ public class CasualEndTests
         LastPair(g);
         g.TapCell(0, 0);
         g.Run(3);
-        int before = g.Root.Casual.GetItem3();
+        int before = g.Root.Casual.ReadStock(Item.Break);
         g.Key(Key.V);
         g.Frames(2);
         Assert.True(Boards.Shown(g.Root.Ingame.lostMenu));
-        Assert.Equal(before, g.Root.Casual.GetItem3());
+        Assert.Equal(before, g.Root.Casual.ReadStock(Item.Break));
         Assert.False(g.Game.revived);
     }
 
@@ -166,12 +166,12 @@ public class CasualEndTests
         g.Run(3);
         var board = (BoxColor[,])g.Game.BoxMatrix.Clone();
         var c = g.Root.Casual;
-        int item3 = c.GetItem3();
+        int item3 = c.ReadStock(Item.Break);
 
         g.Game.ReviveRewarded(true);
 
-        Assert.Equal(item3 + 1, c.GetItem3());
-        Assert.Equal(NumberText.Of(item3 + 1), g.Root.CasualHud.breakStock.Text);
+        Assert.Equal(item3 + 1, c.ReadStock(Item.Break));
+        Assert.Equal(NumberText.Of(item3 + 1), g.Root.CasualHud.StockLabel(Item.Break).Text);
         Assert.False(Boards.Shown(g.Root.Ingame.lostMenu));
         Assert.True(g.Game.revived);
         Assert.Equal(board, g.Game.BoxMatrix);

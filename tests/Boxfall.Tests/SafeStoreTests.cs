@@ -351,7 +351,7 @@ public class RecordLimitsTests
         prefs.SetInt("Casual", 0);
         var casual = new Launch(prefs).Casual;
 
-        Assert.Equal((1, 1, 1, 1), (casual.item1, casual.item2, casual.item3, casual.item4));
+        Assert.Equal((1, 1, 1, 1), (casual.Stock(Item.Switch), casual.Stock(Item.Change1), casual.Stock(Item.Break), casual.Stock(Item.Undo)));
         Assert.Equal(1, casual.level);
         Assert.Equal(Location.None, casual.giftBox);
         Assert.Equal(CasualGameManager.FirstTime, casual.time);
@@ -376,7 +376,7 @@ public class RecordLimitsTests
         var c = launch.Casual;
         int read = key switch
         {
-            "Level" => c.level, "Item 1" => c.item1, "Item 3" => c.item3, "CasualScore" => c.score, "CasualBest" => c.best, _ => launch.Root.Wallet.Coins,
+            "Level" => c.level, "Item 1" => c.Stock(Item.Switch), "Item 3" => c.Stock(Item.Break), "CasualScore" => c.score, "CasualBest" => c.best, _ => launch.Root.Wallet.Coins,
         };
         Assert.Equal(shown, read);
     }
@@ -418,7 +418,7 @@ public class RecordLimitsTests
         var launch = new Launch(prefs);
         var c = launch.Casual;
         c.AddItem(id, amount);
-        Assert.Equal(expected, id switch { 0 => c.item1, 1 => c.item2, 2 => c.item3, _ => c.item4 });
+        Assert.Equal(expected, id switch { 0 => c.Stock(Item.Switch), 1 => c.Stock(Item.Change1), 2 => c.Stock(Item.Break), _ => c.Stock(Item.Undo) });
     }
 }
 
@@ -446,7 +446,7 @@ public class DamagedBoardTests
         g.Run(5.5);
 
         var c = g.Root.Casual;
-        Assert.Equal((3, 140, 77, 4), (c.GetLevel(), c.GetScore(), c.GetCoin(), c.GetItem2()));
+        Assert.Equal((3, 140, 77, 4), (c.GetLevel(), c.GetScore(), c.GetCoin(), c.ReadStock(Item.Change1)));
         Assert.Equal(140, g.Game.score);
         Assert.False(g.Root.Start.popup?.ActiveSelf == true, what);
         var board = c.GetMap();

@@ -22,7 +22,7 @@ public class ShopTests
     public void TheShopSellsEachBoosterForItsPriceAndStoresBoth(Key key, int id, int price)
     {
         using var g = CasualWithCoins(100);
-        int stock = BoosterShop.Stock(g.Root.Casual, id);
+        int stock = g.Root.Casual.Stock((Item)id);
         g.Key(Key.C);
         Assert.True(g.Root.Shop.Open);
         Assert.False(g.Root.Flow.Takes(GameInput.Tap));
@@ -41,9 +41,9 @@ public class ShopTests
         Assert.False(BoosterShop.Buy(g.Root, 2, out var why));
         Assert.Equal("1 more coins needed for a Break", why);
         Assert.Equal(29, g.Prefs.GetInt("Coin"));
-        Assert.Equal(1, g.Root.Casual.item3);
+        Assert.Equal(1, g.Root.Casual.Stock(Item.Break));
 
-        g.Root.Casual.item1 = Limits.MaxStock;
+        g.Root.Casual.SetStock(Item.Switch, Limits.MaxStock);
         Assert.False(BoosterShop.Buy(g.Root, 0, out why));
         Assert.Contains("full", why);
         Assert.Equal(29, g.Prefs.GetInt("Coin"));
@@ -70,7 +70,7 @@ public class ShopTests
     public void TheOutOfStockTipOffersTheBoosterForItsPrice()
     {
         using var g = CasualWithCoins(40);
-        g.Root.Casual.item3 = 0;
+        g.Root.Casual.SetStock(Item.Break, 0);
         g.Root.Ingame.OpenTip(2);
         Assert.Equal("Buy for 30 coins  (C)", g.Root.Ingame.tipBuyCaption!.Text);
         g.Key(Key.C);
@@ -78,7 +78,7 @@ public class ShopTests
         Assert.Equal(1, g.Prefs.GetInt("Item 3"));
         Assert.Equal(10, g.Prefs.GetInt("Coin"));
         // Short of coins the tip stays, with both ways still offered.
-        g.Root.Casual.item3 = 0;
+        g.Root.Casual.SetStock(Item.Break, 0);
         g.Root.Ingame.OpenTip(2);
         g.Key(Key.C);
         Assert.True(g.Root.Ingame.tip.ActiveSelf);

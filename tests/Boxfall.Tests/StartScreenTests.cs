@@ -212,7 +212,7 @@ public class DailyClaimDisplayTests
         g.Key(Key.Enter);
         var hud = g.Root.CasualHud;
         var c = g.Root.Casual;
-        Assert.Equal(new[] { c.GetItem1(), c.GetItem2(), c.GetItem3(), c.GetItem4() }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
-            new[] { hud.switchStock.Text, hud.changeStock.Text, hud.breakStock.Text, hud.undoStock.Text });
+        Assert.Equal(new[] { c.ReadStock(Item.Switch), c.ReadStock(Item.Change1), c.ReadStock(Item.Break), c.ReadStock(Item.Undo) }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
+            hud.stockLabels.Select(l => l.Text));
     }
 }

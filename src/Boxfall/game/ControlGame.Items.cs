@@ -31,43 +31,83 @@ public sealed partial class ControlGame
         if (pic != null) pic.Color = UndoOff;
     }
 
-    /// <summary>Carries out the armed booster.</summary>
+    readonly BoosterOutcome _booster = new();
+
+    /// <summary>
+    /// Carries out the armed booster: the session applies its rule and pays for it, then the
+    /// scene shows what it did; the stock, the board, the gift and the score it changes are one write.
+    /// </summary>
     public void OnUseItem()
     {
         var items = Root.Items;
         var c = Root.Casual;
-        if (items == null || c == null) return;
+        if (items == null || c == null || BoxMatrix == null) return;
+        var kind = Boosters.Of(items._item);
+        // A Switch stays armed until its second, neighbouring cell is picked.
+        if (BreakField.Count < kind.Picks) return;
         HideHint();
-        if (items._item == Item.Break)
+        var model = Model;
+        model.Gift = c.giftBox;
+        var outcome = _booster;
+        // The board goes back a move: the work of the move undone (its labels, a blink) ends with it.
+        if (kind.Show == BoosterShow.Restore) { if (!Session.CanUndo) return; NewBoard(); }
+        if (!Session.UseBooster(kind.Id, BreakField, outcome)) return;
+        if (kind.Show == BoosterShow.Break)
         {
             // Paid now, stored with the board the break settles into: a kill between the two
             // must not take the booster and keep the box.
-            c.item3--;
             _breakBoosterPaid = true;
             StartBoardWork(DespawnBox());
         }
         else
         {
-            // The stock, the board, the gift and the score a booster changes are one write.
             using var batch = Engine.Prefs.Batch();
-            switch (items._item)
-            {
-                case Item.Switch:
-                    // Stays armed until a second, neighbouring cell is tapped.
-                    if (!SwitchBoxes(c)) return;
-                    break;
-                case Item.Change1:
-                    ChangeToBestColour(c);
-                    break;
-                case Item.Undo:
-                    UndoLastMove(c);
-                    break;
-            }
+            c.SaveStock(kind.Id);
+            c.giftBox = outcome.Gift;
+            ShowBooster(outcome, c);
+            c.SetGiftBox();
+            UpdateMap();
+            if (kind.Show == BoosterShow.Restore) SetScore();
         }
         Root.CasualHud?.UpdateItem();
         items.Disarm();
         // A board left without a move by a booster gets its verdict like any other.
-        if (items._item != Item.Break && BoxMatrix != null && CheckLost()) OnLost();
+        if (kind.Show != BoosterShow.Break && CheckLost()) OnLost();
+    }
+
+    /// <summary>The scene's side of a booster the session has carried out.</summary>
+    void ShowBooster(BoosterOutcome outcome, CasualGameManager c)
+    {
+        switch (outcome.Show)
+        {
+            case BoosterShow.Slide:
+            {
+                StopVerdict();
+                EnableUndo();
+                var a = outcome.Cells[0];
+                var b = outcome.Cells[1];
+                var pa = PieceAt(a.x, a.y);
+                var pb = PieceAt(b.x, b.y);
+                // No gift while the pieces slide: each slide would carry it in turn, the second
+                // one back; the model has already put it where it belongs.
+                c.giftBox = Location.None;
+                if (pa != null) { pa.nextCell = b; pa.Move(); }
+                if (pb != null) { pb.nextCell = a; pb.Move(); }
+                c.giftBox = outcome.Gift;
+                break;
+            }
+            case BoosterShow.Recolour:
+                StopVerdict();
+                EnableUndo();
+                BreakField.Clear();
+                BreakField.Add(outcome.Cells[0]);
+                Display();
+                break;
+            case BoosterShow.Restore:
+                DisableUndo();
+                Display();
+                break;
+        }
     }
 
     /// <summary>A Break booster was spent on the break under way; its stock is stored when the break settles.</summary>
@@ -78,7 +118,7 @@ public sealed partial class ControlGame
     {
         if (!_breakBoosterPaid) return;
         _breakBoosterPaid = false;
-        Root.Casual?.SetItem3();
+        Root.Casual?.SaveStock(Item.Break);
     }
 
     /// <summary>Stops the end-of-board blink: the board it judged has just changed.</summary>
@@ -88,71 +128,5 @@ public sealed partial class ControlGame
         verdict.Stop();
         verdict = null;
         Flow.EndJudging();
-    }
-
-    /// <summary>Full snapshot before a booster, so Undo puts back this exact board, score and gift.</summary>
-    void TakeSnapshot(CasualGameManager c)
-    {
-        KeepForUndo(c.giftBox);
-    }
-
-    bool SwitchBoxes(CasualGameManager c)
-    {
-        if (c.item1 <= 0 || BreakField.Count != 2) return false;
-        c.item1--;
-        c.SetItem1();
-        StopVerdict();
-        TakeSnapshot(c);
-        EnableUndo();
-        var a = BreakField[0];
-        var b = BreakField[1];
-        var pa = PieceAt(a.x, a.y);
-        var pb = PieceAt(b.x, b.y);
-        // The gift goes with its piece. Decided here, because each slide would carry it in turn
-        // and the second one would carry it back.
-        var gift = c.giftBox;
-        var giftTo = gift == a ? b : gift == b ? a : gift;
-        c.giftBox = Location.None;
-        if (pa != null) { pa.nextCell = b; pa.Move(); }
-        if (pb != null) { pb.nextCell = a; pb.Move(); }
-        c.giftBox = giftTo;
-        c.SetGiftBox();
-        Model.Switch(a, b);
-        UpdateMap();
-        return true;
-    }
-
-    void ChangeToBestColour(CasualGameManager c)
-    {
-        if (c.item2 <= 0 || BreakField.Count == 0) return;
-        StopVerdict();
-        TakeSnapshot(c);
-        EnableUndo();
-        c.item2--;
-        c.SetItem2();
-        var cell = BreakField[0];
-        BreakField.Clear();
-        Model.ChangeToBest(cell, BreakField);
-        BreakField.Add(cell);
-        UpdateMap();
-        Display();
-    }
-
-    void UndoLastMove(CasualGameManager c)
-    {
-        if (c.item4 <= 0) return;
-        // The board goes back a move: the work of the move undone (its labels, a blink) ends with it.
-        NewBoard();
-        c.item4--;
-        c.SetItem4();
-        DisableUndo();
-        c.giftBox = Session.RestoreUndo() ?? Location.None;
-        using (Engine.Prefs.Batch())
-        {
-            UpdateMap();
-            SetScore();
-            c.SetGiftBox();
-        }
-        Display();
     }
 }

@@ -174,7 +174,7 @@ public sealed partial class ControlGame
         if (gameMode == GameMode.Casual && revived)
         {
             var c = Root.Casual;
-            if (c != null && (c.item1 > 0 || c.item2 > 0 || c.item3 > 0)) return;
+            if (c != null && Boosters.All.Any(b => b.SavesABoard && c.Stock(b.Id) > 0)) return;
         }
         OnLost();
     }
@@ -192,8 +192,7 @@ public sealed partial class ControlGame
     {
         if (!rewarded) return;
         var c = Root.Casual;
-        c.item3 = Limits.Add(c.item3, 1, Limits.MaxStock);
-        c.SetItem3();
+        c.AddItem((int)Item.Break, 1);
         Root.Ingame?.lostMenu?.Hide();
         Flow.Revived();
         SetRevived(true);

@@ -45,6 +45,14 @@ public sealed class GameSession
     /// <summary>Casual hints left on this level.</summary>
     public int HintsLeft { get; set; } = HintsPerLevel;
 
+    /// <summary>The coins every mode shares; <see cref="Wallet"/> keeps them in the store.</summary>
+    public int Coins { get; set; }
+
+    /// <summary>What is left of each booster, by its <see cref="Item"/> number.</summary>
+    public int[] Stocks { get; } = new int[Boosters.Count];
+
+    public int Stock(Item id) => Stocks[(int)id];
+
     BoardModel.Snapshot? _undo;
     Location _undoGift = Location.None;
 
@@ -71,4 +79,47 @@ public sealed class GameSession
 
     /// <summary>Forgets the snapshot: a new board has nothing to undo.</summary>
     public void ClearUndo() => _undo = null;
+
+    public bool CanUndo => Board != null && _undo != null && _undo.Fits(Board.Size);
+
+    /// <summary>
+    /// A booster used on the board in play: checks its stock and its picks, keeps the board for Undo,
+    /// carries out its rule on the model and pays one from the stock. The gift goes in with the
+    /// board and comes out where the booster left it. A Break is only paid here: its group breaks
+    /// as a tap's does. Returns false, changing nothing, when the booster cannot act.
+    /// </summary>
+    public bool UseBooster(Item id, IReadOnlyList<Location> picks, BoosterOutcome outcome)
+    {
+        ArgumentNullException.ThrowIfNull(picks);
+        ArgumentNullException.ThrowIfNull(outcome);
+        var kind = Boosters.Of(id);
+        var b = Board;
+        outcome.Clear();
+        if (b == null || Stock(id) <= 0 || picks.Count != kind.Picks) return false;
+        foreach (var p in picks) if (!b.InGrid(p.x, p.y) || b.Cells[p.x, p.y] is BoxColor.Stone or BoxColor.Space) return false;
+        outcome.Used = id;
+        outcome.Show = kind.Show;
+        outcome.Cells.AddRange(picks);
+        switch (id)
+        {
+            case Item.Switch:
+                SaveUndo(b.Gift);
+                b.Switch(picks[0], picks[1]);
+                break;
+            case Item.Change1:
+                SaveUndo(b.Gift);
+                outcome.NewColour = b.ChangeToBest(picks[0], outcome.Scratch);
+                break;
+            case Item.Undo:
+                if (!CanUndo) return false;
+                b.Gift = RestoreUndo() ?? Location.None;
+                ClearUndo();
+                break;
+            case Item.Break:
+                break;
+        }
+        Stocks[(int)id]--;
+        outcome.Gift = b.Gift;
+        return true;
+    }
 }

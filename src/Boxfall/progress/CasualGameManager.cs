@@ -6,11 +6,6 @@ namespace Boxfall;
 /// </summary>
 public sealed class CasualGameManager : GameManager
 {
-
-    public int item1;
-    public int item2;
-    public int item3;
-    public int item4;
     public int level;
     public DateTime time;
     /// <summary>Days of the daily gift claimed so far (stored under "Daily").</summary>
@@ -28,10 +23,6 @@ public sealed class CasualGameManager : GameManager
     public const string giftBoxKey = "Gift Box Key";
     /// <summary>1 while a broken gift box's chest waits to be opened: stored with the board that lost the box.</summary>
     public const string giftOwedKey = "Gift Box Owed";
-    public const string item1Key = "Item 1";
-    public const string item2Key = "Item 2";
-    public const string item3Key = "Item 3";
-    public const string item4Key = "Item 4";
 
     /// <summary>The daily gift clock of a fresh install, and of a stored time that is not a date.</summary>
     public static readonly DateTime FirstTime = new(2019, 1, 1, 0, 0, 0);
@@ -57,10 +48,7 @@ public sealed class CasualGameManager : GameManager
             map = GetMap();
             coin = GetCoin();
             score = GetScore();
-            item1 = GetItem1();
-            item2 = GetItem2();
-            item3 = GetItem3();
-            item4 = GetItem4();
+            foreach (var b in Boosters.All) SetStock(b.Id, ReadStock(b.Id));
             giftBox = GetGiftBox();
             giftDays = GetGiftDays();
             time = GetTime();
@@ -73,7 +61,7 @@ public sealed class CasualGameManager : GameManager
             Prefs.SetInt(_key, 0);
             best = 0;
             score = 0;
-            item1 = item2 = item3 = item4 = 1;
+            foreach (var b in Boosters.All) SetStock(b.Id, 1);
             giftBox = new Location(-1, -1);
             map = EmptyMap(size);
             giftDays = 0;
@@ -85,10 +73,7 @@ public sealed class CasualGameManager : GameManager
             SetBest();
             SetCoin();
             SetScore();
-            SetItem1();
-            SetItem2();
-            SetItem3();
-            SetItem4();
+            foreach (var b in Boosters.All) SaveStock(b.Id);
             SetGiftBox();
             SetGiftDays();
         }
@@ -146,28 +131,24 @@ public sealed class CasualGameManager : GameManager
         return new Location(x, y);
     }
 
-    public void SetItem1() => Prefs.SetInt(item1Key, item1);
-    public void SetItem2() => Prefs.SetInt(item2Key, item2);
-    public void SetItem3() => Prefs.SetInt(item3Key, item3);
-    public void SetItem4() => Prefs.SetInt(item4Key, item4);
-    public int GetItem1() => Stock(item1Key);
-    public int GetItem2() => Stock(item2Key);
-    public int GetItem3() => Stock(item3Key);
-    public int GetItem4() => Stock(item4Key);
+    /// <summary>The booster's stock in play (the session's).</summary>
+    public int Stock(Item id) => Root.Session.Stock(id);
 
-    /// <summary>A stock that is missing reads as its first value, 1; a stored one is kept to what its badge shows.</summary>
-    int Stock(string itemKey) => Limits.Clamp(Prefs.GetInt(itemKey, 1), 0, Limits.MaxStock);
+    /// <summary>Sets the stock in play, kept to what its badge shows; <see cref="SaveStock"/> stores it.</summary>
+    public void SetStock(Item id, int value) => Root.Session.Stocks[(int)id] = Limits.Clamp(value, 0, Limits.MaxStock);
 
-    /// <summary>Adds to the stock of a booster by its number (0 Switch .. 3 Undo) and saves that one counter; other numbers add nothing.</summary>
+    public void SaveStock(Item id) => Prefs.SetInt(Boosters.Of(id).StockKey, Stock(id));
+
+    /// <summary>The stored stock; a missing one reads as its first value, 1, a stored one is kept to what its badge shows.</summary>
+    public int ReadStock(Item id) => Limits.Clamp(Prefs.GetInt(Boosters.Of(id).StockKey, 1), 0, Limits.MaxStock);
+
+    /// <summary>Adds to the stock of a booster by its number and saves that one counter; other numbers add nothing.</summary>
     public void AddItem(int id, int amount)
     {
-        switch (id)
-        {
-            case 0: item1 = Limits.Add(item1, amount, Limits.MaxStock); SetItem1(); break;
-            case 1: item2 = Limits.Add(item2, amount, Limits.MaxStock); SetItem2(); break;
-            case 2: item3 = Limits.Add(item3, amount, Limits.MaxStock); SetItem3(); break;
-            case 3: item4 = Limits.Add(item4, amount, Limits.MaxStock); SetItem4(); break;
-        }
+        if (!Boosters.Valid(id)) return;
+        var item = (Item)id;
+        SetStock(item, Limits.Add(Stock(item), amount, Limits.MaxStock));
+        SaveStock(item);
     }
 
     public void SetLevel() => Prefs.SetInt(levelKey, level);

@@ -6,10 +6,16 @@ namespace Boxfall;
 public sealed class Wallet
 {
     readonly Engine _engine;
+    readonly GameSession _session;
 
-    public Wallet(Engine engine) => _engine = engine;
+    public Wallet(Engine engine, GameSession session)
+    {
+        _engine = engine;
+        _session = session;
+    }
 
-    public int Coins { get; set; }
+    /// <summary>The session's coins: the HUDs and the shop read them there.</summary>
+    public int Coins { get => _session.Coins; set => _session.Coins = value; }
     public int LoggedIn { get; set; }
 
     public void Save() => _engine.Prefs.SetInt(GameManager.coinKey, Coins);

@@ -9,8 +9,8 @@ namespace Boxfall;
 /// </summary>
 public static class BoosterShop
 {
-    /// <summary>The price in coins of a booster by its number (0 Switch .. 3 Undo).</summary>
-    public static int Price(int id) => id switch { 0 => 15, 1 => 20, 2 => 30, 3 => 10, _ => 0 };
+    /// <summary>The price in coins of a booster by its number; 0 for a number that is none.</summary>
+    public static int Price(int id) => Boosters.Valid(id) ? Boosters.All[id].Price : 0;
 
     /// <summary>
     /// Sells one booster: the coins and the stock are stored in one batch, so a kill never keeps
@@ -22,9 +22,9 @@ public static class BoosterShop
         var c = root.Casual;
         int price = Price(id);
         var text = root.Engine.Text;
-        string name = text.Get(ControlItem.BoosterName(id));
+        string name = text.Get(Boosters.Name(id));
         if (c == null || price <= 0) { message = text.Get("Nothing to buy"); return false; }
-        int stock = Stock(c, id);
+        int stock = c.Stock((Item)id);
         if (stock >= Limits.MaxStock) { message = text.F("Your {0} stock is full", name); return false; }
         var wallet = root.Wallet;
         if (wallet.Coins < price)
@@ -42,9 +42,4 @@ public static class BoosterShop
         message = text.F("+1 {0} for {1} coins", name, NumberText.Of(price));
         return true;
     }
-
-    public static int Stock(CasualGameManager? c, int id) => c == null ? 0 : id switch
-    {
-        0 => c.item1, 1 => c.item2, 2 => c.item3, 3 => c.item4, _ => 0,
-    };
 }

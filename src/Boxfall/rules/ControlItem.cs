@@ -6,10 +6,6 @@ namespace Boxfall;
 /// <summary>The booster buttons and the armed state.</summary>
 public sealed class ControlItem : GameBehaviour
 {
-    /// <summary>What the player reads for booster numbers 0 to 3.</summary>
-    public static readonly string[] BoosterNames = { Scene.TextWrap.Msg("Switch"), Scene.TextWrap.Msg("Change"), Scene.TextWrap.Msg("Break"), Scene.TextWrap.Msg("Undo") };
-
-    public static string BoosterName(int id) => id >= 0 && id < BoosterNames.Length ? BoosterNames[id] : "booster";
     /// <summary>A booster is armed: the flow sends the next tap here.</summary>
     public bool isUseItem { get => Root.Flow.Armed; set => Root.Flow.Armed = value; }
     public Item _item;
@@ -18,12 +14,6 @@ public sealed class ControlItem : GameBehaviour
     Node? _ring;
     /// <summary>The piece picked first for a Switch, shown enlarged until the second pick.</summary>
     MoveBox? _picked;
-
-    /// <summary>World points over the Switch, Change1 and Break buttons of the Casual HUD.</summary>
-    static readonly Vector3[] EffectPositions =
-    {
-        new(0.35f, 3.57f, 0), new(1.19f, 3.64f, 0), new(2.04f, 3.57f, 0),
-    };
 
     public override void Awake()
     {
@@ -47,31 +37,19 @@ public sealed class ControlItem : GameBehaviour
         if (isUseItem && _item == it) { Disarm(); game.BreakField.Clear(); return; }
         Pick(null);
         game.BreakField.Clear();
-        switch (it)
+        var kind = Boosters.Of(it);
+        if (Stock(it) == 0)
         {
-            case Item.Switch:
-            case Item.Change1:
-            case Item.Break:
-                if (Stock(it) != 0)
-                {
-                    isUseItem = true;
-                    _item = it;
-                    SpawnItemEffect();
-                    return;
-                }
-                OfferOnEmpty(it, VideoReady());
-                return;
-            case Item.Undo:
-                if (Stock(it) != 0)
-                {
-                    _item = Item.Undo;
-                    SpawnItemEffect();
-                    game.OnUseItem();
-                    return;
-                }
-                OfferOnEmpty(it, false);
-                return;
+            OfferOnEmpty(it, kind.TipNeedsVideo && VideoReady());
+            return;
         }
+        // One that needs no cell acts at once, and puts away whatever was armed; the others wait,
+        // armed, for the player's pick.
+        if (kind.Picks == 0) Disarm();
+        _item = it;
+        if (kind.Picks > 0) isUseItem = true;
+        SpawnItemEffect();
+        if (kind.Picks == 0) game.OnUseItem();
     }
 
     /// <summary>
@@ -82,7 +60,7 @@ public sealed class ControlItem : GameBehaviour
     {
         int roll = Engine.Random.Range(0, 100);
         if (roll >= 70) return;
-        if (item != Item.Undo && !videoReady) return;
+        if (Boosters.Of(item).TipNeedsVideo && !videoReady) return;
         Root.Ingame?.OpenTip((int)item);
     }
 
@@ -93,19 +71,7 @@ public sealed class ControlItem : GameBehaviour
     }
 
     /// <summary>The stock counter of a booster.</summary>
-    public int Stock(Item item)
-    {
-        var c = Root.Casual;
-        if (c == null) return 0;
-        return item switch
-        {
-            Item.Switch => c.item1,
-            Item.Change1 => c.item2,
-            Item.Break => c.item3,
-            Item.Undo => c.item4,
-            _ => 0,
-        };
-    }
+    public int Stock(Item item) => Root.Casual == null ? 0 : Root.Session.Stock(item);
 
     /// <summary>Marks the armed booster's button; Undo shows nothing.</summary>
     public void SpawnItemEffect()
@@ -113,10 +79,9 @@ public sealed class ControlItem : GameBehaviour
         var pool = Root.EffectPool;
         pool?.DespawnAll();
         _ring = null;
-        if (_item == Item.Undo) return;
-        int i = (int)_item;
-        if (i < 0 || i >= EffectPositions.Length) return;
-        if (Stock(_item) > 0 && itemEffect != null && pool != null) _ring = pool.Spawn(itemEffect, EffectPositions[i], 0);
+        var kind = Boosters.Of(_item);
+        if (kind.Picks == 0) return;
+        if (Stock(_item) > 0 && itemEffect != null && pool != null) _ring = pool.Spawn(itemEffect, kind.RingAt, 0);
     }
 
     /// <summary>Nothing armed any more: the ring and the picked piece go back to normal.</summary>
@@ -148,7 +113,8 @@ public sealed class ControlItem : GameBehaviour
         var cell = piece.cell;
         if (game.isBreaking || !game.InGrid(cell) || game.BoxMatrix[cell.x, cell.y] == BoxColor.Stone) return;
         var field = game.BreakField;
-        if (_item == Item.Switch && field.Count == 1)
+        // Two picks (a Switch): the second must be a neighbour of the first.
+        if (Boosters.Of(_item).Picks == 2 && field.Count == 1)
         {
             var s = field[0];
             bool neighbour = (s.x == cell.x && Math.Abs(s.y - cell.y) == 1) || (s.y == cell.y && Math.Abs(s.x - cell.x) == 1);
@@ -159,7 +125,7 @@ public sealed class ControlItem : GameBehaviour
         {
             field.Clear();
             field.Add(cell);
-            if (_item == Item.Switch) Pick(piece);
+            if (Boosters.Of(_item).Picks == 2) Pick(piece);
         }
         Root.Bus.PostEvent(Observer.EventID.OnUseItem);
     }

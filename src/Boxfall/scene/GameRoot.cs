@@ -13,7 +13,7 @@ public sealed class GameRoot
     {
         ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
-        Wallet = new Wallet(engine);
+        Wallet = new Wallet(engine, Session);
         PlaySettings.SpeedChanged += () => Engine.SequenceSpeed = PlaySettings.SequenceSpeed;
     }
 

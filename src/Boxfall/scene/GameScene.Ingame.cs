@@ -228,32 +228,26 @@ public static partial class GameScene
         // Boosters.
         var items = UI.Group(hudNode, "item");
         hud.item = items;
-        string[] icons = { Art.IconSwitch, Art.IconChange1, Art.IconBreak, Art.IconUndo };
-        Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
-        var counts = new TextLabel[4];
-        var buttons = new Button[4];
-        for (int i = 0; i < 4; i++)
+        var buttons = new Button[Boosters.Count];
+        foreach (var kind in Boosters.All)
         {
-            int item = i;
-            var b = UI.IconButton(items, ((Item)i) + "Button", BoosterX[i], BoosterY, 110, colors[i], icons[i], () => s.Root.Items.UseItem(item));
+            int i = (int)kind.Id;
+            var b = UI.IconButton(items, kind.Id + "Button", kind.ButtonX, BoosterY, 110, kind.Colour, kind.Icon, () => s.Root.Items.UseItem(i));
             var badge = UI.Circle(b.Node, "Badge", 40, -40, 50, UI.Pink);
-            counts[i] = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
-            counts[i].MaxWidth = 46;
-            UI.Text(b.Node, "Key", 0, 80, BoosterKeyLabel((Item)i), 30, new Rgba(1, 1, 1, 0.8f));
+            var count = UI.Text(badge.Node, "Count", 0, 0, "1", 32, Rgba.White);
+            count.MaxWidth = 46;
+            hud.stockLabels[i] = count;
+            UI.Text(b.Node, "Key", 0, 80, BoosterKeyLabel(kind.Id), 30, new Rgba(1, 1, 1, 0.8f));
             buttons[i] = b;
-            if (i == 3)
+            if (kind.Id == Item.Undo)
             {
                 // Undo is tinted white or grey as it is enabled; its own colour lives in the base.
                 var pic = b.Node.Require<Picture>();
-                pic.BaseColor = colors[i];
+                pic.BaseColor = kind.Colour;
                 pic.Color = Rgba.White;
                 s.UndoButton = b;
             }
         }
-        hud.switchStock = counts[0];
-        hud.changeStock = counts[1];
-        hud.breakStock = counts[2];
-        hud.undoStock = counts[3];
 
         // Watch a video for coins.
         var video = UI.Button(hudNode, "ShowVideo", 150, 560, 230, 80, UI.Green, "+10", 40, () => s.Root.CasualHud.Show(), Art.IconVideo);
@@ -268,12 +262,7 @@ public static partial class GameScene
     }
 
     /// <summary>The boosters from left to right on the bar.</summary>
-    public static Item[] BoostersLeftToRight()
-    {
-        var items = new[] { Item.Switch, Item.Change1, Item.Break, Item.Undo };
-        Array.Sort(items, (a, b) => BoosterX[(int)a].CompareTo(BoosterX[(int)b]));
-        return items;
-    }
+    public static Item[] BoostersLeftToRight() => Boosters.LeftToRight();
 
     /// <summary>Booster keys: 1 to 4 follow the buttons from left to right; U is Undo as well.</summary>
     public static readonly (Key key, Item item)[] BoosterKeys = MakeBoosterKeys();
@@ -362,7 +351,6 @@ public static partial class GameScene
         UI.Text(card, "Title", 0, -260, "Out of stock", 72, UI.Ink);
         var halo = UI.Circle(card, "Halo", 0, -90, 200, UI.Sky);
         ov.tipReward = UI.Sprite(halo.Node, "tipReward", 0, 0, 130, 130, Art.IconSwitch);
-        ov.tips[0] = Art.IconSwitch; ov.tips[1] = Art.IconChange1; ov.tips[2] = Art.IconBreak; ov.tips[3] = Art.IconUndo;
         UI.Text(card, "Body", 0, 45, "One more, for a video or for coins", 38, new Rgba(0.3f, 0.26f, 0.5f));
         UI.Button(card, "Watch", 0, 150, 600, 110, UI.Green, "Watch a video  (V)", 44, () => s.Root.Ingame.ClaimTips(), Art.IconVideo);
         var buy = UI.Button(card, "Buy", 0, 280, 600, 110, UI.Gold, "Buy for 0 coins  (C)", 44, () => s.Root.Ingame.BuyTip(), Art.Coin);
@@ -397,10 +385,8 @@ public static partial class GameScene
         hud.gift = chestNode.Add<ControlGift>(s.Root);
         hud.giftHalo = UI.Circle(go, "giftHalo", 0, -110, 280, UI.Sky);
         hud.giftHalo.Outline = Rgba.White; hud.giftHalo.OutlineWidth = 8;
-        hud.giftColors[0] = UI.Sky; hud.giftColors[1] = UI.Violet; hud.giftColors[2] = UI.Orange;
         hud.giftImage = UI.Sprite(go, "giftImage", 0, -110, 190, 190, Art.IconSwitch);
         hud.giftText = UI.Text(go, "giftText", 0, 110, "+1 Switch", 72, UI.Ink);
-        hud.giftSprites[0] = Art.IconSwitch; hud.giftSprites[1] = Art.IconChange1; hud.giftSprites[2] = Art.IconBreak;
         hud.watchTxt = UI.Text(go, "watchTxt", 0, 190, "Watch a video to open the chest", 40, new Rgba(0.3f, 0.26f, 0.5f));
         hud.openBtn = UI.Button(go, "openBtn", 0, 320, 560, 130, UI.Green, "Open  (O)", 52, () => s.Root.CasualHud.ShowGiftVideo(), Art.IconVideo);
         hud.claimBtn = UI.Button(go, "claimBtn", 0, 320, 560, 130, UI.Orange, "Claim  (Enter)", 52, () => s.Root.CasualHud.ClaimReward(), Art.IconGift);

@@ -17,18 +17,16 @@ public static partial class GameScene
         s.Root.Shop = shop;
         UI.Text(card, "Title", 0, -400, "Coin shop", 76, UI.Ink);
         shop.coinsLine = UI.Text(card, "Coins", 0, -320, "", 40, new Rgba(0.3f, 0.26f, 0.5f));
-        string[] icons = { Art.IconSwitch, Art.IconChange1, Art.IconBreak, Art.IconUndo };
-        Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
         var kb = UI.ModalKeys(panel);
-        for (int i = 0; i < 4; i++)
+        foreach (var kind in Boosters.All)
         {
-            int id = i;
+            int i = (int)kind.Id, id = i;
             float y = -220 + i * 140;
-            var disc = UI.Circle(card, "Icon" + i, -320, y, 110, colors[i]);
-            UI.Sprite(disc.Node, "Picture", 0, 0, 70, 70, icons[i]);
-            UI.Text(card, "Name" + i, -240, y - 22, ControlItem.BoosterName(i), 44, UI.Ink, TextAlign.Left);
+            var disc = UI.Circle(card, "Icon" + i, -320, y, 110, kind.Colour);
+            UI.Sprite(disc.Node, "Picture", 0, 0, 70, 70, kind.Icon);
+            UI.Text(card, "Name" + i, -240, y - 22, kind.Name, 44, UI.Ink, TextAlign.Left);
             shop.stocks[i] = UI.Text(card, "Stock" + i, -240, y + 26, "", 30, new Rgba(0.3f, 0.26f, 0.5f), TextAlign.Left);
-            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, NumberText.Of(BoosterShop.Price(i)) + " coins  (" + (i + 1) + ")", 34, () => shop.Buy(id));
+            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, NumberText.Of(kind.Price) + " coins  (" + (i + 1) + ")", 34, () => shop.Buy(id));
             kb.Bind(Key.D1 + i, () => buy.Click());
         }
         shop.result = UI.Text(card, "Result", 0, 340, "", 34, UI.Ink);

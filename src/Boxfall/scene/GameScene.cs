@@ -10,8 +10,7 @@ namespace Boxfall.Scene;
 /// </summary>
 public static partial class GameScene
 {
-    /// <summary>Casual boosters sit where the selection effect expects them (world 0.35, 1.19, 2.04 at y 3.6).</summary>
-    public static readonly float[] BoosterX = { 729, 855, 982, 603 };
+    /// <summary>The canvas row of the Casual boosters' buttons; each one's x is in <see cref="Boosters"/>.</summary>
     public const float BoosterY = 424;
 
     public static Engine Build(GameSetup setup) => BuildRoot(setup).Engine;

@@ -6,7 +6,7 @@ namespace Boxfall;
 public sealed class CoinShop : GameBehaviour
 {
     public TextLabel coinsLine = null!;
-    public TextLabel[] stocks = new TextLabel[4];
+    public TextLabel[] stocks = new TextLabel[Boosters.Count];
     /// <summary>What the last purchase did, inside the panel: a toast over it would hide the last row.</summary>
     public TextLabel? result;
     bool _pausedBoard;
@@ -45,6 +45,6 @@ public sealed class CoinShop : GameBehaviour
         var c = Root.Casual;
         if (c == null) return;
         for (int i = 0; i < stocks.Length; i++)
-            if (stocks[i] != null) stocks[i].Text = F("You have {0}", NumberText.Of(BoosterShop.Stock(c, i)));
+            if (stocks[i] != null) stocks[i].Text = F("You have {0}", NumberText.Of(c.Stock((Item)i)));
     }
 }

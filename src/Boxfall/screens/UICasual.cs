@@ -21,12 +21,9 @@ public sealed class UICasual : GameBehaviour
     public Picture progressBack = null!;
     public Picture progressFill = null!;
     public ControlGift gift = null!;
-    public string[] giftSprites = new string[3];
-    /// <summary>The Switch booster's stock.</summary>
-    public TextLabel switchStock = null!;
-    public TextLabel changeStock = null!;
-    public TextLabel breakStock = null!;
-    public TextLabel undoStock = null!;
+    /// <summary>The boosters' stock badges, by <see cref="Item"/> number.</summary>
+    public TextLabel[] stockLabels = new TextLabel[Boosters.Count];
+    public TextLabel StockLabel(Item id) => stockLabels[(int)id];
     public Picture giftImage = null!;
     public int giftID;
     public Button claimBtn = null!;
@@ -40,7 +37,6 @@ public sealed class UICasual : GameBehaviour
     public TextLabel coinText = null!;
     /// <summary>Behind the revealed gift: the booster's own colour, so its white icon reads on the card.</summary>
     public Picture giftHalo = null!;
-    public Rgba[] giftColors = new Rgba[3];
     /// <summary>Names what the chest gave ("+1 Change").</summary>
     public TextLabel giftText = null!;
 
@@ -63,7 +59,7 @@ public sealed class UICasual : GameBehaviour
     // What the labels last showed: they follow the game's own values every frame, so no change
     // can leave one stale for want of a refresh call.
     int _score = -1, _best = -1, _level = -1, _target = -1, _coins = -1;
-    int _stock1 = -1, _stock2 = -1, _stock3 = -1, _stock4 = -1;
+    readonly int[] _stocks = Enumerable.Repeat(-1, Boosters.Count).ToArray();
 
     protected override bool WantsUpdate => true;
 
@@ -77,10 +73,8 @@ public sealed class UICasual : GameBehaviour
         Bind(ref _best, g.best, bestText);
         Bind(ref _level, c.level, levelText);
         Bind(ref _coins, Root.Wallet.Coins, coinText);
-        Bind(ref _stock1, c.item1, switchStock);
-        Bind(ref _stock2, c.item2, changeStock);
-        Bind(ref _stock3, c.item3, breakStock);
-        Bind(ref _stock4, c.item4, undoStock);
+        var stocks = Root.Session.Stocks;
+        for (int i = 0; i < stocks.Length; i++) Bind(ref _stocks[i], stocks[i], stockLabels[i]);
     }
 
     static bool Bind(ref int shown, int value, TextLabel? label) => shown != value && Show(ref shown, value, label);
@@ -134,12 +128,8 @@ public sealed class UICasual : GameBehaviour
 
     public void UpdateItem()
     {
-        var c = Root.Casual;
-        if (c == null) return;
-        Show(ref _stock1, c.GetItem1(), switchStock);
-        Show(ref _stock2, c.GetItem2(), changeStock);
-        Show(ref _stock3, c.GetItem3(), breakStock);
-        Show(ref _stock4, c.GetItem4(), undoStock);
+        var stocks = Root.Session.Stocks;
+        for (int i = 0; i < stocks.Length; i++) Show(ref _stocks[i], stocks[i], stockLabels[i]);
     }
 
     // ---- gift popup ---------------------------------------------------------------------------
@@ -164,15 +154,16 @@ public sealed class UICasual : GameBehaviour
 
     public void ShowReward()
     {
-        int a = Engine.Random.Range(1, 4);
+        var held = Boosters.ChestHolds();
+        var kind = Boosters.Of(held[Engine.Random.Range(1, held.Length + 1) - 1]);
+        giftID = (int)kind.Id;
         if (giftImage != null)
         {
             giftImage.Node.Show();
-            giftImage.Sprite = giftSprites[a - 1];
+            giftImage.Sprite = kind.Icon;
         }
-        giftID = a - 1;
-        if (giftHalo != null) { giftHalo.Color = giftColors[a - 1]; giftHalo.Node.Show(); }
-        if (giftText != null) { giftText.Text = "+1 " + T(ControlItem.BoosterName(giftID)); giftText.Node.Show(); }
+        if (giftHalo != null) { giftHalo.Color = kind.Colour; giftHalo.Node.Show(); }
+        if (giftText != null) { giftText.Text = "+1 " + T(kind.Name); giftText.Node.Show(); }
         gift?.Node.Hide();
         openBtn?.Node.Hide();
         watchTxt?.Node.Hide();

@@ -21,7 +21,6 @@ public sealed class UIIngame : GameBehaviour
     /// <summary>The tip's "Buy for N coins" caption.</summary>
     public TextLabel? tipBuyCaption;
     public Picture tipReward = null!;
-    public string[] tips = new string[4];
     public int tipID;
     public TextLabel GameOverScoreText = null!;
     /// <summary>The overlay's animation controller with the trigger "run".</summary>
@@ -107,7 +106,7 @@ public sealed class UIIngame : GameBehaviour
     public void OpenTip(int id)
     {
         tipID = id;
-        if (tipReward != null && id >= 0 && id < tips.Length) tipReward.Sprite = tips[id];
+        if (tipReward != null && Boosters.Valid(id)) tipReward.Sprite = Boosters.All[id].Icon;
         if (tipBuyCaption != null) tipBuyCaption.Text = "Buy for " + NumberText.Of(BoosterShop.Price(id)) + " coins  (C)";
         tip?.Show();
     }

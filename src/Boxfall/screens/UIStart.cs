@@ -78,8 +78,8 @@ public sealed class UIStart : GameBehaviour
                 foreach (var g in data.dailyGiftData[d].items)
                 {
                     c.AddItem(g.itemID, g.value);
-                    if (g.itemID < 0 || g.itemID > 3) continue;
-                    gave.Append(gave.Length == 0 ? "" : ", ").Append('+').Append(g.value).Append(' ').Append(T(ControlItem.BoosterName(g.itemID)));
+                    if (!Boosters.Valid(g.itemID)) continue;
+                    gave.Append(gave.Length == 0 ? "" : ", ").Append('+').Append(g.value).Append(' ').Append(T(Boosters.Name(g.itemID)));
                 }
             }
             c.time = Engine.Clock.Now;
