@@ -67,6 +67,25 @@ public class SessionFaultTests
     }
 
     [Fact]
+    public void ARevivesBreakAndItsSpentReviveAreOneWrite()
+    {
+        var prefs = new KillPointPrefs();
+        using var g = Casual(prefs, adsFill: true);
+        g.Run(1);
+        Boards.Set(g, LastPair);
+        g.Game.score = 300; g.Game.SetScore();
+        g.TapCell(0, 0);
+        g.Run(3);
+        Assert.True(Boards.Shown(g.Root.Ingame.lostMenu));
+        int breaks = prefs.GetInt("Item 3"), from = prefs.AfterEachCommit.Count;
+        g.Game.ReviveRewarded(true);
+        Assert.Equal((breaks + 1, 1), (prefs.GetInt("Item 3"), prefs.GetInt("CasualRevived")));
+
+        foreach (var left in prefs.KillPointsSince(from))
+            Assert.Equal(left.GetInt("CasualRevived") == 1 ? breaks + 1 : breaks, left.GetInt("Item 3"));
+    }
+
+    [Fact]
     public void QuitDuringTheInterstitialAfterARevivedRunsSecondLossEndsTheRunForGood()
     {
         var prefs = new MemoryPrefs();
@@ -208,6 +227,33 @@ public class SessionFaultTests
             Assert.Equal(clockMoved ? coins + paid : coins, left.GetInt("Coin"));
             if (clockMoved) Assert.Equal(11 * 60 + 7, CardsMinute(left));
             Assert.Equal(giftMinute, Minute(left));
+        }
+    }
+
+    [Fact]
+    public void APassedLevelPaysItsCoinsInTheSameWriteAsTheNextLevelAndItsBoard()
+    {
+        var prefs = new KillPointPrefs();
+        using var g = Casual(prefs);
+        var c = g.Root.Casual;
+        c.level = 4; c.SetLevel();
+        g.Game.CountTarget();
+        g.Root.Wallet.Coins = 10; g.Root.Wallet.Save();
+        Boards.Set(g, Boards.NoMove);
+        g.Game.score = g.Game.target;
+        g.Game.SetScore();
+        string stuck = prefs.GetString("CasualCasualMap");
+        int from = prefs.AfterEachCommit.Count;
+        Boards.PostLost(g);
+        g.Run(1.5);
+        Assert.Equal((5, 25), (prefs.GetInt("Level"), prefs.GetInt("Coin")));
+
+        // Paid twice never: a restart either finds the stuck board unpaid, or the next level paid.
+        foreach (var left in prefs.KillPointsSince(from))
+        {
+            bool next = left.GetInt("Level") == 5;
+            Assert.Equal(next ? 25 : 10, left.GetInt("Coin"));
+            Assert.Equal(!next, left.GetString("CasualCasualMap") == stuck);
         }
     }
 

@@ -104,14 +104,19 @@ public sealed partial class ControlGame
     void PassLevel()
     {
         var c = Root.Casual;
-        levelCoins = CountCoin();
-        Root.Wallet.Coins = CoinMath.Add(Root.Wallet.Coins, levelCoins);
-        Root.Wallet.Save();
-        c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
-        c.SetLevel();
-        target = CountTarget();
-        MarkNoBoard(c, save: true);
-        CreateMap();
+        // The level's coins, the next level and its board are one write: a kill in between must
+        // not leave the passed board stored with its coins paid, to be passed and paid again.
+        using (Engine.Prefs.Batch())
+        {
+            levelCoins = CountCoin();
+            Root.Wallet.Coins = CoinMath.Add(Root.Wallet.Coins, levelCoins);
+            Root.Wallet.Save();
+            c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
+            c.SetLevel();
+            target = CountTarget();
+            MarkNoBoard(c, save: true);
+            CreateMap();
+        }
         Root.Ingame?.ChangeMode((int)IngameMode.Play);
     }
 
@@ -192,10 +197,15 @@ public sealed partial class ControlGame
     {
         if (!rewarded) return;
         var c = Root.Casual;
-        c.AddItem((int)Item.Break, 1);
+        // The Break and the spent revive are one write: a kill between them must not hand the
+        // revive out again with the Break already given.
+        using (Engine.Prefs.Batch())
+        {
+            c.AddItem((int)Item.Break, 1);
+            SetRevived(true);
+        }
         Root.Ingame?.lostMenu?.Hide();
         Flow.Revived();
-        SetRevived(true);
         Root.CasualHud?.UpdateItem();
     }
 

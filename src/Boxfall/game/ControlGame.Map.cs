@@ -34,6 +34,8 @@ public sealed partial class ControlGame
                 if (rec.map[0][0] == BoxColor.Space)
                 {
                     NewHintAllowance();
+                    // The gift's cell is stored with the board it sits on.
+                    using var batch = Engine.Prefs.Batch();
                     PlaceGiftBox();
                     DealInto(rec);
                     rec.SetMap();
@@ -58,6 +60,7 @@ public sealed partial class ControlGame
                 NewGrids(rec.size);
                 if (rec.map[0][0] == BoxColor.Space)
                 {
+                    using var batch = Engine.Prefs.Batch();
                     DealInto(rec);
                     score = 0;
                     rec.score = 0;
