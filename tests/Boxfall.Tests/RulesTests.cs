@@ -12,12 +12,18 @@ public class LevelTableTests
     [InlineData(3, 5100)]
     [InlineData(4, 6900)]
     [InlineData(10, 19200)]
-    public void TargetOfTheSavedLevel(int level, int target)
+    public void TargetOfALevel(int level, int target) => Assert.Equal(target, CasualLevels.Target(level));
+
+    [Fact]
+    public void TheGameAsksTheTargetAndCoinsOfTheLevelInPlayNotOfTheStore()
     {
         using var g = new HeadlessGame();
-        g.Prefs.SetInt(CasualGameManager.levelKey, level);
-        Assert.Equal(target, g.Game.CountTarget());
-        Assert.Equal(target, g.Game.target);
+        g.StartMode(GameMode.Casual);
+        g.Root.Casual.level = 10;
+        g.Prefs.SetInt(CasualGameManager.levelKey, 4);
+        Assert.Equal(19200, g.Game.CountTarget());
+        Assert.Equal(19200, g.Game.target);
+        Assert.Equal(1023, g.Game.CountCoin());
     }
 
     [Theory]
@@ -28,12 +34,7 @@ public class LevelTableTests
     [InlineData(31, int.MaxValue)]
     [InlineData(32, int.MaxValue)]
     [InlineData(1000, int.MaxValue)]
-    public void CoinRewardOfTheSavedLevel(int level, int coins)
-    {
-        using var g = new HeadlessGame();
-        g.Prefs.SetInt(CasualGameManager.levelKey, level);
-        Assert.Equal(coins, g.Game.CountCoin());
-    }
+    public void CoinRewardOfALevel(int level, int coins) => Assert.Equal(coins, CasualLevels.Coins(level));
 
     [Theory]
     [InlineData(0, 5, 5)]

@@ -5,28 +5,11 @@ namespace Boxfall;
 
 public sealed partial class ControlGame
 {
-    /// <summary>Target of the saved level: 1000, then +1800 and +2300 by turns.</summary>
-    public int CountTarget()
-    {
-        int level = Root.Casual != null ? Root.Casual.GetLevel() : 1;
-        long t = 1000;
-        if (level > 1)
-        {
-            long steps = level - 1;
-            t = 1000 + 4100L * (steps / 2) + 1800L * (steps % 2);
-        }
-        target = (int)Math.Min(t, int.MaxValue);
-        return target;
-    }
+    /// <summary>The target of the level in play (<see cref="CasualLevels.Target"/>), set on the session.</summary>
+    public int CountTarget() => target = CasualLevels.Target(Session.Level);
 
-    /// <summary>Coins for passing the saved level: 2^level - 1.</summary>
-    public int CountCoin()
-    {
-        int level = Root.Casual != null ? Root.Casual.GetLevel() : 1;
-        if (level <= 1) return 1;
-        if (level >= 31) return int.MaxValue;
-        return (1 << level) - 1;
-    }
+    /// <summary>Coins for passing the level in play (<see cref="CasualLevels.Coins"/>).</summary>
+    public int CountCoin() => CasualLevels.Coins(Session.Level);
 
     /// <summary>Asked by every score label just before its points show: the blink follows the shown score.</summary>
     public void CompleteLevel()

@@ -80,12 +80,13 @@ public sealed partial class ControlGame
     /// <summary>The Casual verdict at the end of a board: pass, revive offer, or game over.</summary>
     public void LoseCasual()
     {
-        if (score >= target)
+        var verdict = Session.JudgeCasualBoard();
+        if (verdict == CasualVerdict.Passed)
         {
             PassLevel();
             return;
         }
-        if (revived)
+        if (verdict == CasualVerdict.RunOver)
         {
             // The run ends now, in the store too: quit during the interstitial and a restart must not
             // find the stuck board with its revive handed back, nor lose the run's best.
@@ -106,14 +107,11 @@ public sealed partial class ControlGame
         var c = Root.Casual;
         // The level's coins, the next level and its board are one write: a kill in between must
         // not leave the passed board stored with its coins paid, to be passed and paid again.
+        Session.PassLevel();
         using (Engine.Prefs.Batch())
         {
-            levelCoins = CountCoin();
-            Root.Wallet.Coins = CoinMath.Add(Root.Wallet.Coins, levelCoins);
             Root.Wallet.Save();
-            c.level = Limits.Add(c.level, 1, Limits.MaxLevel);
             c.SetLevel();
-            target = CountTarget();
             MarkNoBoard(c, save: true);
             CreateMap();
         }
@@ -195,13 +193,14 @@ public sealed partial class ControlGame
     /// <summary>Answer of the revive video; without the reward the offer stays open.</summary>
     public void ReviveRewarded(bool rewarded)
     {
-        if (!rewarded) return;
+        // A second answer (a late reward, a second video) must not hand out a second Break.
+        if (!rewarded || !Session.Revive()) return;
         var c = Root.Casual;
         // The Break and the spent revive are one write: a kill between them must not hand the
         // revive out again with the Break already given.
         using (Engine.Prefs.Batch())
         {
-            c.AddItem((int)Item.Break, 1);
+            c.SaveStock(Item.Break);
             SetRevived(true);
         }
         Root.Ingame?.lostMenu?.Hide();

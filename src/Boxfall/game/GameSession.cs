@@ -30,6 +30,8 @@ public sealed class GameSession
     /// <summary>Points of the break under way whose boxes have left but which are not credited yet.</summary>
     public int UncreditedPoints { get; set; }
     public int Best { get; set; }
+    /// <summary>The Casual level in play, from 1.</summary>
+    public int Level { get; set; } = 1;
     /// <summary>The Casual level's target.</summary>
     public int Target { get; set; }
     /// <summary>Whether this Casual run has had its one revive.</summary>
@@ -79,6 +81,29 @@ public sealed class GameSession
 
     /// <summary>Forgets the snapshot: a new board has nothing to undo.</summary>
     public void ClearUndo() => _undo = null;
+
+    /// <summary>The end of a Casual board without a move.</summary>
+    public CasualVerdict JudgeCasualBoard() =>
+        Score >= Target ? CasualVerdict.Passed : Revived ? CasualVerdict.RunOver : CasualVerdict.OfferRevive;
+
+    /// <summary>The level is passed: its coins are paid and the next level, with its target, begins. Returns the coins paid.</summary>
+    public int PassLevel()
+    {
+        LevelCoins = CasualLevels.Coins(Level);
+        Coins = CoinMath.Add(Coins, LevelCoins);
+        Level = Limits.Add(Level, 1, Limits.MaxLevel);
+        Target = CasualLevels.Target(Level);
+        return LevelCoins;
+    }
+
+    /// <summary>The run's one revive, for a watched video: a Break to get the board moving. False when it was spent.</summary>
+    public bool Revive()
+    {
+        if (Revived) return false;
+        Revived = true;
+        Stocks[(int)Item.Break] = Limits.Add(Stocks[(int)Item.Break], 1, Limits.MaxStock);
+        return true;
+    }
 
     public bool CanUndo => Board != null && _undo != null && _undo.Fits(Board.Size);
 

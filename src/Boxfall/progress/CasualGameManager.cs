@@ -6,7 +6,8 @@ namespace Boxfall;
 /// </summary>
 public sealed class CasualGameManager : GameManager
 {
-    public int level;
+    /// <summary>The level in play: the session's.</summary>
+    public int level { get => Root.Session.Level; set => Root.Session.Level = value; }
     public DateTime time;
     /// <summary>Days of the daily gift claimed so far (stored under "Daily").</summary>
     public int giftDays;
