@@ -39,4 +39,18 @@ public class CasualSessionTests
         s.Target = 1000;
         Assert.Equal(CasualVerdict.RunOver, s.JudgeCasualBoard());
     }
+
+    [Theory]
+    [InlineData(GameMode.Casual, 1)]
+    [InlineData(GameMode.Classic, 7)]
+    [InlineData(GameMode.Survival, 7)]
+    public void ANewRunStartsFromNothingAndOnlyCasualsOwnRunGoesBackToLevelOne(GameMode mode, int level)
+    {
+        var s = new GameSession { Level = 7, Target = CasualLevels.Target(7), Score = 900, ShownScore = 880, UncreditedPoints = 20, LevelCoins = 63, Revived = true };
+        s.Board = new BoardModel(new BoxColor[5, 5], mode);
+        s.SaveUndo(Location.None);
+        s.NewRun(mode);
+        Assert.Equal((0, 0, 0, 0, false, false), (s.Score, s.ShownScore, s.UncreditedPoints, s.LevelCoins, s.Revived, s.CanUndo));
+        Assert.Equal((level, CasualLevels.Target(level)), (s.Level, s.Target));
+    }
 }

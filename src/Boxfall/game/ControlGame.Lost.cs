@@ -141,12 +141,8 @@ public sealed partial class ControlGame
         {
             SetBest();
             RecordGame(score);
-            SetRevived(false);
+            StartNewRun();
             MarkNoBoard(c, save: true);
-            c.score = 0;
-            c.SetScore();
-            c.level = 1;
-            c.SetLevel();
         }
     }
 

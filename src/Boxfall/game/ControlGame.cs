@@ -231,25 +231,28 @@ public sealed partial class ControlGame : GameBehaviour
 
     public void ChangeRestart()
     {
-        levelCoins = 0;
         var record = CurrentRecord;
         using (Engine.Prefs.Batch())
         {
             // The run given up for a new one still counts for the best, and in the records.
             if (record != null) RecordBest(record, record.GetScore());
             RecordGivenUp(record, record?.GetScore() ?? 0);
-            // A revive belongs to the game it was watched in, not to the next one.
-            SetRevived(false);
-            if (gameMode == GameMode.Casual)
-            {
-                var c = Root.Casual;
-                c.level = 1; c.SetLevel();
-                c.score = 0; c.SetScore();
-                score = c.GetScore();
-            }
+            StartNewRun();
             if (record != null) MarkNoBoard(record, save: false);
             Play();
         }
+    }
+
+    /// <summary>The session's run begins again, and the store follows: no revive (it belongs to the game it was watched in), and for Casual level 1 at 0 points.</summary>
+    void StartNewRun()
+    {
+        Session.NewRun(gameMode);
+        SetRevived(false);
+        if (gameMode != GameMode.Casual) return;
+        var c = Root.Casual;
+        c.SetLevel();
+        c.score = 0;
+        c.SetScore();
     }
 
     /// <summary>Puts the no-board marker into a record's saved map.</summary>
@@ -289,7 +292,6 @@ public sealed partial class ControlGame : GameBehaviour
         // The daily challenge is one try a day.
         if (daily) return;
         NewGame();
-        levelCoins = 0;
         var record = CurrentRecord;
         Root.BoxPool?.DespawnAll();
         Root.Ingame?.ChangeMode(0);
@@ -298,17 +300,9 @@ public sealed partial class ControlGame : GameBehaviour
         {
             if (record != null) RecordBest(record, score);
             RecordGivenUp(record, score);
-            SetRevived(false);
-            score = 0;
+            StartNewRun();
             SetScore();
-            if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
-                MarkNoBoard(CurrentRecord, save: true);
-            else if (gameMode == GameMode.Casual)
-            {
-                var c = Root.Casual;
-                MarkNoBoard(c, save: true);
-                c.level = 1; c.SetLevel();
-            }
+            if (record != null) MarkNoBoard(record, save: true);
             CreateMap();
         }
     }

@@ -82,6 +82,24 @@ public sealed class GameSession
     /// <summary>Forgets the snapshot: a new board has nothing to undo.</summary>
     public void ClearUndo() => _undo = null;
 
+    /// <summary>
+    /// A run begins again (Replay, a new game, the end of a Casual run): no points, no revive spent,
+    /// nothing to undo, and for Casual the first level. The old run's best and record are the
+    /// caller's to keep first.
+    /// </summary>
+    public void NewRun(GameMode mode)
+    {
+        Score = 0;
+        ShownScore = 0;
+        UncreditedPoints = 0;
+        LevelCoins = 0;
+        Revived = false;
+        ClearUndo();
+        if (mode != GameMode.Casual) return;
+        Level = 1;
+        Target = CasualLevels.Target(Level);
+    }
+
     /// <summary>The end of a Casual board without a move.</summary>
     public CasualVerdict JudgeCasualBoard() =>
         Score >= Target ? CasualVerdict.Passed : Revived ? CasualVerdict.RunOver : CasualVerdict.OfferRevive;
