@@ -185,7 +185,9 @@ public sealed class CpuHost
                         input = true;
                         var k = XKeys.ToRaylib(X11Window.Keysym(ref e));
                         if (k == KeyboardKey.F11) { window.ToggleFullscreen(); force = true; break; }
-                        var key = KeyMap.FromRaylib(k);
+                        // The key event's modifier state: Shift 1, Control 4.
+                        uint mods = (uint)e.Word(80);
+                        var key = KeyMap.FromRaylib(k, (mods & 4) != 0, (mods & 1) != 0);
                         if (key != Key.None) engine.PressKey(key);
                         break;
                     }

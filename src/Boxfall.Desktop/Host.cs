@@ -239,7 +239,9 @@ public sealed class Host
             {
                 input = true;
                 if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); force = true; continue; }
-                var key = KeyMap.FromRaylib(k);
+                bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                var key = KeyMap.FromRaylib(k, ctrl, shift);
                 if (key != Key.None) engine.PressKey(key);
             }
             if (pad.Poll(engine, now)) input = true;
