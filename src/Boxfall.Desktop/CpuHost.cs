@@ -106,6 +106,8 @@ public sealed class CpuHost
             Settings = _start.Settings,
             Catalog = _start.Catalog,
         };
+        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
+        CustomLaunch.Into(setup, custom, customBoard);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
         // A signal closes the game as the window's close button does (see CloseSignals).

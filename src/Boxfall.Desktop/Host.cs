@@ -164,6 +164,8 @@ public sealed class Host
             Settings = _start.Settings,
             Catalog = _start.Catalog,
         };
+        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
+        CustomLaunch.Into(setup, custom, customBoard);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
 

@@ -84,9 +84,9 @@ public sealed partial class ControlGame
 
     void NewGrids(int height, int width)
     {
+        size = Math.Max(height, width);
         rows = height;
         cols = width;
-        size = Math.Max(height, width);
         BoxMatrix = new BoxColor[rows, cols];
         Session.ClearUndo();
     }

@@ -39,7 +39,8 @@ public sealed partial class ControlGame : GameBehaviour
     public GameSession Session => Root.Session;
     public BoxColor[,] BoxMatrix { get => Session.Cells; set => Session.Cells = value; }
     public GameMode gameMode { get => Session.Mode; set => Session.Mode = value; }
-    public int size { get => Session.Size; set => Session.Size = value; }
+    /// <summary>The side of the board; setting it makes the board that square (see <see cref="NewGrids(int, int)"/> for others).</summary>
+    public int size { get => Session.Size; set { Session.Size = value; Session.Rows = Session.Cols = value; } }
     /// <summary>Rows (height) and columns (width) of the board in play; both equal <see cref="size"/> outside Custom.</summary>
     public int rows { get => Session.Rows; set => Session.Rows = value; }
     public int cols { get => Session.Cols; set => Session.Cols = value; }

@@ -155,7 +155,7 @@ public sealed class CustomHud : GameBehaviour
         bool saved = rec != null && rec.HasGame;
         continueButton?.SetActive(saved);
         if (saved && continueCaption != null)
-            continueCaption.Text = F("Continue No. {0} (C)", rec!.setup.Number > 0 ? NumberText.Of(rec.setup.Number) : T("from a file"));
+            continueCaption.Text = rec!.setup.Number > 0 ? F("Continue No. {0} (C)", NumberText.Of(rec.setup.Number)) : T("Continue the board from a file (C)");
         if (typingHint != null)
             typingHint.Text = typed != null ? T("Type the number, Enter plays it, Esc cancels") : T("Up/Down pick, Left/Right change, Enter play, N number");
     }
