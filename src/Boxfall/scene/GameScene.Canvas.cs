@@ -51,14 +51,15 @@ public static partial class GameScene
         s.StartCoins = UI.Text(coins.Node, "Value", 30, 0, "0", 52, UI.Gold);
 
         string[] names = { Msg("Casual"), Msg("Classic"), Msg("Survival"), Msg("Custom") };
-        string[] blurbs = { Msg("Levels and boosters"), Msg("Endless with refills"), Msg("Leftovers turn stone"), Msg("Your size, colours and rules") };
+        string[] blurbs = { Msg("Levels and boosters"), Msg("Endless with refills"), Msg("Leftovers turn stone"), Msg("Your board, your rules") };
         Rgba[] colors = { UI.Pink, UI.Sky, UI.Violet, UI.Teal };
         for (int i = 0; i < ModeCount; i++)
         {
             int mode = i;
-            // Room below for the daily challenge and the records.
-            float y = 650 + i * 145;
-            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 136, colors[i], null, 0, () => s.Root.Game.ChangeGameMode(mode), null, 0.35f);
+            // Room below for the daily challenge and the records; edges on even canvas rows, so they
+            // fall on whole pixels at half scale and both renderers draw them alike.
+            float y = 640 + i * 150;
+            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 132, colors[i], null, 0, () => s.Root.Game.ChangeGameMode(mode), null, 0.35f);
             // The mode's key on a solid disc, so it reads on every button colour.
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
@@ -66,7 +67,7 @@ public static partial class GameScene
             UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
             // Left-aligned and short enough to end before the best-score badge.
             UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);
-            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 116, new Rgba(0, 0, 0, 0.18f), 0.3f);
+            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 112, new Rgba(0, 0, 0, 0.18f), 0.3f);
             UI.Sprite(bestBox.Node, "Trophy", 0, -28, 44, 44, Art.IconTrophy, UI.Gold);
             s.StartBest[i] = UI.Text(bestBox.Node, "Value", 0, 24, "0", 40, Rgba.White);
         }
