@@ -20,6 +20,11 @@ public static class CommandLine
         "                     (default 10), --threads N (default: every processor), --seed N\n" +
         "  --deal N           print board number N (1 to 2147483647) and exit; with --size WxH\n" +
         "                     (5 to 30 each, default 15x15) and --colours K (2 to 8, default 5)\n" +
+        "  --custom WxH       start a Custom game of that size (5 to 30 each); with --colours K\n" +
+        "                     (2 to 8, default 5), --number N (default: a random board) and\n" +
+        "                     --rules standard|boxfall (default standard)\n" +
+        "  --board FILE       start a Custom game on the first board of FILE (as for --solve,\n" +
+        "                     5 to 30 each side); with --rules standard|boxfall\n" +
         "  --help             show this text\n" +
         "  --version          show the version\n";
 
@@ -188,10 +193,34 @@ public static class CommandLine
                     o.Colours = k;
                     break;
                 }
+                case "--custom":
+                {
+                    if (!TakesValue(out var v)) return Missing("a board size such as 15x15");
+                    if (!TryParseBoardSize(v, out o.BoardWidth, out o.BoardHeight))
+                        return Fail($"--custom: '{v}' is not a board size such as 15x15 (each side 5 to 30).");
+                    o.Custom = true;
+                    break;
+                }
+                case "--number":
+                {
+                    if (!TakesValue(out var v)) return Missing("a board number");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--number: '{v}' is not a board number from 1 to 2147483647.");
+                    o.Number = n;
+                    break;
+                }
+                case "--board":
+                {
+                    if (!TakesValue(out var v) || v.Length == 0) return Missing("a board file");
+                    o.BoardFile = v;
+                    break;
+                }
                 default:
                     return Fail(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
         }
+        if (o.Custom && o.BoardFile != null) return Fail("--custom and --board each start a game: give one of them.");
+        if (o.Number != null && !o.Custom) return Fail("--number goes with --custom WxH.");
         if (o.Screenshot != null && o.ExitAfter == null) o.ExitAfter = 3;
         if (o.DataDir.Length == 0) o.DataDir = DefaultDataDir(env, home);
         return new ParseResult { Options = o };

@@ -106,6 +106,8 @@ public sealed class CpuHost
             Settings = _start.Settings,
             Catalog = _start.Catalog,
         };
+        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
+        CustomLaunch.Into(setup, custom, customBoard);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
         // A signal closes the game as the window's close button does (see CloseSignals).
@@ -185,7 +187,9 @@ public sealed class CpuHost
                         input = true;
                         var k = XKeys.ToRaylib(X11Window.Keysym(ref e));
                         if (k == KeyboardKey.F11) { window.ToggleFullscreen(); force = true; break; }
-                        var key = KeyMap.FromRaylib(k);
+                        // The key event's modifier state: Shift 1, Control 4.
+                        uint mods = (uint)e.Word(80);
+                        var key = KeyMap.FromRaylib(k, (mods & 4) != 0, (mods & 1) != 0);
                         if (key != Key.None) engine.PressKey(key);
                         break;
                     }

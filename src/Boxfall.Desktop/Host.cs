@@ -164,6 +164,8 @@ public sealed class Host
             Settings = _start.Settings,
             Catalog = _start.Catalog,
         };
+        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
+        CustomLaunch.Into(setup, custom, customBoard);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
 
@@ -239,7 +241,9 @@ public sealed class Host
             {
                 input = true;
                 if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); force = true; continue; }
-                var key = KeyMap.FromRaylib(k);
+                bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                var key = KeyMap.FromRaylib(k, ctrl, shift);
                 if (key != Key.None) engine.PressKey(key);
             }
             if (pad.Poll(engine, now)) input = true;

@@ -6,9 +6,18 @@ namespace Boxfall.Desktop;
 /// <summary>Raylib key codes onto the game's keys. F11 stays with the host.</summary>
 public static class KeyMap
 {
+    /// <summary>A key with the modifiers held: Ctrl+Z is Undo, Ctrl+Shift+Z and Ctrl+Y are Redo.</summary>
+    public static Key FromRaylib(KeyboardKey k, bool ctrl, bool shift)
+    {
+        if (ctrl && k == KeyboardKey.Z) return shift ? Key.Redo : Key.Undo;
+        if (ctrl && k == KeyboardKey.Y) return Key.Redo;
+        return FromRaylib(k);
+    }
+
     public static Key FromRaylib(KeyboardKey k)
     {
         int code = (int)k;
+        if (k is KeyboardKey.Zero or KeyboardKey.Kp0) return Key.D0;
         if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Nine) return Key.D1 + (code - (int)KeyboardKey.One);
         if (code >= (int)KeyboardKey.Kp1 && code <= (int)KeyboardKey.Kp9) return Key.D1 + (code - (int)KeyboardKey.Kp1);
         if (code >= (int)KeyboardKey.A && code <= (int)KeyboardKey.Z) return Key.A + (code - (int)KeyboardKey.A);

@@ -28,6 +28,12 @@ public sealed class Options
     /// <summary>Headless: print this numbered board and exit.</summary>
     public int? Deal;
     public int BoardWidth = 15, BoardHeight = 15, Colours = 5;
+    /// <summary>Start a Custom game on the first board of this file.</summary>
+    public string? BoardFile;
+    /// <summary>Start a Custom game of <see cref="BoardWidth"/> x <see cref="BoardHeight"/> and <see cref="Colours"/> colours.</summary>
+    public bool Custom;
+    /// <summary>The Custom game's board number; null for a random one.</summary>
+    public int? Number;
     /// <summary>Packaging: write the icon set into this folder and exit.</summary>
     public string? WriteIcons;
 }

@@ -26,6 +26,13 @@ public static class Program
         }
         if (r.Options.Solve != null || r.Options.Deal != null) return Headless.Run(r.Options);
         if (r.Options.WriteIcons != null) return Painting.IconSet.WriteAll(r.Options.WriteIcons);
+        // A board file is read before any window opens: a bad one is refused here, and nothing stored is touched.
+        CustomLaunch.Prepare(r.Options, out _, out var customError);
+        if (customError != null)
+        {
+            Console.Error.WriteLine("Boxfall: " + customError);
+            return 2;
+        }
         try
         {
             return new Host(r.Options).Run();

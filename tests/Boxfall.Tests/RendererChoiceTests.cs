@@ -70,7 +70,7 @@ public class XKeysTests
     [InlineData(0xFF09u, Boxfall.Platform.Key.Tab)]
     [InlineData(0xFF08u, Boxfall.Platform.Key.Backspace)]
     [InlineData(0xFFE1u, Boxfall.Platform.Key.None)]  // Shift alone
-    [InlineData(0x30u, Boxfall.Platform.Key.None)]    // 0 is no key of the game
+    [InlineData(0x30u, Boxfall.Platform.Key.D0)]      // 0, for typing a board number
     public void X_keysyms_reach_the_game_as_the_GL_window_s_keys_do(uint keysym, Boxfall.Platform.Key expected) =>
         Assert.Equal(expected, KeyMap.FromRaylib(XKeys.ToRaylib(keysym)));
 

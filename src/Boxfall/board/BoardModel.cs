@@ -12,8 +12,13 @@ public sealed class BoardModel
 {
     /// <summary>The grid, [row, column], row 0 at the bottom. The controller's grid is this array.</summary>
     public readonly BoxColor[,] Cells;
+    /// <summary>The side of a square board; the row count of any board.</summary>
     public readonly int Size;
+    /// <summary>Rows (the height) and columns (the width) of the grid.</summary>
+    public readonly int Rows, Cols;
     public readonly GameMode Mode;
+    /// <summary>How a group scores: Boxfall's 5 n², or the genre's (n - 2)² with a bonus for a cleared board.</summary>
+    public ScoreRules Rules { get; init; }
     /// <summary>Countdown of the stone on each cell (Survival); 0 where there is none.</summary>
     public readonly int[,] Stones;
     /// <summary>The Casual gift box, or <see cref="Location.None"/>.</summary>
@@ -28,10 +33,11 @@ public sealed class BoardModel
     {
         ArgumentNullException.ThrowIfNull(cells);
         Cells = cells;
-        Size = cells.GetLength(0);
+        Size = Rows = cells.GetLength(0);
+        Cols = cells.GetLength(1);
         Mode = mode;
-        Stones = stones ?? new int[Size, Size];
-        int n = Size * Size;
+        Stones = stones ?? new int[Rows, Cols];
+        int n = Rows * Cols;
         _queue = new int[n];
         _mark = new int[n];
         _origin = new int[n];
@@ -40,7 +46,7 @@ public sealed class BoardModel
     /// <summary>A full copy (grid, stones, gift, score) to play ahead on.</summary>
     public BoardModel Clone()
     {
-        var m = new BoardModel((BoxColor[,])Cells.Clone(), Mode, (int[,])Stones.Clone()) { Gift = Gift, Score = Score };
+        var m = new BoardModel((BoxColor[,])Cells.Clone(), Mode, (int[,])Stones.Clone()) { Gift = Gift, Score = Score, Rules = Rules };
         return m;
     }
 
@@ -68,6 +74,26 @@ public sealed class BoardModel
 
     /// <summary>Points of a whole group of n boxes: 5 n².</summary>
     public static int GroupPoints(int n) => (int)Math.Min(5L * n * n, int.MaxValue);
+
+    /// <summary>
+    /// Points of the box that leaves i-th under <paramref name="rules"/>. The standard rules' share
+    /// is (i - 1)² - (i - 2)² from the third box on, so the first two earn nothing and a group of n
+    /// adds up to (n - 2)², as Boxfall's adds up to 5 n².
+    /// </summary>
+    public static int BoxPoints(ScoreRules rules, int i) => rules == ScoreRules.Standard ? (i < 2 ? 0 : 2 * i - 3) : BoxPoints(i);
+
+    /// <summary>Points of a whole group of n boxes under <paramref name="rules"/>.</summary>
+    public static int GroupPoints(ScoreRules rules, int n) => (int)Math.Min(Scoring.GroupPoints(rules, n), int.MaxValue);
+
+    /// <summary>Whether no box is left (a stone counts as one).</summary>
+    public bool Cleared
+    {
+        get
+        {
+            foreach (var c in Cells) if (c != BoxColor.Space) return false;
+            return true;
+        }
+    }
 
     static bool Playable(BoxColor c) => c != BoxColor.Stone && c != BoxColor.Space;
 
@@ -114,7 +140,7 @@ public sealed class BoardModel
     /// <summary>Size of the group on (x, y) without building it; marks its cells with the current stamp.</summary>
     int Flood(int x, int y, int stamp)
     {
-        int n = Size;
+        int rows = Rows, n = Cols;
         var c = Cells[x, y];
         int head = 0, tail = 0;
         _queue[tail++] = x * n + y;
@@ -123,7 +149,7 @@ public sealed class BoardModel
         {
             int cell = _queue[head++];
             int cx = cell / n, cy = cell % n;
-            if (cx + 1 < n) Visit(cx + 1, cy, c, stamp, ref tail);
+            if (cx + 1 < rows) Visit(cx + 1, cy, c, stamp, ref tail);
             if (cx > 0) Visit(cx - 1, cy, c, stamp, ref tail);
             if (cy > 0) Visit(cx, cy - 1, c, stamp, ref tail);
             if (cy + 1 < n) Visit(cx, cy + 1, c, stamp, ref tail);
@@ -133,7 +159,7 @@ public sealed class BoardModel
 
     void Visit(int x, int y, BoxColor c, int stamp, ref int tail)
     {
-        int i = x * Size + y;
+        int i = x * Cols + y;
         if (_mark[i] == stamp || Cells[x, y] != c) return;
         _mark[i] = stamp;
         _queue[tail++] = i;
@@ -151,8 +177,8 @@ public sealed class BoardModel
     /// </summary>
     public int Groups(Span<int> firstCell, Span<int> sizes)
     {
-        int stamp = NextStamp(), count = 0, n = Size;
-        for (int x = 0; x < n; x++)
+        int stamp = NextStamp(), count = 0, n = Cols;
+        for (int x = 0; x < Rows; x++)
             for (int y = 0; y < n; y++)
             {
                 if (_mark[x * n + y] == stamp || !Playable(Cells[x, y])) continue;
@@ -172,8 +198,8 @@ public sealed class BoardModel
     public int Largest(out int bestX, out int bestY)
     {
         bestX = bestY = -1;
-        int stamp = NextStamp(), best = 0, n = Size;
-        for (int x = 0; x < n; x++)
+        int stamp = NextStamp(), best = 0, n = Cols;
+        for (int x = 0; x < Rows; x++)
             for (int y = 0; y < n; y++)
             {
                 if (_mark[x * n + y] == stamp || !Playable(Cells[x, y])) continue;
@@ -183,20 +209,20 @@ public sealed class BoardModel
         return best;
     }
 
-    public bool InGrid(int x, int y) => x >= 0 && y >= 0 && x < Size && y < Size;
+    public bool InGrid(int x, int y) => x >= 0 && y >= 0 && x < Rows && y < Cols;
 
     // ---- the end test ---------------------------------------------------------------------------
 
     /// <summary>True when no two orthogonal neighbours hold the same playable colour.</summary>
     public bool CheckLost()
     {
-        int n = Size;
-        for (int x = 0; x < n; x++)
+        int rows = Rows, n = Cols;
+        for (int x = 0; x < rows; x++)
             for (int y = 0; y < n; y++)
             {
                 var c = Cells[x, y];
                 if (!Playable(c)) continue;
-                if (x + 1 < n && Cells[x + 1, y] == c) return false;
+                if (x + 1 < rows && Cells[x + 1, y] == c) return false;
                 if (y + 1 < n && Cells[x, y + 1] == c) return false;
             }
         return true;
@@ -223,12 +249,12 @@ public sealed class BoardModel
     /// </summary>
     public void Settle(List<BoxMove>? moves)
     {
-        int n = Size;
+        int rows = Rows, n = Cols;
         for (int i = 0; i < _origin.Length; i++) _origin[i] = i;
         for (int y = 0; y < n; y++)
         {
             int to = 0;
-            for (int x = 0; x < n; x++)
+            for (int x = 0; x < rows; x++)
             {
                 if (Cells[x, y] == BoxColor.Space) continue;
                 if (to != x) MoveCell(x, y, to, y);
@@ -241,12 +267,12 @@ public sealed class BoardModel
             for (int y = 0; y < n; y++)
             {
                 if (Cells[0, y] == BoxColor.Space) continue;
-                if (to != y) for (int x = 0; x < n; x++) if (Cells[x, y] != BoxColor.Space) MoveCell(x, y, x, to);
+                if (to != y) for (int x = 0; x < rows; x++) if (Cells[x, y] != BoxColor.Space) MoveCell(x, y, x, to);
                 to++;
             }
         }
         var gift = Gift;
-        for (int x = 0; x < n; x++)
+        for (int x = 0; x < rows; x++)
             for (int y = 0; y < n; y++)
             {
                 int from = _origin[x * n + y];
@@ -259,7 +285,7 @@ public sealed class BoardModel
 
     void MoveCell(int fx, int fy, int tx, int ty)
     {
-        int n = Size;
+        int n = Cols;
         Cells[tx, ty] = Cells[fx, fy];
         Cells[fx, fy] = BoxColor.Space;
         Stones[tx, ty] = Stones[fx, fy];
@@ -291,9 +317,8 @@ public sealed class BoardModel
     /// <summary>The stuck Survival board: stones age by one, every box left turns into a stone of 1.</summary>
     public void Petrify(List<Location>? turned = null)
     {
-        int n = Size;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
+        for (int x = 0; x < Rows; x++)
+            for (int y = 0; y < Cols; y++)
             {
                 var c = Cells[x, y];
                 if (c == BoxColor.Stone) Stones[x, y] = Limits.Add(StoneValue(x, y), 1, Limits.MaxStone);
@@ -332,7 +357,7 @@ public sealed class BoardModel
     {
         int points = Break(x, y, outcome);
         if (points < 0) return -1;
-        int n = Size;
+        int n = Cols;
         Settle(outcome?.Moves);
         if (Mode == GameMode.Classic)
             for (int c = 0; c < n; c++)
@@ -358,7 +383,7 @@ public sealed class BoardModel
     public int Break(int x, int y, MoveOutcome? outcome, bool lone = false)
     {
         if (!InGrid(x, y) || !Playable(Cells[x, y])) return -1;
-        int stamp = NextStamp(), n = Size;
+        int stamp = NextStamp(), n = Cols;
         int count;
         if (lone)
         {
@@ -378,9 +403,15 @@ public sealed class BoardModel
             int cx = _queue[i] / n, cy = _queue[i] % n;
             if (Gift.x == cx && Gift.y == cy) { Gift = Location.None; if (outcome != null) outcome.GiftBroken = true; }
             Cells[cx, cy] = BoxColor.Space;
-            int box = BoxPoints(i);
+            int box = BoxPoints(Rules, i);
             if (outcome != null) { outcome.Removed.Add(Location.At(cx, cy)); outcome.BoxPoints.Add(box); }
             points = CoinMath.Add(points, box);
+        }
+        // The standard rules pay for a cleared board when its last group leaves.
+        if (Rules == ScoreRules.Standard && Cleared)
+        {
+            points = CoinMath.Add(points, Scoring.StandardClearBonus);
+            if (outcome != null) outcome.ClearBonus = Scoring.StandardClearBonus;
         }
         Score = CoinMath.Add(Score, points);
         if (outcome != null) outcome.Points = points;
@@ -390,16 +421,15 @@ public sealed class BoardModel
     /// <summary>Whether the group marked with <paramref name="stamp"/> has a cell beside (x, y).</summary>
     bool Beside(int x, int y, int stamp)
     {
-        int n = Size;
-        return (x + 1 < n && _mark[(x + 1) * n + y] == stamp) || (x > 0 && _mark[(x - 1) * n + y] == stamp)
+        int n = Cols;
+        return (x + 1 < Rows && _mark[(x + 1) * n + y] == stamp) || (x > 0 && _mark[(x - 1) * n + y] == stamp)
             || (y + 1 < n && _mark[x * n + y + 1] == stamp) || (y > 0 && _mark[x * n + y - 1] == stamp);
     }
 
     void HitStones(int stamp, MoveOutcome? outcome)
     {
-        int n = Size;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
+        for (int x = 0; x < Rows; x++)
+            for (int y = 0; y < Cols; y++)
             {
                 if (Cells[x, y] != BoxColor.Stone || !Beside(x, y, stamp)) continue;
                 outcome?.StonesHit.Add(Location.At(x, y));
@@ -457,8 +487,10 @@ public sealed class BoardModel
         internal readonly int[,] Stones;
         internal Location Gift = null!;
         internal int Score;
-        public Snapshot(int size) { Cells = new BoxColor[size, size]; Stones = new int[size, size]; }
-        public bool Fits(int size) => Cells.GetLength(0) == size;
+        public Snapshot(int size) : this(size, size) { }
+        public Snapshot(int rows, int cols) { Cells = new BoxColor[rows, cols]; Stones = new int[rows, cols]; }
+        public bool Fits(int size) => Fits(size, size);
+        public bool Fits(int rows, int cols) => Cells.GetLength(0) == rows && Cells.GetLength(1) == cols;
     }
 
     public void Save(Snapshot s)

@@ -16,6 +16,8 @@ public sealed class MoveOutcome
     /// <summary>Boxes turned to stone because the Survival board had no move left.</summary>
     public readonly List<Location> Petrified = new();
     public int Points;
+    /// <summary>The part of <see cref="Points"/> paid for clearing the board (standard rules), 0 otherwise.</summary>
+    public int ClearBonus;
     public bool GiftBroken;
     /// <summary>No move is left (after the Survival refill, when it ran).</summary>
     public bool Lost;
@@ -23,6 +25,6 @@ public sealed class MoveOutcome
     public void Clear()
     {
         Removed.Clear(); BoxPoints.Clear(); StonesHit.Clear(); StonesCrumbled.Clear(); Moves.Clear(); Refilled.Clear(); Petrified.Clear();
-        Points = 0; GiftBroken = false; Lost = false;
+        Points = 0; ClearBonus = 0; GiftBroken = false; Lost = false;
     }
 }

@@ -26,6 +26,8 @@ public sealed partial class ControlGame
         StopVerdict();
         HideHint();
         var casual = gameMode == GameMode.Casual ? Root.Casual : null;
+        // Custom keeps every move for undo and redo; a tap on a group is a move.
+        if (gameMode == GameMode.Custom && BreakField.Count >= 2) Session.History.Keep(Model, score);
         KeepForUndo(casual?.giftBox);
         if (BreakField.Count == 0) { StoreBreakBooster(); yield break; }
         var tap = BreakField[0];
@@ -84,6 +86,7 @@ public sealed partial class ControlGame
         yield return Root.ReducedMotion ? CalmBreakTail : BreakTail;
         if (hasBox) Root.CasualHud?.OpenGift();
         EnableUndo();
+        if (gameMode == GameMode.Custom) CustomChanged?.Invoke();
     }
 
     /// <summary>
@@ -121,7 +124,7 @@ public sealed partial class ControlGame
         for (int i = 0; i < outcome.StonesHit.Count; i++)
         {
             var at = outcome.StonesHit[i];
-            var stone = pieces[at.x * size + at.y]?.Node.Get<ControlStoneBox>();
+            var stone = pieces[at.x * cols + at.y]?.Node.Get<ControlStoneBox>();
             if (stone == null) continue;
             if (stones[at.x, at.y] > 0) { stone.SetValue(stones[at.x, at.y]); continue; }
             Root.BoxPool.Despawn(stone.Node);
@@ -178,7 +181,7 @@ public sealed partial class ControlGame
         RetargetPieces(_moves);
         if (gameMode != GameMode.Classic) return;
         if (daily) SeedDailyRefill();
-        for (int y = 0; y < size; y++)
+        for (int y = 0; y < cols; y++)
         {
             if (!model.ColumnEmpty(y)) continue;
             if (animate) StartSequence(SpawnNewBox(y));
@@ -193,10 +196,10 @@ public sealed partial class ControlGame
     void RetargetPieces(List<BoxMove> moves)
     {
         if (moves.Count == 0) return;
-        int cells = size * size;
+        int cells = rows * cols;
         if (_moveFrom.Length < cells) { _moveFrom = new int[cells]; _moveTo = new Location[cells]; }
         Array.Clear(_moveFrom, 0, cells);
-        for (int i = 0; i < moves.Count; i++) _moveFrom[moves[i].FromX * size + moves[i].FromY] = i + 1;
+        for (int i = 0; i < moves.Count; i++) _moveFrom[moves[i].FromX * cols + moves[i].FromY] = i + 1;
         Array.Clear(_moveTo, 0, cells);
         var kids = Root.BoxPool.Holder.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -206,7 +209,7 @@ public sealed partial class ControlGame
             var p = n.Require<MoveBox>();
             var at = p.nextCell;
             if (at == null || !InGrid(at)) continue;
-            int k = _moveFrom[at.x * size + at.y] - 1;
+            int k = _moveFrom[at.x * cols + at.y] - 1;
             if (k < 0) continue;
             var m = moves[k];
             p.nextCell = _moveTo[k] ??= new Location(m.ToX, m.ToY);

@@ -37,7 +37,7 @@ public sealed partial class ControlGame
         if (_hinted.Count > 0)
         {
             // Nothing changed since the last hint (any change takes the ring away): show it again, free.
-            hintView?.Show(_hinted, "Hint +" + NumberText.Of(BoardModel.GroupPoints(_hinted.Count)));
+            hintView?.Show(_hinted, "Hint +" + NumberText.Of(HintPoints(_hinted.Count)));
             return true;
         }
         var board = HintBoard();
@@ -45,12 +45,14 @@ public sealed partial class ControlGame
         if (!_hint.Find(board, goal, out int x, out int y)) return false;
         Model.GroupAt(x, y, _hinted);
         if (gameMode == GameMode.Casual) hintsLeft--;
-        hintView?.Show(_hinted, F("Hint +{0}", NumberText.Of(BoardModel.GroupPoints(_hinted.Count))));
+        hintView?.Show(_hinted, F("Hint +{0}", NumberText.Of(HintPoints(_hinted.Count))));
         ShowHintCount();
         return true;
     }
 
     public IReadOnlyList<Location> HintedCells => _hinted;
+
+    int HintPoints(int boxes) => BoardModel.GroupPoints(Model.Rules, boxes);
 
     /// <summary>A new Casual level brings a fresh allowance.</summary>
     void NewHintAllowance()
@@ -72,11 +74,12 @@ public sealed partial class ControlGame
     /// <summary>The board in play as the search sees it: grid, stone values, gift and score.</summary>
     BoardModel HintBoard()
     {
-        if (_hintBoard == null || _hintBoard.Size != size || _hintBoard.Mode != gameMode)
-            _hintBoard = new BoardModel(new BoxColor[size, size], gameMode);
+        var model = Model;
+        if (_hintBoard == null || _hintBoard.Rows != rows || _hintBoard.Cols != cols || _hintBoard.Mode != gameMode || _hintBoard.Rules != model.Rules)
+            _hintBoard = new BoardModel(new BoxColor[rows, cols], gameMode) { Rules = model.Rules };
         var b = _hintBoard;
         // The game's own model holds the grid and the stones' countdowns; nothing is read off a piece.
-        b.CopyFrom(Model);
+        b.CopyFrom(model);
         b.Gift = gameMode == GameMode.Casual ? Root.Casual?.giftBox ?? Location.None : Location.None;
         b.Score = score;
         b.StonesHitTotal = b.StonesCrumbledTotal = 0;

@@ -23,7 +23,7 @@ public sealed partial class ControlGame
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        if (BoxMatrix == null || x < 0 || y < 0 || x >= size || y >= size) return 0;
+        if (BoxMatrix == null || x < 0 || y < 0 || x >= rows || y >= cols) return 0;
         var c = BoxMatrix[x, y];
         if (c == BoxColor.Stone || c == BoxColor.Space) return 0;
         var field = BreakField;
@@ -35,7 +35,7 @@ public sealed partial class ControlGame
         }
         finally { BreakField = field; }
         if (into.Count < 2) { into.Clear(); return 0; }
-        return GroupPoints(into.Count);
+        return gameMode == GameMode.Custom ? BoardModel.GroupPoints(Session.Custom.Rules, into.Count) : GroupPoints(into.Count);
     }
 
     /// <summary>What a group of n earns: 5, 15, 25, ... per box, so 5 n².</summary>
@@ -50,7 +50,7 @@ public sealed partial class ControlGame
         float pitch = Pitch;
         int col = (int)MathF.Round((world.X - origin.X) / pitch);
         int row = (int)MathF.Round((world.Y - origin.Y) / pitch);
-        if (row < 0 || col < 0 || row >= size || col >= size) return false;
+        if (row < 0 || col < 0 || row >= rows || col >= cols) return false;
         x = row; y = col;
         return true;
     }

@@ -37,6 +37,9 @@ public sealed partial class ControlGame
             case GameMode.Survival:
                 TurnToStones();
                 break;
+            case GameMode.Custom:
+                EndCustom();
+                break;
         }
     }
 

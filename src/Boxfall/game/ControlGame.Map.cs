@@ -22,6 +22,7 @@ public sealed partial class ControlGame
     public void CreateMap()
     {
         NewBoard();
+        Root.CustomHud?.HideOver();
         switch (gameMode)
         {
             case GameMode.Casual:
@@ -51,6 +52,9 @@ public sealed partial class ControlGame
                 }
                 break;
             }
+            case GameMode.Custom:
+                CreateCustomMap();
+                break;
             case GameMode.Classic:
             case GameMode.Survival:
             {
@@ -79,10 +83,14 @@ public sealed partial class ControlGame
         boardEntry = StartBoardWork(DropBoardIn());
     }
 
-    void NewGrids(int side)
+    void NewGrids(int side) => NewGrids(side, side);
+
+    void NewGrids(int height, int width)
     {
-        size = side;
-        BoxMatrix = new BoxColor[size, size];
+        size = Math.Max(height, width);
+        rows = height;
+        cols = width;
+        BoxMatrix = new BoxColor[rows, cols];
         Session.ClearUndo();
     }
 
@@ -90,8 +98,8 @@ public sealed partial class ControlGame
     void DealInto(GameManager rec)
     {
         var day = daily ? DailyChallenge.Deal(dailyDate) : null;
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++)
             {
                 var c = day != null ? day[x, y] : (BoxColor)Engine.Random.Range(0, 5);
                 rec.map[x][y] = c;
@@ -101,8 +109,8 @@ public sealed partial class ControlGame
 
     void RestoreFrom(GameManager rec)
     {
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++)
                 BoxMatrix[x, y] = rec.map[x][y];
     }
 
@@ -117,12 +125,12 @@ public sealed partial class ControlGame
         var gift = Root.Casual != null ? Root.Casual.GetGiftBox() : Location.None;
         isPause = false;
         Root.BoxPool.DespawnAll();
-        var columns = new List<MoveBox>[size];
-        for (int y = 0; y < size; y++)
+        var columns = new List<MoveBox>[cols];
+        for (int y = 0; y < cols; y++)
         {
             var list = new List<MoveBox>();
             columns[y] = list;
-            for (int x = 0; x < size; x++)
+            for (int x = 0; x < rows; x++)
             {
                 var c = BoxMatrix[x, y];
                 if (c == BoxColor.Space) continue;
@@ -136,7 +144,7 @@ public sealed partial class ControlGame
             }
         }
         _entryColumns.Clear();
-        for (int y = 0; y < size; y++)
+        for (int y = 0; y < cols; y++)
         {
             _entryColumns.Add(StartSequence(MoveColumn(columns[y])));
             yield return FastPlay ? FastColumnGap : Root.ReducedMotion ? CalmColumnGap : ColumnGap;
@@ -203,8 +211,8 @@ public sealed partial class ControlGame
         isPause = false;
         Root.BoxPool.DespawnAll();
         var casual = Root.Casual;
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++)
             {
                 var c = BoxMatrix[x, y];
                 if (c == BoxColor.Space) continue;
@@ -222,8 +230,8 @@ public sealed partial class ControlGame
     {
         var rec = CurrentRecord;
         if (rec == null) return;
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++)
                 rec.map[x][y] = BoxMatrix[x, y];
         rec.SetMap();
         if (gameMode == GameMode.Survival) UpdateStone();

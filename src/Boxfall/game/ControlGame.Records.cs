@@ -24,7 +24,11 @@ public sealed partial class ControlGame
         lastPlace = 0;
         if (runScore <= 0) return;
         int? level = gameMode == GameMode.Casual && !daily ? Root.Casual?.level : null;
-        var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now));
+        var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now))
+        {
+            // A Custom game is ranked among the games of its size, colours and rules, and keeps its board number.
+            Setup = gameMode == GameMode.Custom && !daily ? Session.Custom.Text : null,
+        };
         Engine.Records.Add(entry);
         lastPlace = Engine.Records.Place(entry);
     }

@@ -58,6 +58,7 @@ public sealed partial class ControlGame
                 break;
             case GameMode.Classic:
             case GameMode.Survival:
+            case GameMode.Custom:
                 Root.EndlessHud?.DisplayScore();
                 break;
         }
@@ -75,6 +76,8 @@ public sealed partial class ControlGame
     public bool RecordBest(GameManager rec, int runScore)
     {
         ArgumentNullException.ThrowIfNull(rec);
+        // A Custom best belongs to its configuration, and the records keep it.
+        if (rec is CustomGameManager) return false;
         if (rec.GetBest() >= runScore) return false;
         rec.best = runScore;
         rec.SetBest();

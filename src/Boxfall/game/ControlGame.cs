@@ -20,7 +20,7 @@ public sealed partial class ControlGame : GameBehaviour
     public Node playField = null!;
     public Node background = null!;
     public Node line = null!;
-    public Template[] Box = new Template[6];
+    public Template[] Box = new Template[10];
     public List<Location> BreakField = null!;
     /// <summary>Every piece adds its slide here once; invoked after each break.</summary>
     public Action MoveBox = null!;
@@ -39,7 +39,11 @@ public sealed partial class ControlGame : GameBehaviour
     public GameSession Session => Root.Session;
     public BoxColor[,] BoxMatrix { get => Session.Cells; set => Session.Cells = value; }
     public GameMode gameMode { get => Session.Mode; set => Session.Mode = value; }
-    public int size { get => Session.Size; set => Session.Size = value; }
+    /// <summary>The side of the board; setting it makes the board that square (see <see cref="NewGrids(int, int)"/> for others).</summary>
+    public int size { get => Session.Size; set { Session.Size = value; Session.Rows = Session.Cols = value; } }
+    /// <summary>Rows (height) and columns (width) of the board in play; both equal <see cref="size"/> outside Custom.</summary>
+    public int rows { get => Session.Rows; set => Session.Rows = value; }
+    public int cols { get => Session.Cols; set => Session.Cols = value; }
     public int score { get => Session.Score; set => Session.Score = value; }
     public int target { get => Session.Target; set => Session.Target = value; }
     public int best { get => Session.Best; set => Session.Best = value; }
@@ -162,7 +166,9 @@ public sealed partial class ControlGame : GameBehaviour
         float first = ((cornerOffset / 9f) * 10f / size) * (size - 1);
         float unit = 10f / size;
         float pitch = unit * pitchScale;
-        return new Vector3(first + pitch * y, pitch * x + (first - shiftDown), 0);
+        // A board narrower or lower than its longer side sits in the middle of the square it would fill.
+        float across = (size - cols) * 0.5f * pitch, up = (size - rows) * 0.5f * pitch;
+        return new Vector3(first + across + pitch * y, pitch * x + (first - shiftDown) + up, 0);
     }
 
     public Vector3 PieceScale
@@ -188,6 +194,7 @@ public sealed partial class ControlGame : GameBehaviour
             // Nothing of the game left behind may run on: not its break, not its labels, not its wobble.
             NewGame();
             Flow.ToMenu();
+            Root.CustomHud?.HideOver();
             startMenu?.Show();
             ingameMenu?.Hide();
             line?.Hide();
@@ -203,6 +210,7 @@ public sealed partial class ControlGame : GameBehaviour
         GameMode.Casual => Root.Casual,
         GameMode.Classic => Root.Classic,
         GameMode.Survival => Root.Survival,
+        GameMode.Custom => Root.Custom,
         _ => null,
     };
 
@@ -212,6 +220,8 @@ public sealed partial class ControlGame : GameBehaviour
 
     public void ChangeGameMode(int mode)
     {
+        // Custom asks what to play first: its setup panel says which game is stored.
+        if (mode == (int)GameMode.Custom) { Root.CustomHud?.OpenSetup(); return; }
         LeaveDaily();
         gameMode = (GameMode)mode;
         var record = RecordOf(gameMode);
@@ -276,7 +286,7 @@ public sealed partial class ControlGame : GameBehaviour
             if (line != null) line.LocalPosition = new Vector3(0, -CasualBoardDrop, 0);
             shiftDown = CasualBoardDrop;
         }
-        else if (gameMode == GameMode.Classic || gameMode == GameMode.Survival)
+        else if (gameMode is GameMode.Classic or GameMode.Survival or GameMode.Custom)
         {
             Root.Ingame?.ChangeMenu(1);
             Root.Ingame?.ChangeMode(0);
@@ -317,17 +327,17 @@ public sealed partial class ControlGame : GameBehaviour
         var log = Engine.Log;
         log.Log(head);
         if (m == null) return;
-        for (int x = 0; x < size; x++)
+        for (int x = 0; x < rows; x++)
         {
             var sb = new System.Text.StringBuilder();
-            for (int y = size - 1; y >= 0; y--) sb.Append((int)m[x, y]).Append(", ");
+            for (int y = cols - 1; y >= 0; y--) sb.Append((int)m[x, y]).Append(", ");
             log.Log(sb.ToString());
         }
     }
 
     // ---- helpers shared by the board files -----------------------------------------------------
 
-    public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < size && l.y < size;
+    public bool InGrid(Location l) => l != null && l.x >= 0 && l.y >= 0 && l.x < rows && l.y < cols;
 
     /// <summary>The rules over the grid in play; follows <see cref="BoxMatrix"/> when a new grid replaces it.</summary>
     public BoardModel Model
@@ -335,9 +345,10 @@ public sealed partial class ControlGame : GameBehaviour
         get
         {
             var model = Session.Board;
-            if (model == null || !ReferenceEquals(model.Cells, BoxMatrix) || model.Mode != gameMode)
+            var rules = gameMode == GameMode.Custom ? Session.Custom.Rules : ScoreRules.Boxfall;
+            if (model == null || !ReferenceEquals(model.Cells, BoxMatrix) || model.Mode != gameMode || model.Rules != rules)
             {
-                model = Session.Board = new BoardModel(BoxMatrix, gameMode);
+                model = Session.Board = new BoardModel(BoxMatrix, gameMode) { Rules = rules };
                 // The stones' countdowns live in the model from here on; the store has the last saved ones.
                 if (gameMode == GameMode.Survival) LoadStones(model);
             }
@@ -353,7 +364,7 @@ public sealed partial class ControlGame : GameBehaviour
     /// </summary>
     MoveBox?[] PiecesByCell()
     {
-        int cells = size * size;
+        int cells = rows * cols;
         if (_pieces.Length < cells) _pieces = new MoveBox?[cells];
         Array.Clear(_pieces, 0, cells);
         var pool = Root.BoxPool;
@@ -365,7 +376,7 @@ public sealed partial class ControlGame : GameBehaviour
             if (!n.ActiveSelf) continue;
             var p = n.Get<Boxfall.MoveBox>();
             if (p == null || p.cell == null || !InGrid(p.cell)) continue;
-            ref var at = ref _pieces[p.cell.x * size + p.cell.y];
+            ref var at = ref _pieces[p.cell.x * cols + p.cell.y];
             at ??= p;
         }
         return _pieces;

@@ -16,8 +16,15 @@ public sealed class GameSession
     /// <summary>The day whose challenge is in play.</summary>
     public DateTime DailyDate { get; set; }
 
-    /// <summary>The side of the board in play.</summary>
+    /// <summary>The side of the board in play; for a board that is not square, its longer side.</summary>
     public int Size { get; set; }
+    /// <summary>Rows (height) and columns (width) of the board in play.</summary>
+    public int Rows { get; set; }
+    public int Cols { get; set; }
+    /// <summary>The Custom board in play or to be dealt: its size, colours, rules and number.</summary>
+    public CustomSetup Custom { get; set; } = CustomSetup.Default;
+    /// <summary>The Custom game's moves that can be taken back, and those taken back that can be made again.</summary>
+    public readonly CustomHistory History = new();
     /// <summary>The grid, [row, column], row 0 at the bottom; <see cref="Board"/> plays on this array.</summary>
     public BoxColor[,] Cells { get; set; } = null!;
     /// <summary>The rules over <see cref="Cells"/>, with the stones' countdowns; made again for a new grid or mode.</summary>
@@ -63,7 +70,7 @@ public sealed class GameSession
     {
         var b = Board;
         if (b == null) return;
-        if (_undo == null || !_undo.Fits(b.Size)) _undo = new BoardModel.Snapshot(b.Size);
+        if (_undo == null || !_undo.Fits(b.Rows, b.Cols)) _undo = new BoardModel.Snapshot(b.Rows, b.Cols);
         b.Score = Score;
         b.Save(_undo);
         _undoGift = gift ?? Location.None;
@@ -73,7 +80,7 @@ public sealed class GameSession
     public Location? RestoreUndo()
     {
         var b = Board;
-        if (b == null || _undo == null || !_undo.Fits(b.Size)) return null;
+        if (b == null || _undo == null || !_undo.Fits(b.Rows, b.Cols)) return null;
         b.Restore(_undo);
         Score = b.Score;
         return _undoGift;

@@ -34,10 +34,13 @@ public sealed class GameRoot
     public ClassicGameManager Classic { get; internal set; } = null!;
     public SurvivalGameManager Survival { get; internal set; } = null!;
     public DailyGameManager Daily { get; internal set; } = null!;
+    public CustomGameManager Custom { get; internal set; } = null!;
     public ManagerAds Ads { get; internal set; } = null!;
     public ControlItem Items { get; internal set; } = null!;
     public UICasual CasualHud { get; internal set; } = null!;
     public UIClassicAndSurvival EndlessHud { get; internal set; } = null!;
+    /// <summary>The Custom mode's setup panel, HUD line, undo and redo, and end panel.</summary>
+    public CustomHud CustomHud { get; internal set; } = null!;
     public UIIngame Ingame { get; internal set; } = null!;
     public UIStart Start { get; internal set; } = null!;
     public Toast Toast { get; internal set; } = null!;

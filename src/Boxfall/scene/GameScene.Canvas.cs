@@ -5,6 +5,8 @@ namespace Boxfall.Scene;
 public static partial class GameScene
 {
     const float W = Engine.CanvasWidth, H = Engine.CanvasHeight, CX = W / 2, CY = H / 2;
+    /// <summary>Casual, Classic, Survival and Custom, keys 1 to 4.</summary>
+    const int ModeCount = 4;
 
     static void BuildCanvas(Built s)
     {
@@ -48,15 +50,16 @@ public static partial class GameScene
         UI.Sprite(coins.Node, "CoinIcon", -100, 0, 70, 70, Art.Coin);
         s.StartCoins = UI.Text(coins.Node, "Value", 30, 0, "0", 52, UI.Gold);
 
-        string[] names = { Msg("Casual"), Msg("Classic"), Msg("Survival") };
-        string[] blurbs = { Msg("Levels and boosters"), Msg("Endless with refills"), Msg("Leftovers turn stone") };
-        Rgba[] colors = { UI.Pink, UI.Sky, UI.Violet };
-        for (int i = 0; i < 3; i++)
+        string[] names = { Msg("Casual"), Msg("Classic"), Msg("Survival"), Msg("Custom") };
+        string[] blurbs = { Msg("Levels and boosters"), Msg("Endless with refills"), Msg("Leftovers turn stone"), Msg("Your board, your rules") };
+        Rgba[] colors = { UI.Pink, UI.Sky, UI.Violet, UI.Teal };
+        for (int i = 0; i < ModeCount; i++)
         {
             int mode = i;
-            // Room below for the daily challenge and the records.
-            float y = 700 + i * 180;
-            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 160, colors[i], null, 0, () => s.Root.Game.ChangeGameMode(mode), null, 0.35f);
+            // Room below for the daily challenge and the records; edges on even canvas rows, so they
+            // fall on whole pixels at half scale and both renderers draw them alike.
+            float y = 640 + i * 150;
+            var b = UI.Button(root, names[i] + "Button", CX, y, 720, 132, colors[i], null, 0, () => s.Root.Game.ChangeGameMode(mode), null, 0.35f);
             // The mode's key on a solid disc, so it reads on every button colour.
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
@@ -64,7 +67,7 @@ public static partial class GameScene
             UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
             // Left-aligned and short enough to end before the best-score badge.
             UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);
-            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 120, new Rgba(0, 0, 0, 0.18f), 0.3f);
+            var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 112, new Rgba(0, 0, 0, 0.18f), 0.3f);
             UI.Sprite(bestBox.Node, "Trophy", 0, -28, 44, 44, Art.IconTrophy, UI.Gold);
             s.StartBest[i] = UI.Text(bestBox.Node, "Value", 0, 24, "0", 40, Rgba.White);
         }
@@ -92,16 +95,16 @@ public static partial class GameScene
         WireSwitch(s, sound, false);
         WireSwitch(s, music, true);
         UI.Button(root, "SettingsButton", CX + 330, 1640, 280, 96, UI.Shade, "Settings  (O)", 34, () => ShowSettings(s), null, 0.5f);
-        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 mode   D daily   K records   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
+        UI.Text(root, "Hint", CX, 1770, "F1 help   1 2 3 4 mode   D daily   K records   M sound   B music", 32, new Rgba(1, 1, 1, 0.6f));
 
         // Up and Down (or a pad) pick a mode, Enter starts it. The picked button wears a gold rim.
-        var modeButtons = new Picture[3];
-        for (int i = 0; i < 3; i++) modeButtons[i] = root.Child(names[i] + "Button").Require<Picture>();
+        var modeButtons = new Picture[ModeCount];
+        for (int i = 0; i < ModeCount; i++) modeButtons[i] = root.Child(names[i] + "Button").Require<Picture>();
         int focused = -1;
         void Focus(int by)
         {
-            focused = focused < 0 ? 0 : (focused + by + 3) % 3;
-            for (int i = 0; i < 3; i++) Rim(modeButtons[i], i == focused);
+            focused = focused < 0 ? 0 : (focused + by + ModeCount) % ModeCount;
+            for (int i = 0; i < ModeCount; i++) Rim(modeButtons[i], i == focused);
         }
         UI.Keys(root)
             .Bind(Key.Up, () => Focus(-1))
@@ -110,6 +113,7 @@ public static partial class GameScene
             .Bind(Key.D1, () => s.Root.Game.ChangeGameMode(0))
             .Bind(Key.D2, () => s.Root.Game.ChangeGameMode(1))
             .Bind(Key.D3, () => s.Root.Game.ChangeGameMode(2))
+            .Bind(Key.D4, () => s.Root.Game.ChangeGameMode(3))
             .Bind(Key.M, () => ToggleSound(s))
             .Bind(Key.B, () => ToggleMusic(s))
             .Bind(Key.F, () => s.Root.Game.ToggleSpeed())
@@ -211,6 +215,12 @@ public static partial class GameScene
         GameManager?[] recs = { s.Root.Casual, s.Root.Classic, s.Root.Survival };
         for (int i = 0; i < 3; i++)
             if (recs[i] is { } rec && s.StartBest[i] != null) s.StartBest[i].Text = NumberText.Of(rec.GetBest());
+        // Custom's badge: the best of the configuration last chosen.
+        if (s.Root.Custom is { } custom && s.StartBest[3] != null)
+        {
+            var best = s.E.Records.Best(ControlGame.CustomMode, custom.Choice.Configuration, 1);
+            s.StartBest[3].Text = NumberText.Of(best.Count == 0 ? 0 : best[0].Score);
+        }
     }
 
     static void BuildSavedGamePopup(Built s, Node root)

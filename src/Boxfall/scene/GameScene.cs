@@ -44,6 +44,7 @@ public static partial class GameScene
         BuildDaily(s);
         BuildRecords(s);
         BuildDailyResult(s);
+        BuildCustom(s);
         BuildConfirm(s);
         BuildController(s);
         BuildSaveWatch(s);
@@ -58,6 +59,11 @@ public static partial class GameScene
             notice = (string.IsNullOrEmpty(notice) ? "" : notice + "\n") + e.Text.T("A setting could not be read and is back to its default.");
         }
         if (!string.IsNullOrEmpty(notice)) ShowNotice(s, notice);
+        if (setup.CustomStart is { } custom)
+        {
+            s.Root.Start?.dailyGift?.Hide();
+            s.Root.Game.StartCustom(custom, setup.CustomBoard);
+        }
         e.UnhandledKey = k => OnUnhandledKey(s, k);
         e.UnhandledPointerDown = () => s.Root.Game?.SkipEntry();
         return s.Root;
@@ -71,12 +77,12 @@ public static partial class GameScene
         public GameRoot Root = null!;
         public Node Background = null!, PlayField = null!, Line = null!, BoardBack = null!;
         public Node BoxPoolNode = null!, EffectPoolNode = null!, ScorePoolNode = null!, BackPoolNode = null!, SoundPoolNode = null!, UIPoolNode = null!, MusicNode = null!;
-        public Template[] Boxes = new Template[6];
+        public Template[] Boxes = new Template[10];
         public Template ScoreLabel = null!, Effect = null!, Effect2 = null!, ItemEffect = null!, AudioTemplate = null!;
         public Node Canvas = null!, StartMenu = null!, IngameMenu = null!, Popup = null!, PausePanel = null!, HelpPanel = null!, NoticePanel = null!, DailyPanel = null!, CoinPanel = null!, AdsTestPanel = null!;
         public TextLabel StartCoins = null!, NoAdsCaption = null!, StartTiming = null!;
         public Picture NoAdsButton = null!;
-        public TextLabel[] StartBest = new TextLabel[3];
+        public TextLabel[] StartBest = new TextLabel[4];
         public Button UndoButton = null!;
         public ControlAudio SoundSwitch = null!, MusicSwitch = null!;
         public readonly List<ControlAudio> SoundSwitches = new();
@@ -161,7 +167,7 @@ public static partial class GameScene
         music.Loop = true;
         s.MusicNode.Add<PlayOnStart>();
 
-        for (int c = 0; c < 6; c++) s.Boxes[c] = PieceTemplate(r, c);
+        for (int c = 0; c < s.Boxes.Length; c++) s.Boxes[c] = PieceTemplate(r, c);
         s.ScoreLabel = new Template("ScoreObject", false, eng =>
         {
             var n = eng.CreateDetached("ScoreObject", false);
@@ -205,7 +211,9 @@ public static partial class GameScene
         {
             var n = eng.CreateDetached(name, false);
             var pic = n.Add<Picture>();
-            pic.Sprite = Art.Boxes[color];
+            var (sprite, tint) = BoxArt(color);
+            pic.Sprite = sprite;
+            if (tint is { } t) pic.Color = t;
             pic.Size = new Vector2(PieceSize, PieceSize);
             n.Add<TapArea>().Size = new Vector2(0.48f / 1.1f, 0.48f / 1.1f);
             var gift = eng.CreateDetached("gift", false);
@@ -232,6 +240,19 @@ public static partial class GameScene
         });
     }
 
+    /// <summary>
+    /// The picture of a colour's box. The sixth to eighth colours borrow a box of the first five,
+    /// tinted, until art of their own is painted; Space is never drawn.
+    /// </summary>
+    static (string Sprite, Rgba? Tint) BoxArt(int color) => color switch
+    {
+        (int)BoxColor.Orange => (Art.Boxes[(int)BoxColor.Yellow], Rgba.FromBytes(255, 150, 60)),
+        (int)BoxColor.Teal => (Art.Boxes[(int)BoxColor.Green], Rgba.FromBytes(90, 235, 235)),
+        (int)BoxColor.Pink => (Art.Boxes[(int)BoxColor.Purple], Rgba.FromBytes(255, 150, 220)),
+        _ when color < Art.Boxes.Length => (Art.Boxes[color], null),
+        _ => (Art.Boxes[0], null),
+    };
+
     static Template EffectTemplate(GameRoot root, string name, int count, float life, float speed, float size) =>
         new(name, false, eng =>
         {
@@ -253,6 +274,7 @@ public static partial class GameScene
         var survival = records.Add<SurvivalGameManager>(s.Root);
         survival.key = "Survival";
         records.Add<DailyGameManager>(s.Root);
+        records.Add<CustomGameManager>(s.Root);
         var adsNode = e.CreateWorldNode("ManagerAds");
         s.Root.Ads = adsNode.Add<ManagerAds>(s.Root);
         ConfigureAds(s);

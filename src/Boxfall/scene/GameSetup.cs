@@ -29,4 +29,8 @@ public sealed class GameSetup
     public Settings.PlayerSettings? Settings;
     /// <summary>The language the scene's texts are shown in.</summary>
     public I18n.Catalog Catalog = I18n.Catalog.English;
+    /// <summary>A Custom game to start at once (the command line's --custom or --board); null opens the start menu.</summary>
+    public CustomSetup? CustomStart;
+    /// <summary>The board of <see cref="CustomStart"/> when it comes from a file.</summary>
+    public BoxColor[,]? CustomBoard;
 }

@@ -15,13 +15,13 @@ public sealed class BoardCursor : GameBehaviour
         var g = Root.Game;
         if (g == null || g.size == 0 || !g.ingameMenu.ActiveSelf) return;
         Moves++;
-        if (!Node.ActiveSelf) { Node.Show(); x = Math.Min(x, g.size - 1); y = Math.Min(y, g.size - 1); Place(g); return; }
+        if (!Node.ActiveSelf) { Node.Show(); x = Math.Min(x, g.rows - 1); y = Math.Min(y, g.cols - 1); Place(g); return; }
         switch (k)
         {
-            case Key.Up: x = Math.Min(g.size - 1, x + 1); break;
+            case Key.Up: x = Math.Min(g.rows - 1, x + 1); break;
             case Key.Down: x = Math.Max(0, x - 1); break;
             case Key.Left: y = Math.Max(0, y - 1); break;
-            case Key.Right: y = Math.Min(g.size - 1, y + 1); break;
+            case Key.Right: y = Math.Min(g.cols - 1, y + 1); break;
             case Key.Space: Engine.TapWorld(g.CellPosition(x, y)); return;
         }
         Place(g);

@@ -23,7 +23,7 @@ public sealed class BoardHover : GameBehaviour
     int _x = -1, _y = -1, _points;
     bool _blocked = true;
     BoxColor[] _seen = Array.Empty<BoxColor>();
-    int _seenSide = -1;
+    int _seenRows = -1, _seenCols = -1;
     string[] _figures = Array.Empty<string>();
 
     /// <summary>The points shown (0: nothing shown).</summary>
@@ -46,7 +46,7 @@ public sealed class BoardHover : GameBehaviour
         {
             if (cursor != null && cursor.Node.ActiveSelf && g.size > 0)
             {
-                x = Math.Min(cursor.x, g.size - 1); y = Math.Min(cursor.y, g.size - 1);
+                x = Math.Min(cursor.x, g.rows - 1); y = Math.Min(cursor.y, g.cols - 1);
                 canvas = Engine.WorldToCanvas(g.CellPosition(x, y));
             }
         }
@@ -90,9 +90,9 @@ public sealed class BoardHover : GameBehaviour
     bool Unchanged(ControlGame g)
     {
         var m = g.BoxMatrix;
-        if (m == null || _seenSide != m.GetLength(0)) return false;
-        int n = _seenSide;
-        for (int i = 0; i < n; i++)
+        if (m == null || _seenRows != m.GetLength(0) || _seenCols != m.GetLength(1)) return false;
+        int r = _seenRows, n = _seenCols;
+        for (int i = 0; i < r; i++)
             for (int j = 0; j < n; j++)
                 if (_seen[i * n + j] != m[i, j]) return false;
         return true;
@@ -101,7 +101,7 @@ public sealed class BoardHover : GameBehaviour
     void Remember(ControlGame g)
     {
         var m = g.BoxMatrix;
-        int n = m.GetLength(0);
+        int n = Math.Max(m.GetLength(0), m.GetLength(1));
         // Kept at the largest board so far: the modes' boards differ in size, and a game of each
         // in turn would otherwise make a new copy at every change of mode.
         if (_seen.Length < n * n)
@@ -112,9 +112,10 @@ public sealed class BoardHover : GameBehaviour
             highlight.Reserve(n * n);
             _figures = BuildFigures(n * n);
         }
-        _seenSide = n;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-                _seen[i * n + j] = m[i, j];
+        _seenRows = m.GetLength(0);
+        _seenCols = m.GetLength(1);
+        for (int i = 0; i < _seenRows; i++)
+            for (int j = 0; j < _seenCols; j++)
+                _seen[i * _seenCols + j] = m[i, j];
     }
 }

@@ -60,6 +60,7 @@ public sealed class UIClassicAndSurvival : GameBehaviour
         var mode = Root.Game.gameMode;
         if (mode == GameMode.Survival) { classic?.Node.Hide(); survival?.Node.Show(); }
         else if (mode == GameMode.Classic) { classic?.Node.Show(); survival?.Node.Hide(); }
+        else { classic?.Node.Hide(); survival?.Node.Hide(); }
         var g = Root.Game;
         if (dailyText == null) return;
         if (g.daily) { dailyText.Text = T("Daily challenge") + "  " + DailyChallenge.DayText(g.dailyDate); dailyText.Node.Show(); }
