@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Boxfall;
 
 /// <summary>
@@ -70,42 +73,46 @@ internal sealed class Field
     /// <see cref="Colour"/> (and <see cref="Code"/> with <paramref name="codes"/>); the colour counts
     /// into <see cref="Counts"/> and <see cref="Boxes"/>. Returns the number of groups.
     /// </summary>
-    public int Groups(ReadOnlySpan<byte> g, bool codes)
+    public int Groups(ReadOnlySpan<byte> grid, bool codes)
     {
+        if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
         int ep = NextEpoch();
-        var mark = _mark;
-        var stack = _stack;
+        // Unchecked reads: every index a flood fill reaches is inside the wall.
+        ref byte g = ref MemoryMarshal.GetReference(grid);
+        ref int mark = ref MemoryMarshal.GetArrayDataReference(_mark);
+        ref int stack = ref MemoryMarshal.GetArrayDataReference(_stack);
+        ref ulong keys = ref MemoryMarshal.GetArrayDataReference(_keys);
         var counts = Counts;
         Array.Clear(counts);
-        int n = 0, boxes = 0, s = S;
-        for (int b = s + 1; b < N - s; b += s)
+        int n = 0, boxes = 0, s = S, end = N - s;
+        for (int b = s + 1; b < end; b += s)
         {
-            if (g[b] == Empty) break;
+            if (Unsafe.Add(ref g, b) == Empty) break;
             for (int cell = b; ; cell++)
             {
-                byte c = g[cell];
+                byte c = Unsafe.Add(ref g, cell);
                 if (c >= Wall) break;
                 counts[c]++;
                 boxes++;
-                if (mark[cell] == ep) continue;
-                if (g[cell + 1] != c && g[cell - 1] != c && g[cell + s] != c && g[cell - s] != c) continue;
+                if (Unsafe.Add(ref mark, cell) == ep) continue;
+                if (Unsafe.Add(ref g, cell + 1) != c && Unsafe.Add(ref g, cell - 1) != c && Unsafe.Add(ref g, cell + s) != c && Unsafe.Add(ref g, cell - s) != c) continue;
                 int top = 0, count = 0;
                 ulong z = 0;
-                mark[cell] = ep;
-                stack[top++] = cell;
+                Unsafe.Add(ref mark, cell) = ep;
+                Unsafe.Add(ref stack, top++) = cell;
                 while (top > 0)
                 {
-                    int i = stack[--top];
+                    int i = Unsafe.Add(ref stack, --top);
                     count++;
-                    if (codes) z ^= _keys[i * BoardGrid.MaxColours + c];
+                    if (codes) z ^= Unsafe.Add(ref keys, i * BoardGrid.MaxColours + c);
                     int j = i + 1;
-                    if (g[j] == c && mark[j] != ep) { mark[j] = ep; stack[top++] = j; }
+                    if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                     j = i - 1;
-                    if (g[j] == c && mark[j] != ep) { mark[j] = ep; stack[top++] = j; }
+                    if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                     j = i + s;
-                    if (g[j] == c && mark[j] != ep) { mark[j] = ep; stack[top++] = j; }
+                    if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                     j = i - s;
-                    if (g[j] == c && mark[j] != ep) { mark[j] = ep; stack[top++] = j; }
+                    if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                 }
                 First[n] = cell; Size[n] = count; Colour[n] = c;
                 if (codes) Code[n] = z;
@@ -123,27 +130,31 @@ internal sealed class Field
     }
 
     /// <summary>Breaks the group on <paramref name="cell"/>, settles the board and returns the group's size.</summary>
-    public int Remove(Span<byte> g, int cell)
+    public int Remove(Span<byte> grid, int cell)
     {
+        if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
+        var g = grid;
+        ref byte r0 = ref MemoryMarshal.GetReference(grid);
+        ref int stack = ref MemoryMarshal.GetArrayDataReference(_stack);
         byte c = g[cell];
-        var stack = _stack;
+        if (c >= Wall) return 0;
         int s = S, top = 0, count = 0, lo = cell, hi = cell;
         g[cell] = Empty;
-        stack[top++] = cell;
+        Unsafe.Add(ref stack, top++) = cell;
         while (top > 0)
         {
-            int i = stack[--top];
+            int i = Unsafe.Add(ref stack, --top);
             count++;
             if (i < lo) lo = i;
             if (i > hi) hi = i;
             int j = i + 1;
-            if (g[j] == c) { g[j] = Empty; stack[top++] = j; }
+            if (Unsafe.Add(ref r0, j) == c) { Unsafe.Add(ref r0, j) = Empty; Unsafe.Add(ref stack, top++) = j; }
             j = i - 1;
-            if (g[j] == c) { g[j] = Empty; stack[top++] = j; }
+            if (Unsafe.Add(ref r0, j) == c) { Unsafe.Add(ref r0, j) = Empty; Unsafe.Add(ref stack, top++) = j; }
             j = i + s;
-            if (g[j] == c) { g[j] = Empty; stack[top++] = j; }
+            if (Unsafe.Add(ref r0, j) == c) { Unsafe.Add(ref r0, j) = Empty; Unsafe.Add(ref stack, top++) = j; }
             j = i - s;
-            if (g[j] == c) { g[j] = Empty; stack[top++] = j; }
+            if (Unsafe.Add(ref r0, j) == c) { Unsafe.Add(ref r0, j) = Empty; Unsafe.Add(ref stack, top++) = j; }
         }
         int minCol = lo / s, maxCol = hi / s;
         // Gravity in the columns the group touched.

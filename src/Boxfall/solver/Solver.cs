@@ -120,12 +120,22 @@ public static class Solver
             rated.Add((t, Beam(s, Math.Min(FirstWidth, maxWidth), t)));
         }
         rated = rated.OrderByDescending(r => r.Score).ThenBy(r => r.Tabu).ToList();
+        if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") != null) Console.Error.WriteLine(string.Join(' ', rated));
         if (rated.Count == 0 || s.Exhausted) return Result(s);
 
         if (options.Seconds > 0)
         {
             // Seconds per unit of width of one beam, from the narrow ones; beams cost about their width.
             double unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - started) / (FirstWidth * rated.Count));
+            // A small board is searched through by a beam that keeps no colour, and that is the end of it.
+            int proof = (int)Math.Min(maxWidth, options.Seconds * 0.03 / unit);
+            if (proof > FirstWidth && !s.OutOfTime && !s.Exhausted)
+            {
+                var t0 = s.Clock.Elapsed.TotalSeconds;
+                Beam(s, proof, -1);
+                unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - t0) / proof);
+                if (s.Exhausted) return Result(s);
+            }
             double beamTime = options.Seconds * Math.Clamp(options.BeamShare, 0, 1);
             // The runners-up get a tenth of the beam time between them, the best the rest.
             foreach (var (tabu, _) in rated.Skip(1).Take(2))
@@ -160,11 +170,12 @@ public static class Solver
                 Beam(s, Math.Min(width, maxWidth), rated[0].Tabu);
                 if (width >= maxWidth) break;
             }
+            if (!s.Exhausted && !s.OutOfTime && maxWidth > FirstWidth) Beam(s, maxWidth, -1);
         }
 
         int rounds = options.Seconds > 0 ? -1 : options.Rounds;
         if (options.Level > 0 && rounds != 0 && !s.Exhausted && !s.OutOfTime)
-            Nested(s, rated[0].Tabu, rounds);
+            Nested(s, rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray(), rounds);
         return Result(s);
     }
 
@@ -174,32 +185,60 @@ public static class Solver
         return SolveResult.Replay(s.Board, s.Options.Rules, s.BestLine!.Select(c => (f.X(c), f.Y(c))).ToList(), s.Nodes, s.Width);
     }
 
-    /// <summary>Nested rollouts on every thread, each seeded apart, until the time is up (or for the given rounds).</summary>
-    static void Nested(Search s, int tabu, int rounds)
+    /// <summary>
+    /// Nested rollouts on every thread. The threads make teams; a team shares its outermost level:
+    /// each round every member runs the level below from the team's policy with its own seed, and
+    /// the best of their games (and of the team's before) pulls the policy. Teams start over when
+    /// their rounds bring nothing new, half of them from the best line so far, half from nothing.
+    /// It runs until the time is up, or for the given rounds.
+    /// </summary>
+    static void Nested(Search s, int[] colours, int rounds)
     {
         var o = s.Options;
         int threads = s.Workers.Length;
-        var seedLine = s.BestLine!;
-        long seedScore = s.BestScore;
-        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        int teams = Math.Clamp(o.Teams, 1, threads);
+        var nrpa = new Nrpa[threads];
+        var mine = new Nrpa.Line[threads];
+        for (int t = 0; t < threads; t++)
         {
-            var nrpa = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, tabu, o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias);
-            var best = new Nrpa.Line();
-            void Offer(Nrpa.Line l) { if (l.Score > best.Score) best = l.Clone(); }
-            // Half the threads start from the best line so far, the other half from nothing, for variety.
-            bool seeded = (t & 1) == 0;
-            var start = new Policy();
-            if (seeded) nrpa.Adapt(start, nrpa.Coded(seedLine, seedScore));
-            if (rounds > 0) nrpa.Run(o.Level, start, Offer, rounds);
-            else
-                while (!s.OutOfTime)
-                {
-                    nrpa.Run(o.Level, start, Offer, -1);
-                    if (seeded) { start.Clear(); nrpa.Adapt(start, nrpa.Coded(best.Moves.Select(m => m.Cell).ToList(), best.Score)); }
-                }
-            if (best.Moves.Count > 0) s.Offer(best.Score, best.Moves.Select(m => m.Cell).ToList());
-            Interlocked.Add(ref s.Nodes, nrpa.Playouts);
-        });
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias);
+            mine[t] = new Nrpa.Line();
+        }
+        var policy = new Policy[teams];
+        var best = new Nrpa.Line[teams];
+        var stale = new int[teams];
+        void Restart(int k)
+        {
+            policy[k] ??= new Policy();
+            policy[k].Clear();
+            best[k] = new Nrpa.Line();
+            stale[k] = 0;
+            if ((k & 1) == 0) nrpa[k].Adapt(policy[k], nrpa[k].Coded(s.BestLine!, s.BestScore));
+        }
+        for (int k = 0; k < teams; k++) Restart(k);
+        var got = new Nrpa.Line[threads];
+        for (int round = 0; rounds > 0 ? round < rounds : !s.OutOfTime; round++)
+        {
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            {
+                var own = mine[t];
+                got[t] = nrpa[t].Run(o.Level - 1, policy[t % teams], l => { if (l.Score > own.Score) own.CopyFrom(l); });
+            });
+            for (int k = 0; k < teams; k++)
+            {
+                Nrpa.Line? r = null;
+                for (int t = k; t < threads; t += teams)
+                    if (r == null || got[t].Score > r.Score) r = got[t];
+                if (r == null || r.Moves.Count == 0) continue;
+                stale[k] = r.Score > best[k].Score ? 0 : stale[k] + 1;
+                if (r.Score >= best[k].Score) best[k].CopyFrom(r);
+                nrpa[k].Adapt(policy[k], best[k]);
+            }
+            for (int t = 0; t < threads; t++)
+                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList());
+            for (int k = 0; k < teams; k++) if (stale[k] >= o.StaleRounds) Restart(k);
+        }
+        for (int t = 0; t < threads; t++) s.Nodes += nrpa[t].Playouts;
     }
 
     /// <summary>The kept colour while it lasts; after it, the most frequent one left; -1 when none is kept.</summary>

@@ -18,4 +18,10 @@ public sealed class SolverOptions
     public double BeamShare = 0.1;
     /// <summary>How much the rollout search prefers bigger groups before its policy has learnt anything (0: not at all).</summary>
     public double Bias;
+    /// <summary>The rollout search's threads make this many teams, each sharing its outermost level (1: all threads one search; the thread count: each its own).</summary>
+    public int Teams = 2;
+    /// <summary>Rounds of a team's outermost level with nothing better before it starts over.</summary>
+    public int StaleRounds = 20;
+    /// <summary>How many of the best-rated kept colours the teams share out between them.</summary>
+    public int Colours = 1;
 }
