@@ -120,7 +120,6 @@ public static class Solver
             rated.Add((t, Beam(s, Math.Min(FirstWidth, maxWidth), t)));
         }
         rated = rated.OrderByDescending(r => r.Score).ThenBy(r => r.Tabu).ToList();
-        if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") != null) Console.Error.WriteLine(string.Join(' ', rated));
         if (rated.Count == 0 || s.Exhausted) return Result(s);
 
         if (options.Seconds > 0)
