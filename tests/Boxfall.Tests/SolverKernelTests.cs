@@ -121,3 +121,22 @@ public class SolverOptimumTests
         Assert.Equal(best, timed.Score);
     }
 }
+
+public class SolverTeamTests
+{
+    // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Rollout_teams_give_the_same_line_for_the_same_seed_and_thread_count(int teams)
+    {
+        var b = BoardNumbers.Deal(31, 10, 10, 5);
+        SolverOptions Options() => new() { Seconds = 0, MaxWidth = 8, Threads = 4, Teams = teams, Level = 2, Iterations = 6, Rounds = 3, StaleRounds = 2 };
+        var a = Solver.Solve(b, Options());
+        var again = Solver.Solve(b, Options());
+        Assert.Equal(a.Moves, again.Moves);
+        Assert.Equal(a.Score, SolveResult.Replay(b, ScoreRules.Standard, a.Moves).Score);
+        Assert.True(a.Score >= Greedy.Play(b, ScoreRules.Standard, true).Score);
+    }
+}
