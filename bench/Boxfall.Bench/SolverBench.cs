@@ -25,6 +25,8 @@ static class SolverBench
         var seconds = new List<double> { 1 };
         var threads = new List<int> { Environment.ProcessorCount };
         int boards = 20, first = 1, maxWidth = 1 << 22, level = 3, iterations = 50;
+        double beamShare = new SolverOptions().BeamShare, bias = new SolverOptions().Bias;
+        int teams = new SolverOptions().Teams, stale = new SolverOptions().StaleRounds, colours = new SolverOptions().Colours, rounds = 0;
         bool perBoard = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,9 +42,15 @@ static class SolverBench
                 case "--first": first = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--level": level = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--iterations": iterations = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--beam-share": beamShare = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--bias": bias = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--teams": teams = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--stale": stale = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--colours": colours = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--max-width": maxWidth = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--per-board]");
+                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--per-board]");
                     return 2;
             }
         }
@@ -62,7 +70,7 @@ static class SolverBench
                     var widths = new List<int>();
                     for (int k = 0; k < set.Count; k++)
                     {
-                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations });
+                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds });
                         total += r.Score;
                         nodes += r.Nodes;
                         widths.Add(r.Width);
@@ -71,7 +79,7 @@ static class SolverBench
                     }
                     double wall = clock.Elapsed.TotalSeconds;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{kind}: {s} s a board, {t} threads: total {total:N0}, cleared {cleared}/{set.Count}, widest beams median {widths.Order().ElementAt(widths.Count / 2)}, {nodes / wall / 1e6:F1} M boards rated/s, wall {wall:F0} s, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1 << 20)} MiB"));
+                        $"{kind}: {s} s a board, {t} threads: total {total:N0}, cleared {cleared}/{set.Count}, widest beams median {widths.Order().ElementAt(widths.Count / 2)}, {nodes / wall / 1e3:F1} k boards rated (or games played)/s, wall {wall:F0} s, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1 << 20)} MiB"));
                 }
         }
         return 0;

@@ -3,138 +3,188 @@ namespace Boxfall;
 /// <summary>
 /// Nested rollout policy adaptation (Rosin, 2011) on one thread: games sampled from a policy over
 /// move codes (the cells and colour of the group broken), the policy pulled towards the best game
-/// of each level. Moves follow the kept-colour rule as the beam's do.
+/// of each level. Moves follow the kept-colour rule as the beam's do. A game keeps the codes of the
+/// moves it could have made at each step, so pulling the policy towards it replays nothing.
 /// </summary>
 internal sealed class Nrpa
 {
     const double Alpha = 1.0;
     const int StaleRounds = 20;
-    readonly BoardGrid _board;
-    readonly int _w, _h, _n, _tabu;
+    readonly Field _f;
+    readonly byte[] _root, _g;
+    readonly int _tabu;
     readonly ScoreRules _rules;
-    readonly ulong[] _keys;
     readonly DailyRandom _random;
     readonly Func<bool> _stop;
-    readonly byte[] _g;
-    readonly int[] _label, _stack, _first, _size, _legal;
-    readonly byte[] _colour;
-    readonly ulong[] _code;
-    readonly double[] _weight;
+    readonly int[] _legal;
+    readonly double[] _odds;
+    /// <summary>A prior for each group size, times the policy's odds: bigger groups are tried first while the policy knows nothing.</summary>
+    readonly double[] _prior;
+    readonly Line _scratch = new();
+    readonly List<Policy> _policies = new();
+    readonly List<Line> _bests = new();
     public readonly int Iterations;
+    /// <summary>Games played so far.</summary>
+    public long Playouts;
 
-    public Nrpa(BoardGrid board, ScoreRules rules, int tabu, ulong[] keys, ulong seed, int iterations, Func<bool> stop)
+    public Nrpa(Field field, byte[] root, ScoreRules rules, int tabu, ulong seed, int iterations, Func<bool> stop, double bias = 0)
     {
-        _board = board;
-        _w = board.Width; _h = board.Height; _n = _w * _h;
-        _rules = rules; _tabu = tabu; _keys = keys; _stop = stop;
+        _prior = new double[field.W * field.H + 1];
+        for (int i = 0; i < _prior.Length; i++) _prior[i] = Math.Exp(bias * Math.Min(i, 16));
+        _f = field;
+        _root = root;
+        _g = new byte[root.Length];
+        _rules = rules; _tabu = tabu; _stop = stop;
         _random = new DailyRandom(seed);
         Iterations = iterations;
-        _g = new byte[_n];
-        _label = new int[_n]; _stack = new int[_n]; _first = new int[_n]; _size = new int[_n]; _legal = new int[_n];
-        _colour = new byte[_n];
-        _code = new ulong[_n];
-        _weight = new double[_n];
+        _legal = new int[field.First.Length];
+        _odds = new double[field.First.Length];
     }
 
+    /// <summary>A whole game: its score, each move (a cell of the group and the group's code) and the codes of every move open at each step.</summary>
     public sealed class Line
     {
         public long Score = long.MinValue;
         public readonly List<(int Cell, ulong Code)> Moves = new();
+        public readonly List<ulong> Open = new();
+        public readonly List<double> Prior = new();
+        /// <summary>Where each step's open codes start in <see cref="Open"/>.</summary>
+        public readonly List<int> Steps = new();
+
+        public void Reset() { Score = long.MinValue; Moves.Clear(); Open.Clear(); Prior.Clear(); Steps.Clear(); }
+
+        public void CopyFrom(Line other)
+        {
+            Score = other.Score;
+            Moves.Clear(); Moves.AddRange(other.Moves);
+            Open.Clear(); Open.AddRange(other.Open);
+            Prior.Clear(); Prior.AddRange(other.Prior);
+            Steps.Clear(); Steps.AddRange(other.Steps);
+        }
+
+        public Line Clone() { var l = new Line(); l.CopyFrom(this); return l; }
     }
 
-    /// <summary>The legal moves of the board in <see cref="_g"/> into <see cref="_legal"/>; their count.</summary>
+    /// <summary>The legal moves of the board in <see cref="_g"/> into <see cref="_legal"/>; their count, or -1 on a cleared board.</summary>
     int Legal()
     {
-        int groups = GridKernel.Groups(_g, _w, _h, _label, _stack, _first, _size, _colour);
-        Span<int> counts = stackalloc int[BoardGrid.MaxColours];
-        for (int i = 0; i < groups; i++) { counts[_colour[i]] += _size[i]; _code[i] = 0; }
-        for (int col = 0; col < _w; col++)
-        {
-            int b = col * _h;
-            if (_g[b] == BoardGrid.Empty) break;
-            for (int r = 0; r < _h && _g[b + r] != BoardGrid.Empty; r++)
-                _code[_label[b + r]] ^= _keys[(b + r) * BoardGrid.MaxColours + _g[b + r]];
-        }
-        int tc = -1;
-        if (_tabu >= 0)
-        {
-            tc = counts[_tabu] > 0 ? _tabu : -1;
-            if (tc < 0) for (int c = 0; c < counts.Length; c++) if (counts[c] > 0 && (tc < 0 || counts[c] > counts[tc])) tc = c;
-        }
+        var f = _f;
+        int groups = f.Groups(_g, true);
+        if (f.Boxes == 0) return -1;
+        int tc = Solver.KeptColour(f.Counts, _tabu);
         int k = 0;
         for (int i = 0; i < groups; i++)
-            if (_size[i] >= 2 && (_colour[i] != tc || _size[i] == counts[tc])) _legal[k++] = i;
+            if (f.Colour[i] != tc || f.Size[i] == f.Counts[tc]) _legal[k++] = i;
         if (k == 0)
-            for (int i = 0; i < groups; i++) if (_size[i] >= 2) _legal[k++] = i;
-        return groups == 0 ? -1 : k;
+            for (int i = 0; i < groups; i++) _legal[k++] = i;
+        return k;
     }
 
-    Line Playout(Dictionary<ulong, double> policy)
+    Line Playout(Policy policy)
     {
-        var line = new Line();
-        _board.Cells.CopyTo(_g, 0);
+        var line = _scratch;
+        line.Reset();
+        var f = _f;
+        Playouts++;
+        _root.CopyTo(_g, 0);
         long score = 0;
         while (true)
         {
             int k = Legal();
             if (k <= 0) { if (k < 0) score += Scoring.ClearBonus(_rules); break; }
+            line.Steps.Add(line.Open.Count);
+            int pick = 0;
             double sum = 0;
             for (int j = 0; j < k; j++)
             {
-                _weight[j] = Math.Exp(policy.GetValueOrDefault(_code[_legal[j]]));
-                sum += _weight[j];
+                ulong code = f.Code[_legal[j]];
+                double prior = _prior[f.Size[_legal[j]]];
+                line.Open.Add(code);
+                line.Prior.Add(prior);
+                _odds[j] = policy.Odds(code) * prior;
+                sum += _odds[j];
             }
-            double x = (_random.Next() >> 11) * (1.0 / (1UL << 53)) * sum;
-            int pick = k - 1;
-            for (int j = 0; j < k; j++) { x -= _weight[j]; if (x < 0) { pick = j; break; } }
+            if (k > 1)
+            {
+                double x = (_random.Next() >> 11) * (1.0 / (1UL << 53)) * sum;
+                pick = k - 1;
+                for (int j = 0; j < k; j++) { x -= _odds[j]; if (x < 0) { pick = j; break; } }
+            }
             int gi = _legal[pick];
-            line.Moves.Add((_first[gi], _code[gi]));
-            score += Scoring.GroupPoints(_rules, _size[gi]);
-            GridKernel.Remove(_g, _w, _h, _first[gi], _stack);
+            line.Moves.Add((f.First[gi], f.Code[gi]));
+            score += Scoring.GroupPoints(_rules, f.Size[gi]);
+            f.Remove(_g, f.First[gi]);
         }
         line.Score = score;
         return line;
     }
 
-    Dictionary<ulong, double> Adapt(Dictionary<ulong, double> policy, Line best)
+    /// <summary>Pulls the policy towards <paramref name="best"/>, in place: each step's odds are taken before that step's change.</summary>
+    public void Adapt(Policy policy, Line best)
     {
-        var next = new Dictionary<ulong, double>(policy);
-        _board.Cells.CopyTo(_g, 0);
-        foreach (var (cell, code) in best.Moves)
+        var open = best.Open;
+        for (int s = 0; s < best.Moves.Count && s < best.Steps.Count; s++)
         {
-            int k = Legal();
+            int from = best.Steps[s], to = s + 1 < best.Steps.Count ? best.Steps[s + 1] : open.Count;
             double sum = 0;
-            for (int j = 0; j < k; j++) { _weight[j] = Math.Exp(policy.GetValueOrDefault(_code[_legal[j]])); sum += _weight[j]; }
-            next[code] = next.GetValueOrDefault(code) + Alpha;
-            for (int j = 0; j < k; j++)
-            {
-                ulong c = _code[_legal[j]];
-                next[c] = next.GetValueOrDefault(c) - Alpha * _weight[j] / sum;
-            }
-            GridKernel.Remove(_g, _w, _h, cell, _stack);
+            for (int j = from; j < to; j++) { _odds[j - from] = policy.Odds(open[j]) * best.Prior[j]; sum += _odds[j - from]; }
+            for (int j = from; j < to; j++) policy.Add(open[j], -Alpha * _odds[j - from] / sum);
+            policy.Add(best.Moves[s].Code, Alpha);
         }
-        return next;
     }
 
-    public Line Run(int level, Dictionary<ulong, double> policy, Action<Line> offer, int topRounds = 0)
+    /// <summary>
+    /// One search of the given level from <paramref name="policy"/> (which it leaves as it found it);
+    /// every game it plays is offered (the line is reused afterwards: copy what is kept). With
+    /// <paramref name="topRounds"/> below 0 the level runs until stopped or until its rounds bring
+    /// nothing new. The line returned is this search's own until its next run.
+    /// </summary>
+    public Line Run(int level, Policy policy, Action<Line> offer, int topRounds = 0)
     {
-        if (level == 0)
+        if (level <= 0)
         {
             var l = Playout(policy);
             offer(l);
             return l;
         }
-        var best = new Line();
+        while (_policies.Count <= level) { _policies.Add(new Policy()); _bests.Add(new Line()); }
+        var own = _policies[level];
+        own.CopyFrom(policy);
+        var best = _bests[level];
+        best.Reset();
         int stale = 0;
         for (int i = 0; topRounds < 0 || i < (topRounds > 0 ? topRounds : Iterations); i++)
         {
-            // A small board is soon searched through: the outermost level stops once rounds bring nothing new.
             if (_stop() || (topRounds < 0 && stale >= StaleRounds)) break;
-            var r = Run(level - 1, policy, offer);
+            var r = Run(level - 1, own, offer);
             stale = r.Score > best.Score ? 0 : stale + 1;
-            if (r.Score >= best.Score) best = r;
-            if (best.Moves.Count > 0) policy = Adapt(policy, best);
+            if (r.Score >= best.Score) best.CopyFrom(r);
+            if (best.Moves.Count > 0) Adapt(own, best);
         }
         return best;
+    }
+
+    /// <summary>A line of group cells (each the group's first cell in scan order, as the searches name them) with its codes, for seeding a policy.</summary>
+    public Line Coded(IReadOnlyList<int> cells, long score)
+    {
+        var line = new Line { Score = score };
+        var f = _f;
+        _root.CopyTo(_g, 0);
+        foreach (var cell in cells)
+        {
+            int k = Legal();
+            if (k <= 0) break;
+            line.Steps.Add(line.Open.Count);
+            ulong code = 0;
+            for (int j = 0; j < k; j++)
+            {
+                line.Open.Add(f.Code[_legal[j]]);
+                line.Prior.Add(_prior[f.Size[_legal[j]]]);
+                if (f.First[_legal[j]] == cell) code = f.Code[_legal[j]];
+            }
+            line.Moves.Add((cell, code));
+            f.Remove(_g, cell);
+        }
+        return line;
     }
 }

@@ -1,21 +1,25 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Boxfall;
 
 /// <summary>
-/// The best line it can find on a board, on several threads, within a time budget. First narrow
-/// beam searches, one for each colour to keep for a big group at the end ("tabu colour": none of
-/// its groups breaks while it is split and another move exists), and one keeping none; in them a
-/// board is rated by the whole game that the colour-keeping greedy player would make from it, and
-/// each of those games is a candidate line. Then, with the best colour kept, nested rollout policy
-/// adaptation on every thread until the time is up, and after it (with no time limit) beams of
-/// growing width. A board reached twice in a beam layer (same hash) is kept once. It returns the best
-/// whole game seen so far whenever it stops: at the deadline, on cancellation, or when its work
-/// bound is reached.
+/// The best line it can find on a board, on several threads, within a time budget.
 ///
-/// The beams rank by a total order (rating, then board hash, then parent, then cell), and each
-/// thread's rollout search has its own seed, so with no time limit the line depends on the seed and
-/// the thread count alone (on the seed alone without the rollout search).
+/// Most of the strength comes from one colour kept for a big group at the end ("tabu colour": none
+/// of its groups breaks while it is split and another move exists). Narrow beam searches first
+/// try each colour as the kept one (and none); in every beam a board is rated by the whole game the
+/// colour-keeping greedy player would make from it, and each of those games is a candidate line.
+/// Then one wide beam on the best colour, as wide as its share of the time allows, and nested
+/// rollout policy adaptation on every thread for the rest, its policy first pulled towards the best
+/// line so far. A board reached twice in a beam layer (same hash) is rated and kept once; a beam that
+/// never had to drop a board has searched the whole game and ends the search.
+///
+/// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
+/// its work bound is reached. The beams rank by a total order (rating, then board hash, then parent,
+/// then cell), and each thread's rollout search has its own seed, so with no time limit the line
+/// depends on the seed and the thread count alone (on the seed alone without the rollout search).
 /// </summary>
 public static class Solver
 {
@@ -27,26 +31,26 @@ public static class Solver
         public int Move;
     }
 
-    sealed class Scratch
+    sealed class Worker
     {
-        public readonly byte[] Grid, Roll;
-        public readonly int[] Label, Stack, First, Size, ChildFirst, ChildSize;
-        public readonly byte[] Colour, ChildColour;
+        public readonly Field Field;
+        public readonly byte[] Child, Roll;
+        public readonly int[] First, Size;
+        public readonly byte[] Colour;
         public readonly List<Cand> Cands = new();
-        public long BestFinal = long.MinValue;
-        public int BestIndex = -1;
-        /// <summary>The best rated child whose rating is a whole game's score (the rollouts).</summary>
         public long BestRoll = long.MinValue;
         public int BestRollParent = -1, BestRollMove = -1;
         public long Nodes;
+        public readonly HashSet<ulong> Seen = new();
+        public int Kept;
+        public bool Truncated;
 
-        public Scratch(int n)
+        public Worker(int w, int h, ulong[] keys)
         {
-            Grid = new byte[n];
-            Roll = new byte[n];
-            Label = new int[n]; Stack = new int[n]; First = new int[n]; Size = new int[n];
-            ChildFirst = new int[n]; ChildSize = new int[n];
-            Colour = new byte[n]; ChildColour = new byte[n];
+            Field = new Field(w, h, keys);
+            Child = new byte[Field.N];
+            Roll = new byte[Field.N];
+            First = new int[Field.First.Length]; Size = new int[Field.First.Length]; Colour = new byte[Field.First.Length];
         }
     }
 
@@ -54,20 +58,25 @@ public static class Solver
     {
         public required BoardGrid Board;
         public required SolverOptions Options;
-        public required ulong[] Keys;
         public required Stopwatch Clock;
         public required CancellationToken Token;
-        public required Scratch[] Scratch;
+        public required Worker[] Workers;
+        public required byte[] Root;
         public long Nodes;
         public long BestScore = long.MinValue;
-        public List<(int, int)>? BestLine;
+        /// <summary>The best line, as cells of this layout.</summary>
+        public List<int>? BestLine;
         public int Width;
+        public bool Exhausted;
+        readonly object _gate = new();
 
         public bool OutOfTime => Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
+        public double Left => Options.Seconds - Clock.Elapsed.TotalSeconds;
 
-        public void Offer(long score, List<(int, int)> line)
+        public void Offer(long score, List<int> line)
         {
-            if (score > BestScore) { BestScore = score; BestLine = line; }
+            lock (_gate)
+                if (score > BestScore) { BestScore = score; BestLine = line; }
         }
     }
 
@@ -76,191 +85,282 @@ public static class Solver
         ArgumentNullException.ThrowIfNull(board);
         ArgumentNullException.ThrowIfNull(options);
         int threads = Math.Clamp(options.Threads, 1, 256);
-        int n = board.Width * board.Height;
+        int w = board.Width, h = board.Height;
+        var keys = Field.Keys(w, h, options.Seed);
+        var workers = Enumerable.Range(0, threads).Select(_ => new Worker(w, h, keys)).ToArray();
         var s = new Search
         {
             Board = board,
             Options = options,
-            Keys = ZobristKeys(n, options.Seed),
             Clock = Stopwatch.StartNew(),
             Token = token,
-            Scratch = Enumerable.Range(0, threads).Select(_ => new Scratch(n)).ToArray(),
+            Workers = workers,
+            Root = workers[0].Field.Load(board),
         };
+        var f0 = workers[0].Field;
         // A line at once, whatever happens next.
         foreach (bool keep in new[] { false, true })
         {
             var g = Greedy.Play(board, options.Rules, keep);
-            s.Offer(g.Score, g.Moves.ToList());
+            s.Offer(g.Score, g.Moves.Select(m => (m.X + 1) * f0.S + m.Y + 1).ToList());
         }
 
         // Which colour to keep: a narrow beam for each, and none kept.
-        var counts = new int[BoardGrid.MaxColours];
-        foreach (var c in board.Cells) if (c != BoardGrid.Empty) counts[c]++;
+        f0.Groups(s.Root, false);
+        var counts = f0.Counts.ToArray();
         var choices = Enumerable.Range(0, counts.Length).Where(c => counts[c] > 0).OrderByDescending(c => counts[c]).ThenBy(c => c).ToList();
         choices.Add(-1);
         const int FirstWidth = 8;
-        var rated = new List<(int Tabu, long Score)>();
         int maxWidth = Math.Max(1, options.MaxWidth);
+        var rated = new List<(int Tabu, long Score)>();
+        var started = s.Clock.Elapsed.TotalSeconds;
         foreach (var t in choices)
         {
-            if (s.OutOfTime) break;
-            long got = Beam(s, Math.Min(FirstWidth, maxWidth), t);
-            rated.Add((t, got));
+            if (s.OutOfTime || s.Exhausted) break;
+            rated.Add((t, Beam(s, Math.Min(FirstWidth, maxWidth), t)));
         }
-        rated = rated.OrderByDescending(r => r.Score).ToList();
+        rated = rated.OrderByDescending(r => r.Score).ThenBy(r => r.Tabu).ToList();
+        if (rated.Count == 0 || s.Exhausted) return Result(s);
 
-        // Most of the time goes to nested rollouts, one search a thread, each seeded apart.
-        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
-        if (options.Level > 0 && rounds != 0 && rated.Count > 0)
+        if (options.Seconds > 0)
         {
-            int h = board.Height;
-            var best = new Nrpa.Line[threads];
+            // Seconds per unit of width of one beam, from the narrow ones; beams cost about their width.
+            double unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - started) / (FirstWidth * rated.Count));
+            // A small board is searched through by a beam that keeps no colour, and that is the end of it.
+            int proof = (int)Math.Min(maxWidth, options.Seconds * 0.03 / unit);
+            if (proof > FirstWidth && !s.OutOfTime && !s.Exhausted)
+            {
+                var t0 = s.Clock.Elapsed.TotalSeconds;
+                Beam(s, proof, -1);
+                unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - t0) / proof);
+                if (s.Exhausted) return Result(s);
+            }
+            double beamTime = options.Seconds * Math.Clamp(options.BeamShare, 0, 1);
+            // The runners-up get a tenth of the beam time between them, the best the rest.
+            foreach (var (tabu, _) in rated.Skip(1).Take(2))
+            {
+                if (s.OutOfTime || s.Exhausted) break;
+                int wide = (int)Math.Min(maxWidth, beamTime * 0.05 / unit);
+                if (wide <= FirstWidth) break;
+                var t0 = s.Clock.Elapsed.TotalSeconds;
+                long got = Beam(s, wide, tabu);
+                unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - t0) / wide);
+                rated[rated.FindIndex(r => r.Tabu == tabu)] = (tabu, Math.Max(got, rated.First(r => r.Tabu == tabu).Score));
+            }
+            rated = rated.OrderByDescending(r => r.Score).ThenBy(r => r.Tabu).ToList();
+            // The best colour's beam as wide as the time left fits; a narrow beam's cost per width is
+            // too high a guess for a wide one, so a beam that ends early is followed by a wider one.
+            while (!s.OutOfTime && !s.Exhausted)
+            {
+                double left = beamTime - s.Clock.Elapsed.TotalSeconds;
+                int main = (int)Math.Min(maxWidth, left * 0.95 / unit);
+                if (main <= FirstWidth || main <= s.Width) break;
+                var t0 = s.Clock.Elapsed.TotalSeconds;
+                Beam(s, main, rated[0].Tabu);
+                unit = Math.Max(1e-7, (s.Clock.Elapsed.TotalSeconds - t0) / main);
+                if (main >= maxWidth) break;
+            }
+        }
+        else
+        {
+            // Without a clock: beams doubling up to the bound.
+            for (int width = FirstWidth * 2; !s.Exhausted && !s.OutOfTime; width *= 2)
+            {
+                Beam(s, Math.Min(width, maxWidth), rated[0].Tabu);
+                if (width >= maxWidth) break;
+            }
+            if (!s.Exhausted && !s.OutOfTime && maxWidth > FirstWidth) Beam(s, maxWidth, -1);
+        }
+
+        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
+        if (options.Level > 0 && rounds != 0 && !s.Exhausted && !s.OutOfTime)
+            Nested(s, rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray(), rounds);
+        return Result(s);
+    }
+
+    static SolveResult Result(Search s)
+    {
+        var f = s.Workers[0].Field;
+        return SolveResult.Replay(s.Board, s.Options.Rules, s.BestLine!.Select(c => (f.X(c), f.Y(c))).ToList(), s.Nodes, s.Width);
+    }
+
+    /// <summary>
+    /// Nested rollouts on every thread. The threads make teams; a team shares its outermost level:
+    /// each round every member runs the level below from the team's policy with its own seed, and
+    /// the best of their games (and of the team's before) pulls the policy. Teams start over when
+    /// their rounds bring nothing new, half of them from the best line so far, half from nothing.
+    /// It runs until the time is up, or for the given rounds.
+    /// </summary>
+    static void Nested(Search s, int[] colours, int rounds)
+    {
+        var o = s.Options;
+        int threads = s.Workers.Length;
+        int teams = Math.Clamp(o.Teams, 1, threads);
+        var nrpa = new Nrpa[threads];
+        var mine = new Nrpa.Line[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias);
+            mine[t] = new Nrpa.Line();
+        }
+        var policy = new Policy[teams];
+        var best = new Nrpa.Line[teams];
+        var stale = new int[teams];
+        void Restart(int k)
+        {
+            policy[k] ??= new Policy();
+            policy[k].Clear();
+            best[k] = new Nrpa.Line();
+            stale[k] = 0;
+            if ((k & 1) == 0) nrpa[k].Adapt(policy[k], nrpa[k].Coded(s.BestLine!, s.BestScore));
+        }
+        for (int k = 0; k < teams; k++) Restart(k);
+        var got = new Nrpa.Line[threads];
+        for (int round = 0; rounds > 0 ? round < rounds : !s.OutOfTime; round++)
+        {
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                var nrpa = new Nrpa(board, options.Rules, rated[0].Tabu, s.Keys, options.Seed * 7919 + (ulong)t, options.Iterations, () => s.OutOfTime);
-                best[t] = new Nrpa.Line();
-                nrpa.Run(options.Level, new Dictionary<ulong, double>(), l => { if (l.Score > best[t].Score) best[t] = l; }, rounds);
+                var own = mine[t];
+                got[t] = nrpa[t].Run(o.Level - 1, policy[t % teams], l => { if (l.Score > own.Score) own.CopyFrom(l); });
             });
-            foreach (var l in best)
-                if (l != null && l.Moves.Count > 0) s.Offer(l.Score, l.Moves.Select(m => (m.Cell / h, m.Cell % h)).ToList());
-        }
-
-        // Then ever wider beams on the best colour, each as wide as the time left allows.
-        int width = FirstWidth, next = 1;
-        double lastSeconds = 0;
-        while (rated.Count > 0 && width < maxWidth && !s.OutOfTime)
-        {
-            int w = Math.Min(maxWidth, width * 2);
-            int tabu = rated[0].Tabu;
-            if (options.Seconds > 0 && lastSeconds > 0)
+            for (int k = 0; k < teams; k++)
             {
-                double left = options.Seconds - s.Clock.Elapsed.TotalSeconds;
-                double fit = width * left / lastSeconds * 0.9;
-                if (fit < w)
-                {
-                    // Too little time to double: a beam that fits, on the next colour choice for variety.
-                    w = (int)Math.Min(w, fit);
-                    if (w < FirstWidth * 2) break;
-                    tabu = rated[next++ % rated.Count].Tabu;
-                    Beam(s, w, tabu);
-                    continue;
-                }
+                Nrpa.Line? r = null;
+                for (int t = k; t < threads; t += teams)
+                    if (r == null || got[t].Score > r.Score) r = got[t];
+                if (r == null || r.Moves.Count == 0) continue;
+                stale[k] = r.Score > best[k].Score ? 0 : stale[k] + 1;
+                if (r.Score >= best[k].Score) best[k].CopyFrom(r);
+                nrpa[k].Adapt(policy[k], best[k]);
             }
-            var start = s.Clock.Elapsed.TotalSeconds;
-            Beam(s, w, tabu);
-            lastSeconds = Math.Max(1e-6, s.Clock.Elapsed.TotalSeconds - start);
-            width = w;
+            for (int t = 0; t < threads; t++)
+                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList());
+            for (int k = 0; k < teams; k++) if (stale[k] >= o.StaleRounds) Restart(k);
         }
-        return SolveResult.Replay(board, options.Rules, s.BestLine!, s.Nodes, s.Width);
+        for (int t = 0; t < threads; t++) s.Nodes += nrpa[t].Playouts;
     }
 
-    static ulong[] ZobristKeys(int cells, ulong seed)
+    /// <summary>The kept colour while it lasts; after it, the most frequent one left; -1 when none is kept.</summary>
+    internal static int KeptColour(ReadOnlySpan<int> counts, int tabu)
     {
-        var r = new DailyRandom(seed * 0x9E3779B97F4A7C15UL + 12345);
-        var keys = new ulong[cells * BoardGrid.MaxColours];
-        for (int i = 0; i < keys.Length; i++) keys[i] = r.Next();
-        return keys;
+        if (tabu < 0) return -1;
+        if (counts[tabu] > 0) return tabu;
+        int best = -1;
+        for (int c = 0; c < counts.Length; c++) if (counts[c] > 0 && (best < 0 || counts[c] > counts[best])) best = c;
+        return best;
     }
 
-    /// <summary>One beam search of the given width; the best final score it saw (it also offers its line).</summary>
+    /// <summary>One beam search of the given width; the best whole game it saw (it also offers its line).</summary>
     static long Beam(Search s, int width, int tabu)
     {
-        var board = s.Board;
-        int w = board.Width, h = board.Height, n = w * h;
+        var f0 = s.Workers[0].Field;
+        int n = f0.N;
         var rules = s.Options.Rules;
-        int threads = s.Scratch.Length;
-        var cur = new byte[n];
-        board.Cells.CopyTo(cur, 0);
+        int threads = s.Workers.Length;
+        var cur = (byte[])s.Root.Clone();
         var curScore = new long[] { 0 };
         int count = 1;
         var parents = new List<int[]>();
         var moves = new List<int[]>();
-        long bestFinal = long.MinValue;
-        int bestDepth = -1, bestIndex = -1;
-        bool complete = true;
+        long best = long.MinValue;
+        bool complete = true, dropped = false;
         var seen = new HashSet<ulong>();
+        var rolled = new ConcurrentDictionary<ulong, long>();
         for (int depth = 0; count > 0; depth++)
         {
             var grids = cur;
             var scores = curScore;
             int layer = count;
             int chunks = Math.Min(threads, layer);
+            rolled.Clear();
             Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                var sc = s.Scratch[t];
-                sc.Cands.Clear();
-                sc.BestFinal = long.MinValue;
-                sc.BestIndex = -1;
-                sc.BestRoll = long.MinValue;
-                sc.BestRollParent = sc.BestRollMove = -1;
+                var wk = s.Workers[t];
+                wk.Cands.Clear();
+                wk.Truncated = false;
+                wk.BestRoll = long.MinValue;
+                wk.BestRollParent = wk.BestRollMove = -1;
                 int from = (int)((long)layer * t / chunks), to = (int)((long)layer * (t + 1) / chunks);
                 for (int i = from; i < to; i++)
                 {
-                    if (((i - from) & 63) == 63 && s.OutOfTime) return;
-                    Expand(s, sc, grids.AsSpan(i * n, n), scores[i], i, tabu);
+                    if (((i - from) & 15) == 15 && s.OutOfTime) return;
+                    Expand(s, wk, grids.AsSpan(i * n, n), scores[i], i, tabu, rolled);
                 }
-                if (sc.Cands.Count > width) SelectTop(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sc.Cands), width);
+                // The thread's own best board of each hash, at most width of them: the layer's best
+                // width boards are among those of all threads whatever the thread count.
+                var own = CollectionsMarshal.AsSpan(wk.Cands);
+                own.Sort(Compare);
+                int unique = 0;
+                wk.Seen.Clear();
+                for (int i = 0; i < own.Length; i++)
+                {
+                    if (!wk.Seen.Add(own[i].Hash)) continue;
+                    if (unique == width) { wk.Truncated = true; break; }
+                    own[unique++] = own[i];
+                }
+                wk.Kept = unique;
             });
             long roll = long.MinValue;
             int rollParent = -1, rollMove = -1;
             for (int t = 0; t < chunks; t++)
             {
-                var sc = s.Scratch[t];
-                if (sc.BestRollParent >= 0 && (sc.BestRoll > roll || (sc.BestRoll == roll && sc.BestRollParent < rollParent)))
-                { roll = sc.BestRoll; rollParent = sc.BestRollParent; rollMove = sc.BestRollMove; }
+                var wk = s.Workers[t];
+                s.Nodes += wk.Nodes;
+                wk.Nodes = 0;
+                if (wk.BestRollParent >= 0 && (wk.BestRoll > roll || (wk.BestRoll == roll && wk.BestRollParent < rollParent)))
+                { roll = wk.BestRoll; rollParent = wk.BestRollParent; rollMove = wk.BestRollMove; }
             }
-            if (rollParent >= 0 && roll > s.BestScore)
+            if (rollParent >= 0)
             {
-                var line = Path(parents, moves, depth, rollParent, h);
-                var sc = s.Scratch[0];
-                var g = sc.Grid.AsSpan(0, n);
-                grids.AsSpan(rollParent * n, n).CopyTo(g);
-                GridKernel.Remove(g, w, h, rollMove, sc.Stack);
-                line.Add((rollMove / h, rollMove % h));
-                var left = new int[BoardGrid.MaxColours];
-                foreach (var c in g) if (c != BoardGrid.Empty) left[c]++;
-                Rollout(g, w, h, left, tabu, rules, sc, line);
-                s.Offer(roll, line);
-            }
-            for (int t = 0; t < chunks; t++)
-            {
-                var sc = s.Scratch[t];
-                s.Nodes += sc.Nodes;
-                sc.Nodes = 0;
-                if (sc.BestIndex >= 0 && sc.BestFinal > bestFinal) { bestFinal = sc.BestFinal; bestDepth = depth; bestIndex = sc.BestIndex; }
+                if (roll > best) best = roll;
+                if (roll > s.BestScore)
+                {
+                    var line = Path(parents, moves, depth, rollParent);
+                    var wk = s.Workers[0];
+                    var g = wk.Child.AsSpan();
+                    grids.AsSpan(rollParent * n, n).CopyTo(g);
+                    wk.Field.Remove(g, rollMove);
+                    line.Add(rollMove);
+                    Rollout(wk, g, tabu, rules, line);
+                    s.Offer(roll, line);
+                }
             }
             if (s.OutOfTime) { complete = false; break; }
 
             var all = new List<Cand>();
             for (int t = 0; t < chunks; t++)
             {
-                var c = s.Scratch[t].Cands;
-                all.AddRange(c.Count > width ? c.GetRange(0, width) : c);
+                var wk = s.Workers[t];
+                all.AddRange(CollectionsMarshal.AsSpan(wk.Cands)[..wk.Kept]);
+                if (wk.Truncated) dropped = true;
             }
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all);
-            if (span.Length > width) { SelectTop(span, width); span = span[..width]; }
+            var span = CollectionsMarshal.AsSpan(all);
             span.Sort(Compare);
             seen.Clear();
             int kept = 0;
             for (int i = 0; i < span.Length; i++)
-                if (seen.Add(span[i].Hash)) span[kept++] = span[i];
+            {
+                if (!seen.Add(span[i].Hash)) continue;
+                if (kept == width) { dropped = true; break; }
+                span[kept++] = span[i];
+            }
             var kids = span[..kept].ToArray();
 
             var next = new byte[kept * n];
             var nextScore = new long[kept];
             var par = new int[kept];
             var mv = new int[kept];
-            Parallel.For(0, Math.Min(threads, Math.Max(1, kept)), new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            int parts = Math.Min(threads, Math.Max(1, kept));
+            Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                int parts = Math.Min(threads, Math.Max(1, kept));
                 int from = (int)((long)kept * t / parts), to = (int)((long)kept * (t + 1) / parts);
-                var stack = s.Scratch[t].Stack;
+                var field = s.Workers[t].Field;
                 for (int j = from; j < to; j++)
                 {
                     var k = kids[j];
                     var g = next.AsSpan(j * n, n);
                     grids.AsSpan(k.Parent * n, n).CopyTo(g);
-                    int size = GridKernel.Remove(g, w, h, k.Move, stack);
+                    int size = field.Remove(g, k.Move);
                     nextScore[j] = scores[k.Parent] + Scoring.GroupPoints(rules, size);
                     par[j] = k.Parent;
                     mv[j] = k.Move;
@@ -273,120 +373,86 @@ public static class Solver
             count = kept;
         }
         if (complete && width > s.Width) s.Width = width;
-        if (bestIndex < 0) return long.MinValue;
-        s.Offer(bestFinal, Path(parents, moves, bestDepth, bestIndex, h));
-        return bestFinal;
+        // Nothing was ever dropped: every line was followed, so the best is the best there is.
+        if (complete && !dropped && tabu < 0) s.Exhausted = true;
+        return best;
     }
 
     /// <summary>The moves that led to node <paramref name="index"/> of layer <paramref name="depth"/>.</summary>
-    static List<(int, int)> Path(List<int[]> parents, List<int[]> moves, int depth, int index, int h)
+    static List<int> Path(List<int[]> parents, List<int[]> moves, int depth, int index)
     {
-        var line = new List<(int, int)>(depth + 64);
+        var line = new List<int>(depth + 64);
         for (int d = depth - 1, i = index; d >= 0; d--)
         {
-            int m = moves[d][i];
-            line.Add((m / h, m % h));
+            line.Add(moves[d][i]);
             i = parents[d][i];
         }
         line.Reverse();
         return line;
     }
 
-    static void Expand(Search s, Scratch sc, ReadOnlySpan<byte> g, long score, int index, int tabu)
+    static void Expand(Search s, Worker wk, ReadOnlySpan<byte> g, long score, int index, int tabu, ConcurrentDictionary<ulong, long> rolled)
     {
-        var board = s.Board;
-        int w = board.Width, h = board.Height;
+        var f = wk.Field;
         var rules = s.Options.Rules;
-        int groups = GridKernel.Groups(g, w, h, sc.Label, sc.Stack, sc.First, sc.Size, sc.Colour);
+        int groups = f.Groups(g, false);
+        if (groups == 0) return;
         Span<int> counts = stackalloc int[BoardGrid.MaxColours];
-        for (int i = 0; i < groups; i++) counts[sc.Colour[i]] += sc.Size[i];
-        int tc = EffectiveTabu(counts, tabu);
-        bool any = false, other = false;
+        f.Counts.CopyTo(counts);
+        // The field's arrays are reused by the rollouts: keep this board's groups apart.
+        f.First.AsSpan(0, groups).CopyTo(wk.First);
+        f.Size.AsSpan(0, groups).CopyTo(wk.Size);
+        f.Colour.AsSpan(0, groups).CopyTo(wk.Colour);
+        int tc = KeptColour(counts, tabu);
+        bool other = false;
+        for (int i = 0; i < groups; i++)
+            if (wk.Colour[i] != tc || wk.Size[i] == counts[tc]) { other = true; break; }
+        var child = wk.Child.AsSpan();
         for (int i = 0; i < groups; i++)
         {
-            if (sc.Size[i] < 2) continue;
-            any = true;
-            if (sc.Colour[i] != tc || sc.Size[i] == counts[tc]) { other = true; break; }
-        }
-        if (!any)
-        {
-            long final = score + (groups == 0 ? Scoring.ClearBonus(rules) : 0);
-            if (final > sc.BestFinal || (final == sc.BestFinal && index < sc.BestIndex)) { sc.BestFinal = final; sc.BestIndex = index; }
-            return;
-        }
-        var child = sc.Grid.AsSpan(0, g.Length);
-        var keys = s.Keys;
-        for (int i = 0; i < groups; i++)
-        {
-            int size = sc.Size[i];
-            if (size < 2 || (other && sc.Colour[i] == tc && size != counts[tc])) continue;
+            int size = wk.Size[i];
+            if (other && wk.Colour[i] == tc && size != counts[tc]) continue;
             g.CopyTo(child);
-            GridKernel.Remove(child, w, h, sc.First[i], sc.Stack);
+            f.Remove(child, wk.First[i]);
             long childScore = score + Scoring.GroupPoints(rules, size);
-            counts[sc.Colour[i]] -= size;
-            long eval = childScore + Rollout(child, w, h, counts, tabu, rules, sc);
-            ulong hash = Hash(child, w, h, keys);
-            counts[sc.Colour[i]] += size;
-            sc.Cands.Add(new Cand { Eval = eval, Hash = hash, Parent = index, Move = sc.First[i] });
-            if (eval > sc.BestRoll) { sc.BestRoll = eval; sc.BestRollParent = index; sc.BestRollMove = sc.First[i]; }
-            sc.Nodes++;
-        }
-    }
-
-    /// <summary>The kept colour while it lasts; after it, the most frequent one left.</summary>
-    static int EffectiveTabu(ReadOnlySpan<int> counts, int tabu)
-    {
-        if (tabu < 0) return -1;
-        if (counts[tabu] > 0) return tabu;
-        int best = -1;
-        for (int c = 0; c < counts.Length; c++) if (counts[c] > 0 && (best < 0 || counts[c] > counts[best])) best = c;
-        return best;
-    }
-
-    static ulong Hash(ReadOnlySpan<byte> g, int w, int h, ulong[] keys)
-    {
-        ulong z = 0;
-        for (int col = 0; col < w; col++)
-        {
-            int b = col * h;
-            if (g[b] == BoardGrid.Empty) break;
-            for (int r = 0; r < h; r++)
+            ulong hash = f.Hash(child);
+            if (!rolled.TryGetValue(hash, out long rest))
             {
-                byte c = g[b + r];
-                if (c == BoardGrid.Empty) break;
-                z ^= keys[(b + r) * BoardGrid.MaxColours + c];
+                rest = Rollout(wk, child, tabu, rules);
+                rolled.TryAdd(hash, rest);
+                wk.Nodes++;
             }
+            long eval = childScore + rest;
+            wk.Cands.Add(new Cand { Eval = eval, Hash = hash, Parent = index, Move = wk.First[i] });
+            if (eval > wk.BestRoll) { wk.BestRoll = eval; wk.BestRollParent = index; wk.BestRollMove = wk.First[i]; }
         }
-        return z;
     }
 
-    /// <summary>What the colour-keeping greedy player adds from here to the end, the bonus included.</summary>
-    static long Rollout(ReadOnlySpan<byte> start, int w, int h, ReadOnlySpan<int> startCounts, int tabu, ScoreRules rules, Scratch sc, List<(int, int)>? line = null)
+    /// <summary>What the colour-keeping greedy player adds from here to the end, the bonus included; played on the worker's own copy.</summary>
+    static long Rollout(Worker wk, ReadOnlySpan<byte> start, int tabu, ScoreRules rules, List<int>? line = null)
     {
-        var g = sc.Roll.AsSpan(0, start.Length);
+        var f = wk.Field;
+        var g = wk.Roll.AsSpan();
         start.CopyTo(g);
-        Span<int> counts = stackalloc int[BoardGrid.MaxColours];
-        startCounts.CopyTo(counts);
         long points = 0;
+        var counts = f.Counts;
         while (true)
         {
-            int tc = EffectiveTabu(counts, tabu);
-            int groups = GridKernel.Groups(g, w, h, sc.Label, sc.Stack, sc.ChildFirst, sc.ChildSize, sc.ChildColour);
-            if (groups == 0) return points + Scoring.ClearBonus(rules);
-            int best = -1, bestKept = -1;
+            int groups = f.Groups(g, false);
+            if (f.Boxes == 0) return points + Scoring.ClearBonus(rules);
+            int tc = KeptColour(counts, tabu);
+            int best = -1, bestKept = -1, bestSize = 0, keptSize = 0;
             for (int i = 0; i < groups; i++)
             {
-                int size = sc.ChildSize[i];
-                if (size < 2) continue;
-                if (sc.ChildColour[i] == tc && size != counts[tc]) { if (bestKept < 0 || size > sc.ChildSize[bestKept]) bestKept = i; }
-                else if (best < 0 || size > sc.ChildSize[best]) best = i;
+                int size = f.Size[i];
+                if (f.Colour[i] == tc && size != counts[tc]) { if (size > keptSize) { bestKept = i; keptSize = size; } }
+                else if (size > bestSize) { best = i; bestSize = size; }
             }
-            if (best < 0) best = bestKept;
+            if (best < 0) { best = bestKept; bestSize = keptSize; }
             if (best < 0) return points;
-            points += Scoring.GroupPoints(rules, sc.ChildSize[best]);
-            line?.Add((sc.ChildFirst[best] / h, sc.ChildFirst[best] % h));
-            counts[sc.ChildColour[best]] -= sc.ChildSize[best];
-            GridKernel.Remove(g, w, h, sc.ChildFirst[best], sc.Stack);
+            points += Scoring.GroupPoints(rules, bestSize);
+            line?.Add(f.First[best]);
+            f.Remove(g, f.First[best]);
         }
     }
 
@@ -407,7 +473,6 @@ public static class Solver
         while (lo < hi)
         {
             int mid = lo + (hi - lo) / 2;
-            // Median of three as the pivot.
             if (Compare(a[mid], a[lo]) < 0) (a[mid], a[lo]) = (a[lo], a[mid]);
             if (Compare(a[hi], a[lo]) < 0) (a[hi], a[lo]) = (a[lo], a[hi]);
             if (Compare(a[hi], a[mid]) < 0) (a[hi], a[mid]) = (a[mid], a[hi]);

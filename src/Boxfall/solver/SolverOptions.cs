@@ -14,4 +14,14 @@ public sealed class SolverOptions
     public int Level = 3, Iterations = 50;
     /// <summary>With no time limit: the rounds of the outermost level (0: no rollout search). With one, it runs until the time is up.</summary>
     public int Rounds;
+    /// <summary>With a time limit, the share of it the beams get before the rollout search takes the rest.</summary>
+    public double BeamShare = 0.1;
+    /// <summary>How much the rollout search prefers bigger groups before its policy has learnt anything (0: not at all).</summary>
+    public double Bias;
+    /// <summary>The rollout search's threads make this many teams, each sharing its outermost level (1: all threads one search; the thread count: each its own).</summary>
+    public int Teams = 2;
+    /// <summary>Rounds of a team's outermost level with nothing better before it starts over.</summary>
+    public int StaleRounds = 20;
+    /// <summary>How many of the best-rated kept colours the teams share out between them.</summary>
+    public int Colours = 1;
 }
