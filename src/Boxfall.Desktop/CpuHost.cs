@@ -220,6 +220,7 @@ public sealed class CpuHost
             if (art.Update(view.Scale, now, renderer))
             {
                 force = true;
+                target.ForgetScaled();
                 ArtStats("art made again", art.Current);
             }
             if (window.Focused != focused) { focused = window.Focused; force = true; }
@@ -252,6 +253,7 @@ public sealed class CpuHost
                 bool full = force;
                 window.EnsureImage();
                 target.SetFrame(window.Pixels, window.ImageWidth, window.ImageHeight, window.Stride);
+                renderer.Grid(view);
                 renderer.PrepareStill(view, winW, winH, Bars, full);
                 target.Camera(view);
                 long d0 = Stopwatch.GetTimestamp();
@@ -329,7 +331,7 @@ public sealed class CpuHost
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
-                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.SampledPixels} filtered");
+                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples, {target.SampledPixels} filtered");
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)

@@ -190,4 +190,37 @@ public unsafe class CpuTargetTests
         Assert.Equal(Back & 0xFFFFFF, c.At(2, 3));
         Assert.Equal(Back & 0xFFFFFF, c.At(4, 5));
     }
+
+    [Fact]
+    public void A_picture_scaled_onto_whole_pixels_is_sampled_once_and_then_copied_wherever_it_lies()
+    {
+        var rnd = new Random(5);
+        var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0x30000000).ToArray();
+        using var c = new Canvas(48, 32);
+        using var alone = new Canvas(48, 32);
+        var t = c.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var u = alone.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var tint = new Color(255, 220, 200, 210);
+        // Scaled to 11 x 7 (and mirrored), at two places, and where only its right part is clipped in.
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(2, 3, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(30, 20, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.Clip(20, 0, 28, 32);
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(15, 12, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.ClipAll();
+        Assert.Equal(1, c.Target.ScaledMade);
+        Assert.Equal(0, c.Target.SampledPixels);
+        for (int y = 0; y < 7; y++)
+            for (int x = 0; x < 11; x++)
+            {
+                Assert.Equal(c.At(2 + x, 3 + y), c.At(30 + x, 20 + y));
+                Assert.Equal(x + 15 >= 20 ? c.At(2 + x, 3 + y) : Back & 0xFFFFFF, c.At(15 + x, 12 + y));
+            }
+        // Off the pixel grid the same picture is sampled as ever: the copy matches it within rounding.
+        alone.Target.Quad(u, new Rectangle(0, 0, -16, 16), new Rectangle(2.01f, 3, 11, 7), Vector2.Zero, 0, tint);
+        Assert.Equal(0, alone.Target.ScaledMade);
+        for (int y = 0; y < 7; y++)
+            for (int x = 1; x < 11; x++)
+                for (int ch = 0; ch < 24; ch += 8)
+                    Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
+    }
 }

@@ -173,6 +173,32 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // A quad that samples texels of one colour only (the fills' white block) is that colour.
         uint? solid = Uniform(texture.Id, tex, level, source, kx, ky);
 
+        // An upright quad on whole pixels (every one, once PixelSnap has been at it) samples the same
+        // texels wherever it lies: its samples are made once, and each frame copies them.
+        if (solid == null && !level1 && toWindow.B == 0 && toWindow.C == 0 && toWindow.A > 0 && toWindow.D > 0
+            && Whole(ax) && Whole(ay) && Whole(dx) && Whole(dy))
+        {
+            int qx = (int)MathF.Round(ax), qy = (int)MathF.Round(ay);
+            int qw = (int)MathF.Round(dx) - qx, qh = (int)MathF.Round(dy) - qy;
+            if (qw > 0 && qh > 0 && (long)qw * qh <= MaxScaledPixels)
+            {
+                var scaled = Scaled(texture.Id, tex, level, source, qw, qh);
+                int xs = Math.Max(x0, qx), xe = Math.Min(x1, qx + qw);
+                int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
+                if (xe <= xs) return;
+                fixed (uint* sp = scaled)
+                    for (int y = ys; y < ye; y++)
+                    {
+                        uint* s = sp + (long)(y - qy) * qw + (xs - qx);
+                        uint* d = _dst + (long)y * _stride + xs;
+                        if (_unblended) Pixels.CopyTinted(s, d, xe - xs, tintPacked, plainTint);
+                        else Pixels.BlendRow(s, d, xe - xs, tintPacked, plainTint);
+                    }
+                ScaledPixels += (long)(xe - xs) * Math.Max(0, ye - ys);
+                return;
+            }
+        }
+
         fixed (uint* src = px)
             for (int y = y0; y < y1; y++)
             {
@@ -213,6 +239,57 @@ public sealed unsafe class CpuTarget : IDrawTarget
                 SampledPixels += xe - xs;
             }
     }
+
+    static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+
+    /// <summary>Pictures larger than this are sampled each time: only a few are ever drawn scaled.</summary>
+    const long MaxScaledPixels = 256 * 256;
+    /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
+    const long ScaledBudget = 1 << 20;
+    readonly record struct ScaledKey(uint Id, int Level, float SX, float SY, float SW, float SH, int W, int H);
+    readonly Dictionary<ScaledKey, uint[]> _scaled = new();
+    long _scaledHeld;
+    /// <summary>Pixels copied from scaled samples, and the samples made (for --stats).</summary>
+    public long ScaledPixels { get; private set; }
+    public long ScaledMade { get; private set; }
+
+    /// <summary>
+    /// The samples of a texture's source rectangle drawn upright on <paramref name="qw"/> x
+    /// <paramref name="qh"/> whole pixels, unblended and untinted. They are worked out for the
+    /// rectangle at the origin, so they are the same whichever place first asked for them.
+    /// </summary>
+    uint[] Scaled(uint id, CpuTexture tex, int level, Rectangle source, int qw, int qh)
+    {
+        var key = new ScaledKey(id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
+        if (_scaled.TryGetValue(key, out var known)) return known;
+        if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; }
+        int lw = tex.Widths[level], lh = tex.Heights[level];
+        float kx = lw / (float)tex.Width, ky = lh / (float)tex.Height;
+        float sw = source.Width, sh = source.Height;
+        // Texels of this level per pixel, and the texel under the first pixel's corner.
+        float a = sw / qw * kx, d = sh / qh * ky;
+        float e = (sw < 0 ? source.X - sw : source.X) * kx - 0.5f, f = (sh < 0 ? source.Y - sh : source.Y) * ky - 0.5f;
+        long su = (long)MathF.Round(a * 65536);
+        var made = GC.AllocateUninitializedArray<uint>(qw * qh);
+        bool was = _unblended;
+        _unblended = true;
+        fixed (uint* src = tex.Levels[level])
+        fixed (uint* m = made)
+            for (int y = 0; y < qh; y++)
+            {
+                long fu = (long)MathF.Round((a * 0.5f + e) * 65536);
+                long fv = (long)MathF.Round((d * (y + 0.5f) + f) * 65536);
+                Sampled(src, lw, lh, m + (long)y * qw, 0, qw, fu, fv, su, 0, 0xFFFFFFFFu, true);
+            }
+        _unblended = was;
+        _scaled[key] = made;
+        _scaledHeld += made.Length;
+        ScaledMade++;
+        return made;
+    }
+
+    /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
+    public void ForgetScaled() { _scaled.Clear(); _scaledHeld = 0; }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 

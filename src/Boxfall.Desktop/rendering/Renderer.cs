@@ -30,15 +30,21 @@ public sealed class Renderer : IDisposable
     public void Dispose() => _target.UnloadStill();
 
     readonly IDrawTarget _target;
+    readonly PixelSnap _snap;
 
     public Renderer(Assets assets, IDrawTarget? target = null, Damage? damage = null)
     {
-        _target = target ?? new GlTarget();
+        _inner = target ?? new GlTarget();
+        _target = _snap = new PixelSnap(_inner);
         _damage = damage ?? new Damage();
         Take(assets);
     }
 
-    public IDrawTarget Target => _target;
+    readonly IDrawTarget _inner;
+    public IDrawTarget Target => _inner;
+
+    /// <summary>The window's pixel grid for this frame: upright quads put their edges on it (see <see cref="PixelSnap"/>).</summary>
+    public void Grid(in View view) => _snap.Grid(view);
 
     /// <summary>Draws with these textures and fonts from now on (after the art was made again for a new window size).</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_assets), nameof(_bold), nameof(_regular))]
