@@ -54,7 +54,7 @@ public sealed class CpuHost
                 var size = new WindowRect(0, 0, w0, h0);
                 _start.Guess();
                 if (_o.WindowWidth == 0 && screen.Height > 0) { opened.Wait(); size = WindowPlace.Choose(prefs!, screen); }
-                float scale = Assets.ScaleFor(new View(size.Width, size.Height).Scale);
+                float scale = Assets.ScaleFor(new View(size.Width, size.Height).Scale, exact: true);
                 assets = new Assets(scale, textures);
                 assets.Prepare();
                 opened.Wait();

@@ -71,6 +71,7 @@ public unsafe class CpuTargetTests
         }
         src[0] &= 0x00FFFFFF; // fully clear
         src[1] |= 0xFF000000; // opaque
+        for (int i = 8; i < 16; i++) src[i] |= 0xFF000000; // whole vectors of opaque pixels
         var widths = new List<int> { 0 };
         if (System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated) widths.Add(128);
         if (System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated) widths.Add(256);
@@ -192,7 +193,7 @@ public unsafe class CpuTargetTests
     }
 
     [Fact]
-    public void A_picture_scaled_onto_whole_pixels_is_sampled_once_and_then_copied_wherever_it_lies()
+    public void A_picture_scaled_onto_whole_pixels_is_sampled_as_the_same_pixels_wherever_it_lies_and_kept_once_seen_again()
     {
         var rnd = new Random(5);
         var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0x30000000).ToArray();
@@ -207,8 +208,9 @@ public unsafe class CpuTargetTests
         c.Target.Clip(20, 0, 28, 32);
         c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(15, 12, 11, 7), Vector2.Zero, 0, tint);
         c.Target.ClipAll();
+        // The first drawing samples what it shows; the second keeps the samples, the third copies them.
         Assert.Equal(1, c.Target.ScaledMade);
-        Assert.Equal(0, c.Target.SampledPixels);
+        Assert.Equal(11 * 7, c.Target.SampledPixels);
         for (int y = 0; y < 7; y++)
             for (int x = 0; x < 11; x++)
             {

@@ -182,10 +182,33 @@ public sealed unsafe class CpuTarget : IDrawTarget
             int qw = (int)MathF.Round(dx) - qx, qh = (int)MathF.Round(dy) - qy;
             if (qw > 0 && qh > 0 && (long)qw * qh <= MaxScaledPixels)
             {
-                var scaled = Scaled(texture.Id, tex, level, source, qw, qh);
                 int xs = Math.Max(x0, qx), xe = Math.Min(x1, qx + qw);
                 int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
                 if (xe <= xs) return;
+                var key = new ScaledKey(texture.Id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
+                if (!_scaled.TryGetValue(key, out var scaled))
+                {
+                    // Seen once, it may be a size passed through on the way (a picture growing):
+                    // only what shows is sampled. Seen again, it is kept.
+                    if (_seen.Count > 8192) _seen.Clear();
+                    if (_seen.Add(key))
+                    {
+                        if (_row.Length < xe - xs) _row = new uint[Math.Max(xe - xs, 256)];
+                        var c = new Canonical(tex, level, source, qw, qh);
+                        fixed (uint* src = tex.Levels[level])
+                        fixed (uint* row = _row)
+                            for (int y = ys; y < ye; y++)
+                            {
+                                c.Row(this, src, y - qy, xs - qx, xe - qx, row);
+                                uint* d = _dst + (long)y * _stride + xs;
+                                if (_unblended) Pixels.CopyTinted(row, d, xe - xs, tintPacked, plainTint);
+                                else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
+                            }
+                        SampledPixels += (long)(xe - xs) * Math.Max(0, ye - ys);
+                        return;
+                    }
+                    scaled = Scaled(key, tex, level, source, qw, qh);
+                }
                 fixed (uint* sp = scaled)
                     for (int y = ys; y < ye; y++)
                     {
@@ -253,35 +276,53 @@ public sealed unsafe class CpuTarget : IDrawTarget
     public long ScaledPixels { get; private set; }
     public long ScaledMade { get; private set; }
 
+    readonly HashSet<ScaledKey> _seen = new();
+    uint[] _row = new uint[256];
+
     /// <summary>
-    /// The samples of a texture's source rectangle drawn upright on <paramref name="qw"/> x
-    /// <paramref name="qh"/> whole pixels, unblended and untinted. They are worked out for the
-    /// rectangle at the origin, so they are the same whichever place first asked for them.
+    /// How a source rectangle drawn upright on qw x qh whole pixels is sampled, worked out for the
+    /// rectangle at the origin: the samples are the same whichever place asks for them, and
+    /// whether they are kept or made for one drawing.
     /// </summary>
-    uint[] Scaled(uint id, CpuTexture tex, int level, Rectangle source, int qw, int qh)
+    readonly struct Canonical
     {
-        var key = new ScaledKey(id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
-        if (_scaled.TryGetValue(key, out var known)) return known;
+        readonly int _lw, _lh;
+        readonly float _d, _e, _f, _a;
+        readonly long _su;
+
+        public Canonical(CpuTexture tex, int level, Rectangle source, int qw, int qh)
+        {
+            _lw = tex.Widths[level]; _lh = tex.Heights[level];
+            float kx = _lw / (float)tex.Width, ky = _lh / (float)tex.Height;
+            float sw = source.Width, sh = source.Height;
+            // Texels of this level per pixel, and the texel under the first pixel's corner.
+            _a = sw / qw * kx; _d = sh / qh * ky;
+            _e = (sw < 0 ? source.X - sw : source.X) * kx - 0.5f;
+            _f = (sh < 0 ? source.Y - sh : source.Y) * ky - 0.5f;
+            _su = (long)MathF.Round(_a * 65536);
+        }
+
+        /// <summary>Columns [c0, c1) of row <paramref name="y"/>, unblended and untinted, into <paramref name="dst"/>.</summary>
+        public void Row(CpuTarget t, uint* src, int y, int c0, int c1, uint* dst)
+        {
+            long fu = (long)MathF.Round((_a * 0.5f + _e) * 65536) + c0 * _su;
+            long fv = (long)MathF.Round((_d * (y + 0.5f) + _f) * 65536);
+            bool was = t._unblended;
+            t._unblended = true;
+            t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
+            t._unblended = was;
+        }
+    }
+
+    /// <summary>The samples of a source rectangle drawn upright on whole pixels, made to be kept.</summary>
+    uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
+    {
         if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; }
-        int lw = tex.Widths[level], lh = tex.Heights[level];
-        float kx = lw / (float)tex.Width, ky = lh / (float)tex.Height;
-        float sw = source.Width, sh = source.Height;
-        // Texels of this level per pixel, and the texel under the first pixel's corner.
-        float a = sw / qw * kx, d = sh / qh * ky;
-        float e = (sw < 0 ? source.X - sw : source.X) * kx - 0.5f, f = (sh < 0 ? source.Y - sh : source.Y) * ky - 0.5f;
-        long su = (long)MathF.Round(a * 65536);
+        var c = new Canonical(tex, level, source, qw, qh);
         var made = GC.AllocateUninitializedArray<uint>(qw * qh);
-        bool was = _unblended;
-        _unblended = true;
         fixed (uint* src = tex.Levels[level])
         fixed (uint* m = made)
-            for (int y = 0; y < qh; y++)
-            {
-                long fu = (long)MathF.Round((a * 0.5f + e) * 65536);
-                long fv = (long)MathF.Round((d * (y + 0.5f) + f) * 65536);
-                Sampled(src, lw, lh, m + (long)y * qw, 0, qw, fu, fv, su, 0, 0xFFFFFFFFu, true);
-            }
-        _unblended = was;
+            for (int y = 0; y < qh; y++) c.Row(this, src, y, 0, qw, m + (long)y * qw);
         _scaled[key] = made;
         _scaledHeld += made.Length;
         ScaledMade++;
@@ -289,7 +330,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
     }
 
     /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
-    public void ForgetScaled() { _scaled.Clear(); _scaledHeld = 0; }
+    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 
