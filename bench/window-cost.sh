@@ -55,8 +55,15 @@ xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 
-# On-CPU ns of a process, threads that have ended included (user + system time, 10 ms steps).
-cpu() { awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.0f\n", ($12 + $13) * 1e9 / hz }' /proc/"$1"/stat 2>/dev/null || echo 0; }
+# On-CPU ns of a process: the scheduler's own count of each thread's run time (schedstat, to the
+# nanosecond; user + system time in /proc/PID/stat comes in 10 ms ticks, as coarse as a whole
+# click). A thread that ends within a measured stretch takes its time with it: none of the games
+# ends threads during a click. CPU_CLOCK=ticks measures as before.
+if [ "${CPU_CLOCK:-schedstat}" = ticks ]; then
+  cpu() { awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.0f\n", ($12 + $13) * 1e9 / hz }' /proc/"$1"/stat 2>/dev/null || echo 0; }
+else
+  cpu() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{ n += $1 } END { printf "%.0f\n", n }'; }
+fi
 rss() { awk '/VmRSS/{printf "%d\n", $2 / 1024}' /proc/"$1"/status 2>/dev/null || echo 0; }
 now_ms() { date +%s%3N; }
 until_ms() { local t=$1; while [ "$(now_ms)" -lt "$t" ]; do sleep 0.05; done; }

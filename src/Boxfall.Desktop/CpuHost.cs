@@ -18,6 +18,7 @@ public sealed class CpuHost
     static readonly Color Bars = new(14, 11, 34, 255);
     const int SoftwareFps = 30;
     const double IdleSleep = 0.03;
+    const int PadScanMs = 2000;
 
     readonly Options _o;
     readonly IDebugLog _log;
@@ -53,7 +54,7 @@ public sealed class CpuHost
                 var size = new WindowRect(0, 0, w0, h0);
                 _start.Guess();
                 if (_o.WindowWidth == 0 && screen.Height > 0) { opened.Wait(); size = WindowPlace.Choose(prefs!, screen); }
-                float scale = Assets.ScaleFor(new View(size.Width, size.Height).Scale);
+                float scale = Assets.ScaleFor(new View(size.Width, size.Height).Scale, exact: true);
                 assets = new Assets(scale, textures);
                 assets.Prepare();
                 opened.Wait();
@@ -142,9 +143,12 @@ public sealed class CpuHost
         bool onScreen = false;
         var mouse = new Vector2(-1, -1);
         var held = new HashSet<int>();
+        using var pad = new LinuxJoystick();
+        var presses = new List<PadButton>();
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         int script = 0;
         double scriptAt = loopStart;
+        long stepTicks = 0, frameStart = 0;
         long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0, repainted = 0;
         int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : SoftwareFps;
         double framePeriod = 1.0 / fps;
@@ -201,6 +205,12 @@ public sealed class CpuHost
                         break;
                 }
             }
+            presses.Clear();
+            if (pad.Poll(now, presses))
+            {
+                foreach (var b in presses) engine.PressPad(b);
+                input = true;
+            }
             if (moved)
             {
                 if (onScreen && view.Contains(mouse)) engine.PointerMove(view.WindowToCanvas(mouse));
@@ -224,14 +234,17 @@ public sealed class CpuHost
             if (art.Update(view.Scale, now, renderer))
             {
                 force = true;
+                target.ForgetScaled();
                 ArtStats("art made again", art.Current);
             }
             if (window.Focused != focused) { focused = window.Focused; force = true; }
 
             float dt = (float)Math.Min(0.1, now - last);
             last = now;
+            long t0 = Stopwatch.GetTimestamp();
             engine.Step(dt);
             audio.Update();
+            stepTicks += Stopwatch.GetTimestamp() - t0;
 
             bool exitNow = _o.ExitAfter.HasValue && now - loopStart >= _o.ExitAfter.Value;
             bool shoot = exitNow && _o.Screenshot != null;
@@ -256,6 +269,7 @@ public sealed class CpuHost
                 bool full = force;
                 window.EnsureImage();
                 target.SetFrame(window.Pixels, window.ImageWidth, window.ImageHeight, window.Stride);
+                renderer.Grid(view);
                 renderer.PrepareStill(view, winW, winH, Bars, full);
                 target.Camera(view);
                 long d0 = Stopwatch.GetTimestamp();
@@ -290,7 +304,17 @@ public sealed class CpuHost
                 long s0 = Stopwatch.GetTimestamp();
                 if (exposed) { _shown[0] = (0, 0, winW, winH); shownCount = 1; exposed = false; }
                 window.Present(_shown.AsSpan(0, shownCount));
-                swapTicks += Stopwatch.GetTimestamp() - s0;
+                long s1 = Stopwatch.GetTimestamp();
+                swapTicks += s1 - s0;
+                if (LogFrames)
+                {
+                    long area = 0;
+                    for (int k = 0; k < shownCount; k++) area += (long)_shown[k].W * _shown[k].H;
+                    _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"frame {engine.Time:0.000}: step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {shownCount} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
+                    _rows = target.RowPixels; _scaledPx = target.ScaledPixels; _made = target.ScaledMade; _sampled = target.SampledPixels;
+                    frameStart = stepTicks;
+                }
                 force = false;
                 frames++;
                 if (full) fullFrames++;
@@ -307,7 +331,7 @@ public sealed class CpuHost
                 }
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
-                if (wait > 0.001) window.Wait((int)(wait * 1000));
+                if (wait > 0.001) window.Wait((int)(wait * 1000), pad.Descriptor);
             }
             else
             {
@@ -318,12 +342,14 @@ public sealed class CpuHost
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
                 bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !art.Busy
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
-                if (nothingDue)
+                if (pad.Holding) wait = Math.Min(wait, 0.05);
+                if (nothingDue && !pad.Holding)
                 {
-                    window.Wait(-1);
+                    // Without a pad, a look for one now and then; with one, its events wake the wait.
+                    window.Wait(pad.Connected ? -1 : PadScanMs, pad.Descriptor);
                     last = _clock.Elapsed.TotalSeconds;
                 }
-                else window.Wait(Math.Max(1, (int)(wait * 1000)));
+                else window.Wait(Math.Max(1, (int)(wait * 1000)), pad.Descriptor);
             }
         }
         if (_o.CheckRedraw)
@@ -333,7 +359,7 @@ public sealed class CpuHost
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
-                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.SampledPixels} filtered");
+                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples, {target.SampledPixels} filtered");
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
@@ -341,6 +367,11 @@ public sealed class CpuHost
         }
         return 0;
     }
+
+    /// <summary>BOXFALL_FRAME_LOG=1 writes what each drawn frame cost and drew (development).</summary>
+    static readonly bool LogFrames = Environment.GetEnvironmentVariable("BOXFALL_FRAME_LOG") == "1";
+    long _rows, _scaledPx, _made, _sampled;
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     static void DrawWhole(Renderer renderer, CpuTarget target, View view)
     {

@@ -301,6 +301,7 @@ public sealed class Host
             {
                 bool full = force || !retained;
                 Raylib.BeginDrawing();
+                renderer.Grid(view);
                 if (retained) renderer.PrepareStill(view, winW, winH, Bars, full);
                 if (full) Raylib.ClearBackground(Bars);
                 var cam = new Camera2D { Offset = new Vector2(view.OffsetX, view.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale };

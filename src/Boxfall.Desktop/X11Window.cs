@@ -395,12 +395,15 @@ public sealed unsafe partial class X11Window : IDisposable
     // ---- events ------------------------------------------------------------------------------
 
     /// <summary>Waits until the server has something to say, at most <paramref name="ms"/> ms (-1: for ever).</summary>
-    public void Wait(int ms)
+    public void Wait(int ms, int alsoFd = -1)
     {
         _ = XFlush(_d);
         if (XPending(_d) > 0) return;
-        var fd = new PollFd { Fd = XConnectionNumber(_d), Events = 1 };
-        _ = poll(&fd, 1, ms);
+        // A gamepad's device, when one is open, wakes the wait as the X connection does.
+        var fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { Fd = XConnectionNumber(_d), Events = 1 };
+        fds[1] = new PollFd { Fd = alsoFd, Events = 1 };
+        _ = poll(fds, alsoFd >= 0 ? 2u : 1u, ms);
     }
 
     /// <summary>The next event, with the window's own state (size, focus, closing, clipboard) already taken from it.</summary>

@@ -23,6 +23,31 @@ public class ArtScaleTests
         Assert.Equal(again, Assets.Outgrown(made, view));
     }
 
+    [Theory]
+    // The CPU path: the art follows the window's scale itself, within the same bounds.
+    [InlineData(0.5f, 0.5f, 0.5f, false)]
+    [InlineData(0.5333f, 0.5f, 0.5333f, true)]
+    [InlineData(1.3333f, 1.5f, 1.3333f, true)]
+    [InlineData(0.1f, 0.25f, 0.25f, false)]
+    [InlineData(3f, 2f, 2f, false)]
+    public void Art_for_the_CPU_is_made_for_the_window_s_exact_scale(float view, float made, float wanted, bool again)
+    {
+        Assert.Equal(wanted, Assets.ScaleFor(view, exact: true));
+        Assert.Equal(again, Assets.Outgrown(made, view, exact: true));
+    }
+
+    [Theory]
+    [InlineData(540, 35)]
+    [InlineData(1440, 92)]
+    public void A_piece_is_painted_at_the_pixels_a_board_shows_it_at(int windowWidth, int pixels)
+    {
+        // 69.3 canvas pixels across on a 10 x 10 board.
+        var view = new View(windowWidth, windowWidth * 16 / 9);
+        float k = Assets.ScaleFor(view.Scale, exact: true) * ArtFactory.PieceFit;
+        Assert.Equal(pixels, (int)MathF.Round(128 * k));
+        Assert.InRange(ArtFactory.PieceFit * 128 * view.Scale, pixels - 0.5f, pixels + 0.5f);
+    }
+
     [Fact]
     public void A_picture_painted_at_half_scale_is_the_full_one_halved()
     {

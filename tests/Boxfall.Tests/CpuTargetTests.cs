@@ -71,6 +71,7 @@ public unsafe class CpuTargetTests
         }
         src[0] &= 0x00FFFFFF; // fully clear
         src[1] |= 0xFF000000; // opaque
+        for (int i = 8; i < 16; i++) src[i] |= 0xFF000000; // whole vectors of opaque pixels
         var widths = new List<int> { 0 };
         if (System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated) widths.Add(128);
         if (System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated) widths.Add(256);
@@ -189,5 +190,39 @@ public unsafe class CpuTargetTests
         Assert.Equal((0xFF0000u, 0x0000FFu), (c.At(4, 3), c.At(5, 4)));
         Assert.Equal(Back & 0xFFFFFF, c.At(2, 3));
         Assert.Equal(Back & 0xFFFFFF, c.At(4, 5));
+    }
+
+    [Fact]
+    public void A_picture_scaled_onto_whole_pixels_is_sampled_as_the_same_pixels_wherever_it_lies_and_kept_once_seen_again()
+    {
+        var rnd = new Random(5);
+        var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0x30000000).ToArray();
+        using var c = new Canvas(48, 32);
+        using var alone = new Canvas(48, 32);
+        var t = c.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var u = alone.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var tint = new Color(255, 220, 200, 210);
+        // Scaled to 11 x 7 (and mirrored), at two places, and where only its right part is clipped in.
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(2, 3, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(30, 20, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.Clip(20, 0, 28, 32);
+        c.Target.Quad(t, new Rectangle(0, 0, -16, 16), new Rectangle(15, 12, 11, 7), Vector2.Zero, 0, tint);
+        c.Target.ClipAll();
+        // The first drawing samples what it shows; the second keeps the samples, the third copies them.
+        Assert.Equal(1, c.Target.ScaledMade);
+        Assert.Equal(11 * 7, c.Target.SampledPixels);
+        for (int y = 0; y < 7; y++)
+            for (int x = 0; x < 11; x++)
+            {
+                Assert.Equal(c.At(2 + x, 3 + y), c.At(30 + x, 20 + y));
+                Assert.Equal(x + 15 >= 20 ? c.At(2 + x, 3 + y) : Back & 0xFFFFFF, c.At(15 + x, 12 + y));
+            }
+        // Off the pixel grid the same picture is sampled as ever: the copy matches it within rounding.
+        alone.Target.Quad(u, new Rectangle(0, 0, -16, 16), new Rectangle(2.01f, 3, 11, 7), Vector2.Zero, 0, tint);
+        Assert.Equal(0, alone.Target.ScaledMade);
+        for (int y = 0; y < 7; y++)
+            for (int x = 1; x < 11; x++)
+                for (int ch = 0; ch < 24; ch += 8)
+                    Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
     }
 }

@@ -94,4 +94,56 @@ public class GamepadTests
         Pad(g, PadButton.RightTrigger);
         Assert.False(items.isUseItem);
     }
+
+    /// <summary>One event of the kernel's joystick device: time, value, type (1 button, 2 axis, +0x80 the state on opening), number.</summary>
+    static byte[] Js(short value, byte type, byte number)
+    {
+        var e = new byte[8];
+        BitConverter.TryWriteBytes(e.AsSpan(4), value);
+        e[6] = type; e[7] = number;
+        return e;
+    }
+
+    [Fact]
+    public void TheJoystickDeviceOfTheCpuPathGivesPressesAsThePadsControls()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "js0");
+        var events = new[]
+        {
+            // The state on opening: a button held and a trigger at rest are no presses.
+            Js(1, 0x81, 0), Js(-32767, 0x82, 2), Js(-32767, 0x82, 5),
+            Js(1, 1, 1), Js(0, 1, 1),           // B pressed and let go
+            Js(1, 1, 7),                        // Start
+            Js(1, 1, 8),                        // the guide button means nothing here
+            Js(30000, 2, 5), Js(32000, 2, 5),   // the right trigger pulled: one press
+            Js(-30000, 2, 7),                   // the hat up
+            Js(0, 2, 7),
+            Js(25000, 2, 0),                    // the stick right, past half way
+        };
+        File.WriteAllBytes(path, events.SelectMany(e => e).ToArray());
+        using var pad = new LinuxJoystick(path);
+        var presses = new List<PadButton>();
+        Assert.True(pad.Poll(0, presses));
+        Assert.Equal(new[] { PadButton.B, PadButton.Start, PadButton.RightTrigger, PadButton.DPadUp, PadButton.DPadRight }, presses);
+        Assert.True(pad.Connected);
+        // Held, the stick repeats as a key does: after a pause, then steadily.
+        presses.Clear();
+        Assert.False(pad.Poll(0.2, presses));
+        Assert.True(pad.Poll(0.4, presses));
+        Assert.True(pad.Poll(0.55, presses));
+        Assert.Equal(new[] { PadButton.DPadRight, PadButton.DPadRight }, presses);
+        Assert.Equal(Key.Escape, GamepadMap.KeyFor(PadButton.B));
+    }
+
+    [Fact]
+    public void WithoutAJoystickDeviceThereIsNoPadAndNoPress()
+    {
+        using var dir = new TempDir();
+        using var pad = new LinuxJoystick(Path.Combine(dir.Path, "none"));
+        var presses = new List<PadButton>();
+        Assert.False(pad.Poll(0, presses));
+        Assert.False(pad.Connected);
+        Assert.Empty(presses);
+    }
 }

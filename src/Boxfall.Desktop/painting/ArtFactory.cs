@@ -26,9 +26,11 @@ public static class ArtFactory
     public static Dictionary<string, Func<Paint>> Painters(Func<Font> wordFont, float k)
     {
         var d = new Dictionary<string, Func<Paint>>();
-        for (int i = 0; i < 5; i++) { int n = i; d[Names.Boxes[i]] = () => Box(BoxHues[n], n, k); }
-        d[Names.Boxes[5]] = () => Stone(k);
-        d[Names.GiftMarker] = () => GiftMarker(k);
+        // The pieces at the size a board shows them, so in the window they are copied texel for pixel.
+        float pk = k * PieceFit;
+        for (int i = 0; i < 5; i++) { int n = i; d[Names.Boxes[i]] = () => Box(BoxHues[n], n, pk); }
+        d[Names.Boxes[5]] = () => Stone(pk);
+        d[Names.GiftMarker] = () => GiftMarker(pk);
         d[Names.Particle] = () => Particle(k);
         d[Names.ItemEffect] = () => SelectionRing(k);
         // Soft and drawn magnified anyway: never less than it was painted at for the full canvas.
@@ -62,6 +64,12 @@ public static class ArtFactory
     }
 
     // ---- pieces ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Canvas pixels per design pixel of a piece on a 10 x 10 board (its 128 design pixels drawn
+    /// PieceSize units across at the board's piece scale of 1.1).
+    /// </summary>
+    public const float PieceFit = Boxfall.Scene.GameScene.PieceSize * 1.1f * Boxfall.Platform.Engine.PixelsPerUnit / 128f;
 
     static Paint Box(Col hue, int emblem, float k) => Figure.Raster(BoxShapes(hue, emblem), Math.Max(1, (int)MathF.Round(128 * k)), 128);
 

@@ -37,17 +37,22 @@ public sealed unsafe class Assets
     /// <summary>Steps of art scale, so a resize drag makes the art again only now and then.</summary>
     const float Step = 0.25f, MinScale = 0.25f, MaxScale = 2f;
 
-    /// <summary>The art scale for a window that shows the canvas at <paramref name="viewScale"/>.</summary>
-    public static float ScaleFor(float viewScale) =>
-        Math.Clamp(MathF.Ceiling(viewScale / Step - 0.01f) * Step, MinScale, MaxScale);
+    /// <summary>
+    /// The art scale for a window that shows the canvas at <paramref name="viewScale"/>. GL steps
+    /// it, since every new set of art is a round of uploads; the CPU path paints for the exact
+    /// scale, so that pictures land texel on pixel and are copied rather than filtered.
+    /// </summary>
+    public static float ScaleFor(float viewScale, bool exact = false) =>
+        exact ? Math.Clamp(viewScale, MinScale, MaxScale) : Math.Clamp(MathF.Ceiling(viewScale / Step - 0.01f) * Step, MinScale, MaxScale);
 
     /// <summary>
     /// Whether art made for <paramref name="made"/> no longer fits a window at <paramref name="viewScale"/>:
     /// it would be magnified, or it holds four times the pixels the window can show.
     /// </summary>
-    public static bool Outgrown(float made, float viewScale)
+    public static bool Outgrown(float made, float viewScale, bool exact = false)
     {
-        float want = ScaleFor(viewScale);
+        float want = ScaleFor(viewScale, exact);
+        if (exact) return MathF.Abs(want - made) > 1e-4f;
         return want > made || want <= made / 2;
     }
 

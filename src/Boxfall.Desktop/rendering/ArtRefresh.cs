@@ -42,6 +42,9 @@ public sealed class ArtRefresh : IDisposable
         return next;
     }
 
+    /// <summary>The CPU path's art follows the window's scale exactly (see <see cref="Assets.ScaleFor"/>).</summary>
+    bool Exact => Current.Cpu != null;
+
     /// <summary>New art is due or on its way: the loop must not sleep until input.</summary>
     public bool Busy => _due || _painting != null || _uploading != null;
 
@@ -71,11 +74,11 @@ public sealed class ArtRefresh : IDisposable
         if (!minimised)
         {
             if (viewScale != _viewScale) { _viewScale = viewScale; _resizedAt = now; }
-            _due = Assets.Outgrown(Current.Scale, viewScale) && Assets.ScaleFor(viewScale) != _failed;
+            _due = Assets.Outgrown(Current.Scale, viewScale, Exact) && Assets.ScaleFor(viewScale, Exact) != _failed;
         }
         if (_due && !minimised && now - _resizedAt >= Settle && _painting == null && _uploading == null)
         {
-            _paintingFor = Assets.ScaleFor(_viewScale);
+            _paintingFor = Assets.ScaleFor(_viewScale, Exact);
             _painting = _paint(_paintingFor);
         }
         if (_painting is { IsCompleted: true })

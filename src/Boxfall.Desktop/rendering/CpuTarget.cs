@@ -173,6 +173,55 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // A quad that samples texels of one colour only (the fills' white block) is that colour.
         uint? solid = Uniform(texture.Id, tex, level, source, kx, ky);
 
+        // An upright quad on whole pixels (every one, once PixelSnap has been at it) samples the same
+        // texels wherever it lies: its samples are made once, and each frame copies them.
+        if (solid == null && !level1 && toWindow.B == 0 && toWindow.C == 0 && toWindow.A > 0 && toWindow.D > 0
+            && Whole(ax) && Whole(ay) && Whole(dx) && Whole(dy))
+        {
+            int qx = (int)MathF.Round(ax), qy = (int)MathF.Round(ay);
+            int qw = (int)MathF.Round(dx) - qx, qh = (int)MathF.Round(dy) - qy;
+            if (qw > 0 && qh > 0 && (long)qw * qh <= MaxScaledPixels)
+            {
+                int xs = Math.Max(x0, qx), xe = Math.Min(x1, qx + qw);
+                int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
+                if (xe <= xs) return;
+                var key = new ScaledKey(texture.Id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
+                if (!_scaled.TryGetValue(key, out var scaled))
+                {
+                    // Seen once, it may be a size passed through on the way (a picture growing):
+                    // only what shows is sampled. Seen again, it is kept.
+                    if (_seen.Count > 8192) _seen.Clear();
+                    if (_seen.Add(key))
+                    {
+                        if (_row.Length < xe - xs) _row = new uint[Math.Max(xe - xs, 256)];
+                        var c = new Canonical(tex, level, source, qw, qh);
+                        fixed (uint* src = tex.Levels[level])
+                        fixed (uint* row = _row)
+                            for (int y = ys; y < ye; y++)
+                            {
+                                c.Row(this, src, y - qy, xs - qx, xe - qx, row);
+                                uint* d = _dst + (long)y * _stride + xs;
+                                if (_unblended) Pixels.CopyTinted(row, d, xe - xs, tintPacked, plainTint);
+                                else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
+                            }
+                        SampledPixels += (long)(xe - xs) * Math.Max(0, ye - ys);
+                        return;
+                    }
+                    scaled = Scaled(key, tex, level, source, qw, qh);
+                }
+                fixed (uint* sp = scaled)
+                    for (int y = ys; y < ye; y++)
+                    {
+                        uint* s = sp + (long)(y - qy) * qw + (xs - qx);
+                        uint* d = _dst + (long)y * _stride + xs;
+                        if (_unblended) Pixels.CopyTinted(s, d, xe - xs, tintPacked, plainTint);
+                        else Pixels.BlendRow(s, d, xe - xs, tintPacked, plainTint);
+                    }
+                ScaledPixels += (long)(xe - xs) * Math.Max(0, ye - ys);
+                return;
+            }
+        }
+
         fixed (uint* src = px)
             for (int y = y0; y < y1; y++)
             {
@@ -213,6 +262,75 @@ public sealed unsafe class CpuTarget : IDrawTarget
                 SampledPixels += xe - xs;
             }
     }
+
+    static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+
+    /// <summary>Pictures larger than this are sampled each time: only a few are ever drawn scaled.</summary>
+    const long MaxScaledPixels = 256 * 256;
+    /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
+    const long ScaledBudget = 1 << 20;
+    readonly record struct ScaledKey(uint Id, int Level, float SX, float SY, float SW, float SH, int W, int H);
+    readonly Dictionary<ScaledKey, uint[]> _scaled = new();
+    long _scaledHeld;
+    /// <summary>Pixels copied from scaled samples, and the samples made (for --stats).</summary>
+    public long ScaledPixels { get; private set; }
+    public long ScaledMade { get; private set; }
+
+    readonly HashSet<ScaledKey> _seen = new();
+    uint[] _row = new uint[256];
+
+    /// <summary>
+    /// How a source rectangle drawn upright on qw x qh whole pixels is sampled, worked out for the
+    /// rectangle at the origin: the samples are the same whichever place asks for them, and
+    /// whether they are kept or made for one drawing.
+    /// </summary>
+    readonly struct Canonical
+    {
+        readonly int _lw, _lh;
+        readonly float _d, _e, _f, _a;
+        readonly long _su;
+
+        public Canonical(CpuTexture tex, int level, Rectangle source, int qw, int qh)
+        {
+            _lw = tex.Widths[level]; _lh = tex.Heights[level];
+            float kx = _lw / (float)tex.Width, ky = _lh / (float)tex.Height;
+            float sw = source.Width, sh = source.Height;
+            // Texels of this level per pixel, and the texel under the first pixel's corner.
+            _a = sw / qw * kx; _d = sh / qh * ky;
+            _e = (sw < 0 ? source.X - sw : source.X) * kx - 0.5f;
+            _f = (sh < 0 ? source.Y - sh : source.Y) * ky - 0.5f;
+            _su = (long)MathF.Round(_a * 65536);
+        }
+
+        /// <summary>Columns [c0, c1) of row <paramref name="y"/>, unblended and untinted, into <paramref name="dst"/>.</summary>
+        public void Row(CpuTarget t, uint* src, int y, int c0, int c1, uint* dst)
+        {
+            long fu = (long)MathF.Round((_a * 0.5f + _e) * 65536) + c0 * _su;
+            long fv = (long)MathF.Round((_d * (y + 0.5f) + _f) * 65536);
+            bool was = t._unblended;
+            t._unblended = true;
+            t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
+            t._unblended = was;
+        }
+    }
+
+    /// <summary>The samples of a source rectangle drawn upright on whole pixels, made to be kept.</summary>
+    uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
+    {
+        if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; }
+        var c = new Canonical(tex, level, source, qw, qh);
+        var made = GC.AllocateUninitializedArray<uint>(qw * qh);
+        fixed (uint* src = tex.Levels[level])
+        fixed (uint* m = made)
+            for (int y = 0; y < qh; y++) c.Row(this, src, y, 0, qw, m + (long)y * qw);
+        _scaled[key] = made;
+        _scaledHeld += made.Length;
+        ScaledMade++;
+        return made;
+    }
+
+    /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
+    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 

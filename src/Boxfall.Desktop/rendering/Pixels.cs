@@ -178,6 +178,7 @@ public static unsafe class Pixels
             alpha = (t + (t >> 8)) >> 8;
         }
         else if (Vector128.EqualsAll(alpha, Vector128<uint>.Zero)) return;
+        else if (Vector128.EqualsAll(alpha, Vector128.Create(255u))) { Vector128.Store(sv, d); return; }
         var dv = Vector128.Load(d);
         var (dl, dh) = Vector128.Widen(dv.AsByte());
         var (al, ah) = Vector128.Widen((alpha * 0x01010101u).AsByte());

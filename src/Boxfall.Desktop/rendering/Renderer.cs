@@ -30,15 +30,21 @@ public sealed class Renderer : IDisposable
     public void Dispose() => _target.UnloadStill();
 
     readonly IDrawTarget _target;
+    readonly PixelSnap _snap;
 
     public Renderer(Assets assets, IDrawTarget? target = null, Damage? damage = null)
     {
-        _target = target ?? new GlTarget();
+        _inner = target ?? new GlTarget();
+        _target = _snap = new PixelSnap(_inner);
         _damage = damage ?? new Damage();
         Take(assets);
     }
 
-    public IDrawTarget Target => _target;
+    readonly IDrawTarget _inner;
+    public IDrawTarget Target => _inner;
+
+    /// <summary>The window's pixel grid for this frame: upright quads put their edges on it (see <see cref="PixelSnap"/>).</summary>
+    public void Grid(in View view) => _snap.Grid(view);
 
     /// <summary>Draws with these textures and fonts from now on (after the art was made again for a new window size).</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_assets), nameof(_bold), nameof(_regular))]
@@ -108,6 +114,22 @@ public sealed class Renderer : IDisposable
 
         _damage.Clear();
         if (full) { _damage.Add(Canvas); return; }
+        if (SameOrder())
+        {
+            // The usual frame: the same nodes in the same order, so each is compared with its own
+            // place in the last frame's list, with no lookups.
+            for (int i = 0; i < _now.Count; i++)
+            {
+                var n = _now[i];
+                var w = _was[i];
+                if (w.Look == n.Look) continue;
+                if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
+                _damage.Add(w.Bounds);
+                _damage.Add(n.Bounds);
+            }
+            ClipDamage();
+            return;
+        }
         _wasAt.Clear();
         for (int i = 0; i < _was.Count; i++) _wasAt[_was[i].Node] = i;
         for (int i = 0; i < _now.Count; i++)
@@ -125,6 +147,13 @@ public sealed class Renderer : IDisposable
         }
         foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); _damage.Add(_was[j].Bounds); }
         ClipDamage();
+    }
+
+    bool SameOrder()
+    {
+        if (_was.Count != _now.Count) return false;
+        for (int i = 0; i < _now.Count; i++) if (_was[i].Node != _now[i].Node) return false;
+        return true;
     }
 
     void ClipDamage()
@@ -167,8 +196,11 @@ public sealed class Renderer : IDisposable
     readonly List<(Node Node, ulong Look)> _inStill = new(8), _lastStill = new(8);
     bool _remakeStill, _stillFailed;
 
-    static bool IsStill(Node node) =>
-        node.Get<Picture>() is { Still: true } && node.Get<TextLabel>() == null && node.Get<ParticleBurst>() == null && node.Get<SpriteAnim>() == null;
+    static bool IsStill(Node node)
+    {
+        Parts(node, out var pic, out var label, out var burst, out var anim);
+        return pic is { Still: true } && label == null && burst == null && anim == null;
+    }
 
     void PlanStill()
     {
@@ -247,12 +279,26 @@ public sealed class Renderer : IDisposable
         _target.CopyStill(_stillView, rects);
     }
 
+    /// <summary>The parts a node is drawn from, in one pass over its behaviours (the sealed types test fast; a generic lookup per part cost a type walk each).</summary>
+    static void Parts(Node node, out Picture? pic, out TextLabel? label, out ParticleBurst? burst, out SpriteAnim? anim)
+    {
+        pic = null; label = null; burst = null; anim = null;
+        var list = node.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case Picture p: pic ??= p; break;
+                case TextLabel l: label ??= l; break;
+                case ParticleBurst b: burst ??= b; break;
+                case SpriteAnim a: anim ??= a; break;
+            }
+        }
+    }
+
     void Describe(Node node, ref ulong before)
     {
-        var pic = node.Get<Picture>();
-        var label = node.Get<TextLabel>();
-        var burst = node.Get<ParticleBurst>();
-        var anim = node.Get<SpriteAnim>();
+        Parts(node, out var pic, out var label, out var burst, out var anim);
         if (pic == null && label == null && burst == null && anim == null) return;
         GetPlacement(node, out var c, out float kx, out float ky);
         float rot = -node.WorldRotation;
@@ -335,7 +381,7 @@ public sealed class Renderer : IDisposable
 
     bool CoversCanvas(Node node)
     {
-        var pic = node.Get<Picture>();
+        Parts(node, out var pic, out _, out _, out _);
         if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || !_assets.Opaque.Contains(pic.Sprite)) return false;
         if (ToColor(pic.DrawColor).A != 255 || node.WorldRotation != 0) return false;
         GetPlacement(node, out var c, out float kx, out float ky);
@@ -357,10 +403,7 @@ public sealed class Renderer : IDisposable
 
     void DrawNode(Node node)
     {
-        var pic = node.Get<Picture>();
-        var label = node.Get<TextLabel>();
-        var burst = node.Get<ParticleBurst>();
-        var anim = node.Get<SpriteAnim>();
+        Parts(node, out var pic, out var label, out var burst, out var anim);
         if (pic == null && label == null && burst == null && anim == null) return;
         DrawnNodes++;
 
