@@ -46,7 +46,7 @@ public sealed class CpuHost
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {
@@ -81,6 +81,7 @@ public sealed class CpuHost
         window.SetPlace(place.X, place.Y, place.Width, place.Height, _o.WindowWidth == 0 && screen.Height > 0, WindowPlace.MinWidth, WindowPlace.MinHeight);
         window.Show();
         Phase("window and preparation");
+        if (_o.Stats) _log.Log(GameStore.Describe(prefs));
         assets.Upload();
         var target = new CpuTarget(textures);
         var renderer = new Renderer(assets, target, new Damage(DamageRects, 1.0f, mergeOverlaps: false));

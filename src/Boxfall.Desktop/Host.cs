@@ -81,8 +81,7 @@ public sealed class Host
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        // Saving runs on a thread of its own: the frame never waits on the disk or another program's lock.
-        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, DateTime.Now, background: true, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {
@@ -139,6 +138,7 @@ public sealed class Host
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         Phase("window and preparation");
+        if (_o.Stats) _log.Log(GameStore.Describe(prefs));
         assets.Upload();
         var renderer = new Renderer(assets);
         using var art = new ArtRefresh(assets, _log);
