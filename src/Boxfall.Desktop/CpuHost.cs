@@ -47,7 +47,7 @@ public sealed class CpuHost
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {
@@ -82,6 +82,7 @@ public sealed class CpuHost
         window.SetPlace(place.X, place.Y, place.Width, place.Height, _o.WindowWidth == 0 && screen.Height > 0, WindowPlace.MinWidth, WindowPlace.MinHeight);
         window.Show();
         Phase("window and preparation");
+        if (_o.Stats) _log.Log(GameStore.Describe(prefs));
         assets.Upload();
         var target = new CpuTarget(textures);
         var renderer = new Renderer(assets, target, new Damage(DamageRects, 1.0f, mergeOverlaps: false));
@@ -149,6 +150,9 @@ public sealed class CpuHost
         int script = 0;
         double scriptAt = loopStart;
         long stepTicks = 0, frameStart = 0;
+        // The longest loop's own work, once the first frames' art and shaders are behind it: a frame
+        // that waited on something (the disk, a lock) shows here.
+        double longestLoop = 0;
         long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0, repainted = 0;
         int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : SoftwareFps;
         double framePeriod = 1.0 / fps;
@@ -329,12 +333,14 @@ public sealed class CpuHost
                         _log.Log($"stats: art {artDone * 1000:0} ms after Main, first frame {sinceStart:0} ms after process start");
                     }
                 }
+                if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
                 if (wait > 0.001) window.Wait((int)(wait * 1000), pad.Descriptor);
             }
             else
             {
+                if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double untilWake = engine.NextWakeTime - engine.Time;
                 double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
@@ -357,7 +363,7 @@ public sealed class CpuHost
         if (_o.Stats)
         {
             var p = Process.GetCurrentProcess();
-            _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
+            _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, longest loop {longestLoop * 1000:0.0} ms, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
                 _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples, {target.SampledPixels} filtered");
             if (frames > 0)

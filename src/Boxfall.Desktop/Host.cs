@@ -81,8 +81,7 @@ public sealed class Host
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        // Saving runs on a thread of its own: the frame never waits on the disk or another program's lock.
-        var opened = Task.Run(() => prefs = SqlitePrefs.Open(_o.DataDir, DateTime.Now, background: true, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {
@@ -139,6 +138,7 @@ public sealed class Host
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         Phase("window and preparation");
+        if (_o.Stats) _log.Log(GameStore.Describe(prefs));
         assets.Upload();
         var renderer = new Renderer(assets);
         using var art = new ArtRefresh(assets, _log);
@@ -195,6 +195,9 @@ public sealed class Host
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1, wholeUntil = 0;
         int script = 0;
         double scriptAt = loopStart;
+        // The longest loop's own work, once the first frames' art and shaders are behind it: a frame
+        // that waited on something (the disk, a lock) shows here.
+        double longestLoop = 0;
         long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0, repainted = 0;
         int shownCount = 0;
         // A software renderer keeps the back buffer between frames (and pays for every pixel), so
@@ -365,12 +368,14 @@ public sealed class Host
                         _log.Log($"stats: art {artDone * 1000:0} ms after Main, first frame {sinceStart:0} ms after process start");
                     }
                 }
+                if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
                 if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             else
             {
+                if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double untilWake = engine.NextWakeTime - engine.Time;
                 double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
@@ -401,7 +406,7 @@ public sealed class Host
         if (_o.Stats)
         {
             var p = Process.GetCurrentProcess();
-            _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
+            _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, longest loop {longestLoop * 1000:0.0} ms, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)

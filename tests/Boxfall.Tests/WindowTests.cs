@@ -54,6 +54,22 @@ public class WindowTests
     [SkippableTheory]
     [InlineData("gl")]
     [InlineData("cpu")]
+    public void Both_windows_write_the_store_on_a_thread_of_its_own(string renderer)
+    {
+        // Written on the frame, every save waits out another program's lock inside a frame: the
+        // CPU window froze for a second a save while the GL one went on.
+        using var display = VirtualDisplay.Require();
+        using var dir = new TempDir();
+        var run = DesktopProgram.Run(new[] { "--renderer", renderer, "--data-dir", dir.Path, "--window", "360x640", "--stats", "--exit-after", "0.5" },
+            withDisplay: true, display: display.Name);
+        _out.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("stats: the store is written on a thread of its own", run.StderrLines);
+    }
+
+    [SkippableTheory]
+    [InlineData("gl")]
+    [InlineData("cpu")]
     public void It_opens_a_window_draws_the_game_and_keeps_its_store(string renderer)
     {
         using var display = VirtualDisplay.Require();

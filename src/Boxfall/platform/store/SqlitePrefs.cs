@@ -611,6 +611,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     public string? SaveProblem => _writer.Problem;
     /// <summary>A store that could not be opened lives in memory: nothing of this run will be kept.</summary>
     public bool SavingStopped => Path == null;
+    /// <summary>True when writes go to the writer's own thread, false when they are made on the caller's.</summary>
+    public bool WritesInBackground => _writer.InBackground;
 
     public bool RetrySaving() => _writer.Retry();
 

@@ -1,0 +1,14 @@
+using Boxfall.Platform;
+
+namespace Boxfall.Desktop;
+
+/// <summary>The store both windows play on: its writes on a thread of their own, so a frame never waits on the disk or on another program's lock.</summary>
+static class GameStore
+{
+    public static SqlitePrefs Open(string dataDir, out string? notice) => SqlitePrefs.Open(dataDir, DateTime.Now, background: true, out notice);
+
+    /// <summary>The --stats line that says where the store's writes are made.</summary>
+    public static string Describe(IPrefs prefs) => prefs is SqlitePrefs { WritesInBackground: true }
+        ? "stats: the store is written on a thread of its own"
+        : "stats: the store is written on the frame";
+}
