@@ -119,6 +119,7 @@ public sealed partial class ControlGame
         c.SetGiftBox();
         Model.Switch(a, b);
         UpdateMap();
+        LogMove(ReplayAction.Switch, a, b);
         return true;
     }
 
@@ -135,6 +136,7 @@ public sealed partial class ControlGame
         Model.ChangeToBest(cell, BreakField);
         BreakField.Add(cell);
         UpdateMap();
+        LogMove(ReplayAction.Change, cell);
         Display();
     }
 
@@ -152,6 +154,7 @@ public sealed partial class ControlGame
             UpdateMap();
             SetScore();
             c.SetGiftBox();
+            UnlogMove();
         }
         Display();
     }

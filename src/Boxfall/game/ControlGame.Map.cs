@@ -37,8 +37,13 @@ public sealed partial class ControlGame
                     PlaceGiftBox();
                     DealInto(rec);
                     rec.SetMap();
+                    BeginMoves(rec);
                 }
-                else RestoreFrom(rec);
+                else
+                {
+                    RestoreFrom(rec);
+                    RestoreMoves(rec);
+                }
                 target = CountTarget();
                 var hud = Root.CasualHud;
                 if (hud != null)
@@ -63,8 +68,13 @@ public sealed partial class ControlGame
                     rec.score = 0;
                     rec.SetScore();
                     rec.SetMap();
+                    BeginMoves(rec);
                 }
-                else RestoreFrom(rec);
+                else
+                {
+                    RestoreFrom(rec);
+                    RestoreMoves(rec);
+                }
                 Root.EndlessHud?.Display();
                 break;
             }

@@ -22,9 +22,13 @@ public sealed partial class ControlGame
     void RecordGame(int runScore)
     {
         lastPlace = 0;
+        LastReplay = null;
         if (runScore <= 0) return;
         int? level = gameMode == GameMode.Casual && !daily ? Root.Casual?.level : null;
-        var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now));
+        // The moves go with the record only when they replay to its board and its score.
+        var replay = ReplayOf(daily ? Root.Daily : RecordOf(gameMode), runScore);
+        var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now)) { Replay = replay?.Format() };
+        LastReplay = replay;
         Engine.Records.Add(entry);
         lastPlace = Engine.Records.Place(entry);
     }
