@@ -45,6 +45,9 @@ public sealed class GameRoot
     public ConfirmPanel Confirm { get; internal set; } = null!;
     /// <summary>Boosters for coins, over the Casual game.</summary>
     public CoinShop Shop { get; internal set; } = null!;
+    /// <summary>How long the hint's search runs, and the search behind Analyse.</summary>
+    public SearchBudget HintBudget { get; internal set; } = new();
+    public SearchBudget AnalyseBudget { get; internal set; } = new() { Seconds = 5 };
     /// <summary>The player's choices about play: the question above, the animation speed.</summary>
     public PlaySettings PlaySettings { get; } = new();
 
