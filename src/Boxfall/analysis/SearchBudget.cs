@@ -12,6 +12,11 @@ public sealed class SearchBudget
     public int Bound = 1 << 22;
     /// <summary>Threads of the search; 0: as many as suit the machine, leaving a core to the window.</summary>
     public int Threads;
+    /// <summary>
+    /// Breaks a beam looks ahead on a board whose refills are known (the daily challenge), where good
+    /// play can go on for thousands of breaks; each line it offers is still a whole game.
+    /// </summary>
+    public int Depth = int.MaxValue;
     public ulong Seed = 1;
 
     public int ThreadCount => Threads > 0 ? Threads : Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
@@ -26,5 +31,5 @@ public sealed class SearchBudget
     };
 
     /// <summary>A budget that ends by its work alone: the same line on every run.</summary>
-    public static SearchBudget Bounded(int width, int threads = 2) => new() { Seconds = 0, Bound = width, Threads = threads };
+    public static SearchBudget Bounded(int width, int threads = 2, int depth = 40) => new() { Seconds = 0, Bound = width, Threads = threads, Depth = depth };
 }

@@ -43,6 +43,8 @@ public sealed class GameRoot
     public Toast Toast { get; internal set; } = null!;
     /// <summary>The yes-or-no question before a run is thrown away.</summary>
     public ConfirmPanel Confirm { get; internal set; } = null!;
+    /// <summary>The best line beside the player's game, after a game that kept its moves.</summary>
+    public AnalysePanel Analyse { get; internal set; } = null!;
     /// <summary>Boosters for coins, over the Casual game.</summary>
     public CoinShop Shop { get; internal set; } = null!;
     /// <summary>How long the hint's search runs, and the search behind Analyse.</summary>

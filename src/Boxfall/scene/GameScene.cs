@@ -45,6 +45,7 @@ public static partial class GameScene
         BuildCanvas(s);
         BuildHint(s);
         BuildDaily(s);
+        BuildAnalyse(s);
         BuildRecords(s);
         BuildDailyResult(s);
         BuildConfirm(s);
