@@ -11,7 +11,7 @@ if (opt == null) return 2;
 if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
 if (opt.Pace) return Pace.Print(opt.Seed);
 int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
-if (rc == 0 && opt.HintGames > 0) HintBench.Run(opt.Seed, opt.HintGames);
+if (rc == 0 && (opt.HintGames > 0 || opt.SolverHintGames > 0)) HintBench.Run(opt.Seed, opt.HintGames, opt.SolverHintGames, opt.HintMs);
 return rc;
 
 sealed class Options
@@ -30,6 +30,9 @@ sealed class Options
     public int ClickPlays = -1;
     /// <summary>Games per mode that the greedy and the hint-following bot play on the model alone.</summary>
     public int HintGames = 20;
+    /// <summary>Games per mode of the solver's hint at <see cref="HintMs"/> a hint (0 skips it: it takes minutes).</summary>
+    public int SolverHintGames;
+    public int HintMs = 100;
     /// <summary>The store is a real file whose write lock another connection holds while frames are measured.</summary>
     public bool StoreLocked;
     /// <summary>With <see cref="StoreLocked"/>: writes are made at the hand-off, on the frame, as a store without its writer thread does.</summary>
@@ -45,7 +48,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--alloc-types] [--clicks N] [--store-locked [--inline]] [--pace]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N] [--store-locked [--inline]] [--pace]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -68,6 +71,8 @@ sealed class Options
                 case "--idle": o.IdleFrames = v; break;
                 case "--clicks": o.ClickPlays = v; break;
                 case "--hint-games": o.HintGames = v; break;
+                case "--solver-hint-games": o.SolverHintGames = v; break;
+                case "--hint-ms": o.HintMs = Math.Max(1, v); break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }

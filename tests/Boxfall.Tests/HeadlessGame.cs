@@ -31,6 +31,9 @@ sealed class HeadlessGame : IDisposable
             AdSdk = ads, AdsFill = adsFill, ScreenWidth = screenWidth, ScreenHeight = screenHeight,
         };
         if (audio != null) Setup.Audio = audio;
+        // The searches end by their work, not the clock: the same hint and line on every run.
+        Setup.HintBudget = SearchBudget.Bounded(32);
+        Setup.AnalyseBudget = SearchBudget.Bounded(64);
         if (catalog != null) Setup.Catalog = catalog;
         // Most tests replay with R at once, as a player who turned the question off; the settings' own tests ask.
         Setup.Settings = Settings.PlayerSettings.Load(Setup.Prefs, I18n.Catalogs.Available());
@@ -50,6 +53,21 @@ sealed class HeadlessGame : IDisposable
     public void Run(double seconds) => E.RunFor(seconds);
 
     public void Key(Key k) { E.PressKey(k); E.Step(Engine.HeadlessFrame); }
+
+    /// <summary>Asks for a hint and lets its worker answer: the ring is up (or not) after one more frame.</summary>
+    public bool Hint()
+    {
+        bool asked = Game.ShowHint();
+        AwaitHint();
+        return asked;
+    }
+
+    /// <summary>Waits for the hint's worker, then steps the frame that shows its answer.</summary>
+    public void AwaitHint()
+    {
+        Game.WaitForHint();
+        E.Step(Engine.HeadlessFrame);
+    }
 
     /// <summary>Clicks the UI button found by name under the canvas.</summary>
     public void Click(string name)
@@ -132,6 +150,7 @@ sealed class HeadlessGame : IDisposable
         Game.Session.ClearUndo();
         Game.Display();
         Game.UpdateMap();
+        Game.RestartMoves();
     }
 
     /// <summary>The stored text a board must have: the JSON of its rows.</summary>

@@ -48,6 +48,7 @@ public class HintTests
         using var g = new HeadlessGame();
         g.StartMode(GameMode.Classic);
         g.Key(Key.T);
+        g.AwaitHint();
         var hinted = g.Game.HintedCells.ToList();
         Assert.True(hinted.Count >= 2);
         Assert.Equal(hinted.Count, g.Game.hintView.Cells.Count);
@@ -61,6 +62,7 @@ public class HintTests
         Assert.Empty(g.Game.hintView.Cells);
         g.Run(4);
         g.Click("Hint");
+        g.AwaitHint();
         Assert.True(g.Game.hintView.Cells.Count >= 2);
         g.Key(Key.H);
         Assert.Empty(g.Game.hintView.Cells);
@@ -75,7 +77,7 @@ public class HintTests
         Assert.Equal("3", count.Text);
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(g.Game.ShowHint());
+            Assert.True(g.Hint());
             g.Game.HideHint();
         }
         Assert.Equal("0", count.Text);
@@ -96,7 +98,7 @@ public class HintTests
     {
         using var g = new HeadlessGame();
         g.StartMode(GameMode.Casual);
-        Assert.True(g.Game.ShowHint());
+        Assert.True(g.Hint());
         var first = g.Game.HintedCells.ToList();
         for (int i = 0; i < 3; i++)
         {
@@ -111,7 +113,7 @@ public class HintTests
         g.TapCell(first[0].x, first[0].y);
         g.Run(4);
         Assert.Empty(g.Game.hintView.Cells);
-        Assert.True(g.Game.ShowHint());
+        Assert.True(g.Hint());
         Assert.Equal(1, g.Game.hintsLeft);
         // With the allowance spent, the ring in view still shows again.
         g.Game.hintsLeft = 0;

@@ -108,6 +108,7 @@ public sealed partial class ControlGame
             CreditScore(outcome.Points);
             CountBreak(outcome.Removed.Count);
             UpdateMap();
+            if (outcome.Removed.Count > 0) LogMove(outcome.Removed.Count == 1 ? ReplayAction.Lone : ReplayAction.Break, outcome.Removed[0]);
             // The end of the game writes in the same batch: a board without a move is never
             // stored on its own.
             if (animate && CheckLost()) this.PostEvent(EventID.OnLost);

@@ -11,9 +11,7 @@ public sealed partial class ControlGame
     public GroupHighlight hintView = null!;
     /// <summary>The Casual allowance left, on the hint button; hidden where hints are free.</summary>
     public TextLabel hintCount = null!;
-    readonly HintSearch _hint = new();
     readonly List<Location> _hinted = new();
-    BoardModel? _hintBoard;
 
     /// <summary>Whether a hint can be asked for now: a board at rest, nothing paused, armed or pending.</summary>
     public bool CanHint
@@ -28,8 +26,9 @@ public sealed partial class ControlGame
     }
 
     /// <summary>
-    /// Shows the group the search recommends. Returns false (and shows nothing) when no hint can be
-    /// given now; the cells shown are in <see cref="HintedCells"/>.
+    /// Asks for the group the solver recommends: its search runs on a worker within the hint's
+    /// budget, and the ring goes on the first group of the best line it found. Returns false when no
+    /// hint can be given now; true when one is shown or on its way (see <see cref="HintPending"/>).
     /// </summary>
     public bool ShowHint()
     {
@@ -40,14 +39,50 @@ public sealed partial class ControlGame
             hintView?.Show(_hinted, "Hint +" + NumberText.Of(HintPoints(_hinted.Count)));
             return true;
         }
-        var board = HintBoard();
-        var goal = HintGoal.For(gameMode, score, target);
-        if (!_hint.Find(board, goal, out int x, out int y)) return false;
+        if (_solverHint.Pending) return true;
+        _solverHint.Start(Model, Root.HintBudget);
+        _hintWait = StartBoardWork(AwaitHint());
+        return true;
+    }
+
+    /// <summary>The hint's search is under way.</summary>
+    public bool HintPending => _solverHint.Pending;
+
+    /// <summary>Waits for the hint's worker (tests step the frames themselves; the ring comes at the next frame).</summary>
+    public void WaitForHint() => _solverHint.Wait();
+
+    readonly SolverHint _solverHint = new();
+    Sequence? _hintWait;
+
+    /// <summary>Looks for the worker's answer every frame; a frame that waits keeps the window drawing.</summary>
+    System.Collections.IEnumerator AwaitHint()
+    {
+        try
+        {
+            while (true)
+            {
+                if (_solverHint.TryTake(out int x, out int y, out bool found))
+                {
+                    if (found && CanHint) RingHint(x, y);
+                    yield break;
+                }
+                if (!_solverHint.Pending) yield break;
+                yield return null;
+            }
+        }
+        finally
+        {
+            _hintWait = null;
+        }
+    }
+
+    void RingHint(int x, int y)
+    {
         Model.GroupAt(x, y, _hinted);
+        if (_hinted.Count < 2) { _hinted.Clear(); return; }
         if (gameMode == GameMode.Casual) hintsLeft--;
         hintView?.Show(_hinted, F("Hint +{0}", NumberText.Of(HintPoints(_hinted.Count))));
         ShowHintCount();
-        return true;
     }
 
     public IReadOnlyList<Location> HintedCells => _hinted;
@@ -71,24 +106,12 @@ public sealed partial class ControlGame
         badge.Show();
     }
 
-    /// <summary>The board in play as the search sees it: grid, stone values, gift and score.</summary>
-    BoardModel HintBoard()
-    {
-        var model = Model;
-        if (_hintBoard == null || _hintBoard.Rows != rows || _hintBoard.Cols != cols || _hintBoard.Mode != gameMode || _hintBoard.Rules != model.Rules)
-            _hintBoard = new BoardModel(new BoxColor[rows, cols], gameMode) { Rules = model.Rules };
-        var b = _hintBoard;
-        // The game's own model holds the grid and the stones' countdowns; nothing is read off a piece.
-        b.CopyFrom(model);
-        b.Gift = gameMode == GameMode.Casual ? Root.Casual?.giftBox ?? Location.None : Location.None;
-        b.Score = score;
-        b.StonesHitTotal = b.StonesCrumbledTotal = 0;
-        return b;
-    }
-
     /// <summary>The hint is about the board as it was: any move, booster or new board takes it away.</summary>
     public void HideHint()
     {
+        _solverHint.Cancel();
+        _hintWait?.Stop();
+        _hintWait = null;
         _hinted.Clear();
         hintView?.Clear();
     }

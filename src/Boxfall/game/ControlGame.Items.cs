@@ -94,6 +94,7 @@ public sealed partial class ControlGame
                 if (pa != null) { pa.nextCell = b; pa.Move(); }
                 if (pb != null) { pb.nextCell = a; pb.Move(); }
                 c.giftBox = outcome.Gift;
+                LogMove(ReplayAction.Switch, a, b);
                 break;
             }
             case BoosterShow.Recolour:
@@ -101,10 +102,12 @@ public sealed partial class ControlGame
                 EnableUndo();
                 BreakField.Clear();
                 BreakField.Add(outcome.Cells[0]);
+                LogMove(ReplayAction.Change, outcome.Cells[0]);
                 Display();
                 break;
             case BoosterShow.Restore:
                 DisableUndo();
+                UnlogMove();
                 Display();
                 break;
         }

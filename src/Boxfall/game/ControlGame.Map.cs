@@ -40,8 +40,13 @@ public sealed partial class ControlGame
                     PlaceGiftBox();
                     DealInto(rec);
                     rec.SetMap();
+                    BeginMoves(rec);
                 }
-                else RestoreFrom(rec);
+                else
+                {
+                    RestoreFrom(rec);
+                    RestoreMoves(rec);
+                }
                 target = CountTarget();
                 var hud = Root.CasualHud;
                 if (hud != null)
@@ -70,8 +75,13 @@ public sealed partial class ControlGame
                     rec.score = 0;
                     rec.SetScore();
                     rec.SetMap();
+                    BeginMoves(rec);
                 }
-                else RestoreFrom(rec);
+                else
+                {
+                    RestoreFrom(rec);
+                    RestoreMoves(rec);
+                }
                 Root.EndlessHud?.Display();
                 break;
             }

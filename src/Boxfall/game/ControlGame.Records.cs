@@ -22,13 +22,18 @@ public sealed partial class ControlGame
     void RecordGame(int runScore)
     {
         lastPlace = 0;
+        LastReplay = null;
         if (runScore <= 0) return;
         int? level = gameMode == GameMode.Casual && !daily ? Root.Casual?.level : null;
+        // The moves go with the record only when they replay to its board and its score.
+        var replay = ReplayOf(daily ? Root.Daily : RecordOf(gameMode), runScore);
         var entry = new GameRecord(RecordMode, runScore, level, GameRecord.Stamp(Engine.Clock.Now))
         {
             // A Custom game is ranked among the games of its size, colours and rules, and keeps its board number.
             Setup = gameMode == GameMode.Custom && !daily ? Session.Custom.Text : null,
+            Replay = replay?.Format(),
         };
+        LastReplay = replay;
         Engine.Records.Add(entry);
         lastPlace = Engine.Records.Place(entry);
     }

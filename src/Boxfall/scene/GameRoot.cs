@@ -46,8 +46,13 @@ public sealed class GameRoot
     public Toast Toast { get; internal set; } = null!;
     /// <summary>The yes-or-no question before a run is thrown away.</summary>
     public ConfirmPanel Confirm { get; internal set; } = null!;
+    /// <summary>The best line beside the player's game, after a game that kept its moves.</summary>
+    public AnalysePanel Analyse { get; internal set; } = null!;
     /// <summary>Boosters for coins, over the Casual game.</summary>
     public CoinShop Shop { get; internal set; } = null!;
+    /// <summary>How long the hint's search runs, and the search behind Analyse.</summary>
+    public SearchBudget HintBudget { get; internal set; } = new();
+    public SearchBudget AnalyseBudget { get; internal set; } = new() { Seconds = 5 };
     /// <summary>The player's choices about play: the question above, the animation speed.</summary>
     public PlaySettings PlaySettings { get; } = new();
 

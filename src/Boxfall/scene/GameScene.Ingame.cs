@@ -337,7 +337,8 @@ public static partial class GameScene
         var scoreBack = UI.Panel(card, "ScoreBack", 0, -60, 560, 150, UI.Pink, 0.4f);
         ov.GameOverScoreText = UI.Text(scoreBack.Node, "GameOverScoreText", 0, 0, "0", 100, Rgba.White);
         UI.Button(card, "Replay", 0, 130, 620, 130, UI.Green, "Play again  (R)", 50, () => s.Root.Game.Replay(), Art.IconReplay);
-        UI.Button(card, "Home", 0, 290, 620, 120, UI.Sky, "Home  (H)", 46, () => GoHome(s), Art.IconHome);
+        // Beside Analyse where a game can be analysed; alone in the middle otherwise.
+        UI.Button(card, "Home", 0, 290, 290, 120, UI.Sky, "Home  (H)", 42, () => GoHome(s), Art.IconHome);
         UI.ModalKeys(panel)
             .Bind(Key.R, () => s.Root.Game.Replay())
             .Bind(Key.H, () => GoHome(s))

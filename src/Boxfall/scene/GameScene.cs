@@ -34,6 +34,8 @@ public static partial class GameScene
         // Read before the first frame; a host that read them already hands them in.
         s.Settings = setup.Settings ?? Settings.PlayerSettings.Load(setup.Prefs, s.Languages);
         s.Root.Settings = s.Settings;
+        s.Root.HintBudget = setup.HintBudget;
+        s.Root.AnalyseBudget = setup.AnalyseBudget;
         e.DarkTheme = s.Settings.Theme == "dark";
         e.LargeText = s.Settings.TextSize == "large";
 
@@ -42,6 +44,7 @@ public static partial class GameScene
         BuildCanvas(s);
         BuildHint(s);
         BuildDaily(s);
+        BuildAnalyse(s);
         BuildRecords(s);
         BuildDailyResult(s);
         BuildCustom(s);

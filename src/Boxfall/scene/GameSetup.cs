@@ -27,6 +27,10 @@ public sealed class GameSetup
     public string? Notice;
     /// <summary>The player's settings as read at start; null reads them from <see cref="Prefs"/>.</summary>
     public Settings.PlayerSettings? Settings;
+    /// <summary>The hint's search: a tenth of a second on the wall clock; tests bound its work instead.</summary>
+    public SearchBudget HintBudget = new() { Seconds = 0.1 };
+    /// <summary>The search of a finished game's board behind Analyse.</summary>
+    public SearchBudget AnalyseBudget = new() { Seconds = 5 };
     /// <summary>The language the scene's texts are shown in.</summary>
     public I18n.Catalog Catalog = I18n.Catalog.English;
     /// <summary>A Custom game to start at once (the command line's --custom or --board); null opens the start menu.</summary>

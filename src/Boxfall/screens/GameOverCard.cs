@@ -11,6 +11,8 @@ public sealed class GameOverCard : GameBehaviour
     public TextLabel place = null!, dailyLine = null!;
     public Node replay = null!, share = null!;
     public TextLabel shareCaption = null!;
+    /// <summary>Analyse, beside Home, for a game that kept its moves.</summary>
+    public Node? analyse, home;
 
     public override void OnEnable() => Refresh();
 
@@ -23,6 +25,9 @@ public sealed class GameOverCard : GameBehaviour
         replay?.SetActive(!daily);
         share?.SetActive(daily);
         if (shareCaption != null) shareCaption.Text = T("Share  (S)");
+        bool analysable = g.CanAnalyse;
+        analyse?.SetActive(analysable);
+        if (home != null) home.LocalPosition = new System.Numerics.Vector3(analysable ? -165 : 0, home.LocalPosition.Y, 0);
         if (dailyLine == null) return;
         if (!daily) { dailyLine.Node.Hide(); return; }
         int streak = g.DailyStreak;
