@@ -72,7 +72,7 @@ public static partial class GameScene
         public GameRoot Root = null!;
         public Node Background = null!, PlayField = null!, Line = null!, BoardBack = null!;
         public Node BoxPoolNode = null!, EffectPoolNode = null!, ScorePoolNode = null!, BackPoolNode = null!, SoundPoolNode = null!, UIPoolNode = null!, MusicNode = null!;
-        public Template[] Boxes = new Template[6];
+        public Template[] Boxes = new Template[Art.Boxes.Length];
         public Template ScoreLabel = null!, Effect = null!, Effect2 = null!, ItemEffect = null!, AudioTemplate = null!;
         public Node Canvas = null!, StartMenu = null!, IngameMenu = null!, Popup = null!, PausePanel = null!, HelpPanel = null!, NoticePanel = null!, DailyPanel = null!, CoinPanel = null!, AdsTestPanel = null!;
         public TextLabel StartCoins = null!, NoAdsCaption = null!, StartTiming = null!;
@@ -162,7 +162,7 @@ public static partial class GameScene
         music.Loop = true;
         s.MusicNode.Add<PlayOnStart>();
 
-        for (int c = 0; c < 6; c++) s.Boxes[c] = PieceTemplate(r, c);
+        for (int c = 0; c < Art.Boxes.Length; c++) if (c != (int)BoxColor.Space) s.Boxes[c] = PieceTemplate(r, c);
         s.ScoreLabel = new Template("ScoreObject", false, eng =>
         {
             var n = eng.CreateDetached("ScoreObject", false);
