@@ -58,7 +58,7 @@ public static partial class GameScene
             s.Settings.Repaired = true;
             notice = (string.IsNullOrEmpty(notice) ? "" : notice + "\n") + e.Text.T("A setting could not be read and is back to its default.");
         }
-        if (!string.IsNullOrEmpty(notice)) ShowNotice(s, notice);
+        if (!string.IsNullOrEmpty(notice)) ShowNotice(s, e.Text.Refill(notice, StoreTexts.Formats));
         e.UnhandledKey = k => OnUnhandledKey(s, k);
         e.UnhandledPointerDown = () => s.Root.Game?.SkipEntry();
         return s.Root;
