@@ -15,7 +15,8 @@ public static partial class GameScene
         var panel = Modal(root, "Shop", 980, out var card);
         var shop = panel.Add<CoinShop>(s.Root);
         s.Root.Shop = shop;
-        UI.Text(card, "Title", 0, -400, "Coin shop", 76, UI.Ink);
+        // Clear of the close button at the top right.
+        UI.Text(card, "Title", 0, -400, "Coin shop", 76, UI.Ink).MaxWidth = 640;
         shop.coinsLine = UI.Text(card, "Coins", 0, -320, "", 40, new Rgba(0.3f, 0.26f, 0.5f));
         string[] icons = { Art.IconSwitch, Art.IconChange1, Art.IconBreak, Art.IconUndo };
         Rgba[] colors = { UI.Sky, UI.Violet, UI.Orange, UI.Teal };
@@ -28,7 +29,7 @@ public static partial class GameScene
             UI.Sprite(disc.Node, "Picture", 0, 0, 70, 70, icons[i]);
             UI.Text(card, "Name" + i, -240, y - 22, ControlItem.BoosterName(i), 44, UI.Ink, TextAlign.Left);
             shop.stocks[i] = UI.Text(card, "Stock" + i, -240, y + 26, "", 30, new Rgba(0.3f, 0.26f, 0.5f), TextAlign.Left);
-            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, NumberText.Of(BoosterShop.Price(i)) + " coins  (" + (i + 1) + ")", 34, () => shop.Buy(id));
+            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, s.E.Text.N("{0} coin  ({1})", "{0} coins  ({1})", BoosterShop.Price(i), NumberText.Of(i + 1)), 34, () => shop.Buy(id));
             kb.Bind(Key.D1 + i, () => buy.Click());
         }
         shop.result = UI.Text(card, "Result", 0, 340, "", 34, UI.Ink);

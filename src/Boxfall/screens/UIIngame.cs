@@ -108,7 +108,7 @@ public sealed class UIIngame : GameBehaviour
     {
         tipID = id;
         if (tipReward != null && id >= 0 && id < tips.Length) tipReward.Sprite = tips[id];
-        if (tipBuyCaption != null) tipBuyCaption.Text = "Buy for " + NumberText.Of(BoosterShop.Price(id)) + " coins  (C)";
+        if (tipBuyCaption != null) tipBuyCaption.Text = N("Buy for {0} coin  (C)", "Buy for {0} coins  (C)", BoosterShop.Price(id));
         tip?.Show();
     }
 
