@@ -223,7 +223,13 @@ fill packaging/$ID.desktop.in "$PREFIX/share/applications/$ID.desktop" "EXEC=$EX
 fill packaging/$ID.metainfo.xml.in "$PREFIX/share/metainfo/$ID.metainfo.xml" \
   "HOMEPAGE=$(xml_text "${url[homepage]}")" "BUGTRACKER=$(xml_text "${url[bugtracker]}")" \
   "SCREENSHOTS=$(xml_text "${url[screenshots]%/}")" "RELEASES=$releases"
-fill packaging/boxfall.6 "$PREFIX/share/man/man6/boxfall.6" "VERSION=$VERSION"
+# The man page, and one per language the game speaks with its NAME line in that language (the rest
+# of the page is the English one).
+while IFS=$'\t' read -r lang name; do
+  [[ -z "$lang" || "$lang" == "#"* ]] && continue
+  if [ "$lang" = en ]; then man="$PREFIX/share/man/man6/boxfall.6"; else man="$PREFIX/share/man/$lang/man6/boxfall.6"; fi
+  fill packaging/boxfall.6 "$man" "VERSION=$VERSION" "NAME=$name"
+done < packaging/boxfall.6.names
 for doc in LICENSE THIRD-PARTY-NOTICES CHANGELOG.md; do put "$doc" "$PREFIX/share/doc/boxfall/$doc" 644; done
 # The bill of materials of this build: with its own SQLite library, or built for the system's.
 bom=packaging/sbom/bom.json

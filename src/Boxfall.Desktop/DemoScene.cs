@@ -137,7 +137,8 @@ public static class DemoScene
             var n = board.AddChild("piece");
             n.LocalPosition = new Vector3(-3.07f + 0.48f * y, 0.48f * x - 4.17f, 0);
             n.LocalScale = new Vector3(1.1f, 1.1f, 1);
-            int c = x < 2 && y > 6 ? 5 : rnd.Next(5);
+            // Every colour a board can have, the three of larger boards included.
+            int c = x < 2 && y > 6 ? (int)BoxColor.Stone : (int)BoxColors.FromIndex(rnd.Next(BoxColors.Max));
             Pic(n, Art.Boxes[c], new Vector2(0.44f, 0.44f));
             n.Add<TapArea>().Size = new Vector2(0.44f, 0.44f);
             n.Add<DemoPiece>();

@@ -107,7 +107,8 @@ sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>
-    /// A grid from text rows, the top row first: B G P R Y for the colours, S stone, '.' empty.
+    /// A grid from text rows, the top row first: B G P R Y for the colours, O T K for the orange,
+    /// teal and pink of boards of more colours, S stone, '.' empty.
     /// </summary>
     public static BoxColor[,] Grid(params string[] rows)
     {
@@ -124,6 +125,7 @@ sealed class HeadlessGame : IDisposable
     static BoxColor Cell(char c) => c switch
     {
         'B' => BoxColor.Blue, 'G' => BoxColor.Green, 'P' => BoxColor.Purple, 'R' => BoxColor.Red, 'Y' => BoxColor.Yellow,
+        'O' => BoxColor.Orange, 'T' => BoxColor.Teal, 'K' => BoxColor.Pink,
         'S' => BoxColor.Stone, '.' => BoxColor.Space, _ => throw new ArgumentException("cell " + c),
     };
 
@@ -135,7 +137,7 @@ sealed class HeadlessGame : IDisposable
         for (int r = 0; r < n; r++)
         {
             var chars = new char[n];
-            for (int y = 0; y < n; y++) chars[y] = "BGPRYS."[(int)m[n - 1 - r, y]];
+            for (int y = 0; y < n; y++) chars[y] = "BGPRYS.OTK"[(int)m[n - 1 - r, y]];
             rows[r] = new string(chars);
         }
         return rows;

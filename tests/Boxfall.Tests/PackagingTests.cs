@@ -149,6 +149,20 @@ public class PackagingTests
     }
 
     [Fact]
+    public void The_man_page_has_a_name_line_in_every_language_the_game_speaks()
+    {
+        Assert.Contains("\nboxfall \\- @NAME@\n", File.ReadAllText(Path.Combine(Root, "packaging", "boxfall.6")));
+        var names = File.ReadAllLines(Path.Combine(Root, "packaging", "boxfall.6.names"))
+            .Where(l => l.Length > 0 && l[0] != '#').Select(l => l.Split('\t')).ToList();
+        Assert.All(names, n => Assert.Equal(2, n.Length));
+        var languages = Directory.GetFiles(Path.Combine(Root, "po"), "*.po").Select(Path.GetFileNameWithoutExtension).Append("en");
+        Assert.Equal(languages.OrderBy(l => l, StringComparer.Ordinal), names.Select(n => n[0]).OrderBy(l => l, StringComparer.Ordinal));
+        // Plain words: nothing roff would read as a request, an escape or a font change.
+        foreach (var n in names)
+            Assert.True(n[1].Length > 0 && n[1][0] is not ('.' or '\'') && !n[1].Contains('\\') && !n[1].Contains('@'), n[0] + ": " + n[1]);
+    }
+
+    [Fact]
     public void The_svg_icon_is_well_formed_and_draws_every_shape()
     {
         var svg = XDocument.Parse(IconSet.Svg());

@@ -58,14 +58,21 @@ public class PaletteTests
         return Math.Sqrt(Math.Pow(dl / sl, 2) + Math.Pow(dc / sc, 2) + Math.Pow(dH / sh, 2) + rt * (dc / sc) * (dH / sh));
     }
 
-    static double Smallest((byte R, byte G, byte B)[] boxes, double[,] vision)
+    /// <summary>The smallest difference between two of the first <paramref name="count"/> colours, or between one of them and what boxes stand on.</summary>
+    static double Smallest((byte R, byte G, byte B)[] boxes, double[,] vision, int count = BoxColors.Max)
     {
-        var all = boxes.Concat(Palettes.Surroundings).Select(c => Lab(c, vision)).ToArray();
+        var box = boxes.Take(count).Select(c => Lab(c, vision)).ToArray();
+        var under = Palettes.Surroundings.Select(c => Lab(c, vision)).ToArray();
         double least = double.MaxValue;
-        for (int i = 0; i < all.Length; i++)
-            for (int j = i + 1; j < all.Length; j++) least = Math.Min(least, DeltaE2000(all[i], all[j]));
+        for (int i = 0; i < box.Length; i++)
+        {
+            for (int j = i + 1; j < box.Length; j++) least = Math.Min(least, DeltaE2000(box[i], box[j]));
+            foreach (var u in under) least = Math.Min(least, DeltaE2000(box[i], u));
+        }
         return least;
     }
+
+    static double[,] Vision(string name) => name switch { "deutan" => Deutan, "protan" => Protan, "tritan" => Tritan, _ => Normal };
 
     [Fact]
     public void The_difference_formula_matches_the_published_test_pairs()
@@ -77,20 +84,50 @@ public class PaletteTests
     }
 
     [Theory]
-    [InlineData("default", "normal", 15)]
-    [InlineData("deutan", "normal", 15)]
-    [InlineData("deutan", "deutan", 15)]
-    [InlineData("deutan", "protan", 15)]
-    [InlineData("tritan", "normal", 15)]
-    [InlineData("tritan", "tritan", 15)]
-    [InlineData("contrast", "normal", 15)]
-    [InlineData("contrast", "deutan", 15)]
-    [InlineData("contrast", "protan", 15)]
-    [InlineData("contrast", "tritan", 15)]
-    public void Every_pair_of_colours_stays_apart(string palette, string vision, double least)
+    [InlineData("default", "normal", 5, 15)]
+    [InlineData("deutan", "normal", 5, 15)]
+    [InlineData("deutan", "deutan", 5, 15)]
+    [InlineData("deutan", "protan", 5, 15)]
+    [InlineData("tritan", "normal", 5, 15)]
+    [InlineData("tritan", "tritan", 5, 15)]
+    [InlineData("contrast", "normal", 5, 15)]
+    [InlineData("contrast", "deutan", 5, 15)]
+    [InlineData("contrast", "protan", 5, 15)]
+    [InlineData("contrast", "tritan", 5, 15)]
+    [InlineData("default", "normal", 8, 15)]
+    [InlineData("deutan", "normal", 8, 15)]
+    [InlineData("deutan", "deutan", 8, 15)]
+    [InlineData("deutan", "protan", 8, 15)]
+    [InlineData("tritan", "normal", 8, 15)]
+    [InlineData("tritan", "tritan", 8, 15)]
+    [InlineData("contrast", "normal", 8, 15)]
+    [InlineData("contrast", "deutan", 8, 15)]
+    [InlineData("contrast", "protan", 8, 15)]
+    [InlineData("contrast", "tritan", 8, 15)]
+    public void Every_pair_of_colours_stays_apart(string palette, string vision, int colours, double least)
     {
-        var m = vision switch { "deutan" => Deutan, "protan" => Protan, "tritan" => Tritan, _ => Normal };
-        Assert.True(Smallest(Palettes.Of(palette), m) >= least, palette + " seen " + vision + ": " + Smallest(Palettes.Of(palette), m).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        double seen = Smallest(Palettes.Of(palette), Vision(vision), colours);
+        Assert.True(seen >= least, palette + " with " + colours + " colours seen " + vision + ": " + seen.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Every_palette_has_a_colour_for_every_index_and_none_twice()
+    {
+        foreach (var name in PlayerSettings.Palettes)
+        {
+            var p = Palettes.Of(name);
+            Assert.Equal(BoxColors.Max, p.Length);
+            Assert.Equal(p.Length, p.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void A_colour_as_dark_as_the_dark_board_fails_the_check()
+    {
+        // The dark theme's board counts as a surrounding: a box painted in its colour must not pass.
+        var p = ((byte R, byte G, byte B)[])Palettes.Default.Clone();
+        p[BoxColors.Max - 1] = (30, 24, 70);
+        Assert.True(Smallest(p, Normal) < 15);
     }
 
     [Fact]

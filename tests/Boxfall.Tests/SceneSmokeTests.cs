@@ -1,4 +1,5 @@
 using Boxfall.Platform;
+using Boxfall.Scene;
 using Xunit;
 
 namespace Boxfall.Tests;
@@ -67,5 +68,35 @@ public class EntryBannerTests
         g.Run(1.75); // 2.25 s: just before the pieces appear
         Assert.False(banner.ActiveSelf);
         Assert.Empty(g.Pieces());
+    }
+}
+
+public class MoreColoursSceneTests
+{
+    [Fact]
+    public void ABoardOfEightColoursShowsEachInItsOwnPictureAndBreaksItsGroups()
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Casual);
+        // Checkered so no two neighbours match, but for an orange pair, a teal pair and a pink pair.
+        var rows = new string[10];
+        for (int r = 0; r < 10; r++)
+            rows[r] = new string(Enumerable.Range(0, 10).Select(y => "BGPRYOTK"[(r * 3 + y) % 8]).ToArray());
+        rows[9] = "OOTTKKBGPR";
+        g.SetBoard(rows);
+        foreach (var p in g.Pieces())
+            Assert.Equal(Art.Boxes[(int)g.Game.BoxMatrix[p.cell.x, p.cell.y]], p.sprite.Sprite);
+        Assert.Equal(new[] { BoxColor.Orange, BoxColor.Teal, BoxColor.Pink },
+            g.Pieces().Select(p => g.Game.BoxMatrix[p.cell.x, p.cell.y]).Where(c => c > BoxColor.Space).Distinct().Order());
+
+        foreach (var y in new[] { 4, 2, 0 })
+        {
+            var colour = g.Game.BoxMatrix[0, y];
+            int before = g.Game.BoxMatrix.Cast<BoxColor>().Count(c => c == colour);
+            g.TapCell(0, y);
+            g.Run(3);
+            Assert.Equal(before - 2, g.Game.BoxMatrix.Cast<BoxColor>().Count(c => c == colour));
+        }
+        Assert.Equal(3 * 20, g.Game.Session.Score);
     }
 }

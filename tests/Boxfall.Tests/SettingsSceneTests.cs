@@ -157,6 +157,26 @@ public class SettingsSceneTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_puts_the_hud_in_place_without_a_slide(bool calm)
+    {
+        using var g = new HeadlessGame();
+        g.Root.Settings.ReducedMotion = calm;
+        g.CloseDaily();
+        g.Key(Key.D2);
+        var ys = new List<float>();
+        for (int i = 0; i < 90; i++)
+        {
+            ys.Add(g.Root.EndlessHud.Node.LocalPosition.Y);
+            g.Frames(1);
+        }
+        if (calm) Assert.All(ys, y => Assert.Equal(0, y));
+        else Assert.Contains(ys, y => y < -50);
+        Assert.Equal(0, g.Root.EndlessHud.Node.LocalPosition.Y);
+    }
+
+    [Theory]
     [InlineData("A short line", 880, 36, 1)]
     [InlineData("箱を崩して、ベストを目指せ。箱を崩して、ベストを目指せ。箱を崩して、ベストを目指せ。", 600, 36, 3)]
     public void Wrapping_breaks_latin_at_spaces_and_cjk_anywhere(string text, float width, float size, int lines)

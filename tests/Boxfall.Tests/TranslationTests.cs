@@ -109,6 +109,62 @@ public class CatalogTests
         Assert.Equal("{0} game", Catalog.English.Get("{0} game", "{0} games", 1));
     }
 
+    const string StorePo = """
+        msgid ""
+        msgstr "Content-Type: text/plain; charset=UTF-8\n"
+
+        msgid "Progress is not being saved: {0}. The game keeps trying."
+        msgstr "Der Fortschritt wird nicht gespeichert: {0}. Das Spiel versucht es weiter."
+
+        msgid "the folder {0} is read-only"
+        msgstr "der Ordner {0} ist schreibgeschützt"
+
+        msgid "the disk is full"
+        msgstr "der Datenträger ist voll"
+
+        msgid "Your saved progress in {0} could not be opened ({1}); this game will not be kept."
+        msgstr "({1}) {0}: nicht geöffnet."
+        """;
+
+    [Fact]
+    public void A_line_of_the_store_is_shown_in_the_language_with_its_blanks_filled()
+    {
+        var de = Catalog.Parse("de", StorePo);
+        string Shown(string line) => de.Refill(line, StoreTexts.Formats);
+        Assert.Equal("Der Fortschritt wird nicht gespeichert: der Ordner /home/a (b) ist schreibgeschützt. Das Spiel versucht es weiter.",
+            Shown(StoreTexts.Fill(StoreTexts.NotSaved, StoreTexts.Fill(StoreTexts.FolderReadOnly, "/home/a (b)"))));
+        // A translation may put the blanks in another order; a cause the catalogue does not know (the
+        // system's own words) stays as it came.
+        Assert.Equal("(disk I/O error) /x/prefs.db: nicht geöffnet.", Shown(StoreTexts.Fill(StoreTexts.NotOpened, "/x/prefs.db", "disk I/O error")));
+        Assert.Equal("der Datenträger ist voll\nSomething else", Shown(StoreTexts.DiskFull + "\nSomething else"));
+        Assert.Equal(StoreTexts.Waiting, Shown(StoreTexts.Waiting));
+        Assert.Equal("Progress is not being saved: the disk is full. The game keeps trying.",
+            Catalog.English.Refill(StoreTexts.Fill(StoreTexts.NotSaved, StoreTexts.DiskFull), StoreTexts.Formats));
+    }
+
+    [Fact]
+    public void Every_store_line_is_in_every_translation()
+    {
+        foreach (var code in Catalogs.Available())
+        {
+            var c = Catalogs.Load(code);
+            var line = StoreTexts.Fill(StoreTexts.NotSaved, StoreTexts.DiskFull);
+            Assert.NotEqual(line, c.Refill(line, StoreTexts.Formats));
+            Assert.DoesNotContain("disk is full", c.Refill(line, StoreTexts.Formats), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("fr", "1er 2e 3e 11e 21e 22e 101e")]
+    [InlineData("sv", "1:a 2:a 3:e 11:e 21:a 22:a 101:a")]
+    [InlineData("de", "1. 2. 3. 11. 21. 22. 101.")]
+    [InlineData("en", "1st 2nd 3rd 11th 21st 22nd 101st")]
+    public void Ordinals_follow_the_language_s_own_rules(string code, string expected)
+    {
+        var c = code == "en" ? Catalog.English : Catalogs.Load(code);
+        Assert.Equal(expected, string.Join(" ", new[] { 1, 2, 3, 11, 21, 22, 101 }.Select(n => ControlGame.Ordinal(c, n))));
+    }
+
     [Fact]
     public void Numbers_take_the_language_s_digit_groups_and_english_keeps_its_own()
     {

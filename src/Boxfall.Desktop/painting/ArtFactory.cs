@@ -7,8 +7,10 @@ namespace Boxfall.Desktop.Painting;
 /// <summary>Paints every picture of the game at start-up. Painting is pure CPU work and runs in parallel.</summary>
 public static class ArtFactory
 {
-    // The default hues are chosen so that their brightness alone tells them apart (greyscale 0.50,
-    // 0.63, 0.25, 0.38, 0.80); the player may pick a palette made for colour-blind eyes instead.
+    // The default hues of the five colours every mode deals are chosen so that their brightness alone
+    // tells them apart (greyscale 0.50, 0.63, 0.25, 0.38, 0.80); the three more of larger boards lean
+    // on their shapes as well. The player may pick a palette made for colour-blind eyes instead.
+    // By colour index (BoxColors), as the palettes.
     public static Col[] BoxHues => ArtStyle.Current.Hues;
 
     // Chest parts drawn by the renderer per animation frame.
@@ -28,7 +30,7 @@ public static class ArtFactory
         var d = new Dictionary<string, Func<Paint>>();
         // The pieces at the size a board shows them, so in the window they are copied texel for pixel.
         float pk = k * PieceFit;
-        for (int i = 0; i < 5; i++) { int n = i; d[Names.Boxes[i]] = () => Box(BoxHues[n], n, pk); }
+        foreach (var (name, painter) in BoxPainters(ArtStyle.Current, pk)) d[name] = painter;
         d[Names.Boxes[5]] = () => Stone(pk);
         d[Names.GiftMarker] = () => GiftMarker(pk);
         d[Names.Particle] = () => Particle(k);
@@ -71,17 +73,29 @@ public static class ArtFactory
     /// </summary>
     public const float PieceFit = Boxfall.Scene.GameScene.PieceSize * 1.1f * Boxfall.Platform.Engine.PixelsPerUnit / 128f;
 
-    static Paint Box(Col hue, int emblem, float k) => Figure.Raster(BoxShapes(hue, emblem), Math.Max(1, (int)MathF.Round(128 * k)), 128);
+    /// <summary>The box of every colour index, by its picture name, in the style's hues and marks.</summary>
+    public static IEnumerable<(string Name, Func<Paint> Paint)> BoxPainters(ArtStyle style, float k)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        for (int i = 0; i < BoxColors.Max; i++)
+        {
+            int n = i;
+            yield return (Names.Boxes[(int)BoxColors.FromIndex(n)], () => Box(style.Hues[n], n, style.LargeMarks, k));
+        }
+    }
 
-    /// <summary>A glossy box on a 128 square; the window and desktop icons are made of these too.</summary>
-    public static Figure[] BoxShapes(Col hue, int emblem)
+    static Paint Box(Col hue, int emblem, bool large, float k) => Figure.Raster(BoxShapes(hue, emblem, large), Math.Max(1, (int)MathF.Round(128 * k)), 128);
+
+    /// <summary>A glossy box on a 128 square, its mark chosen by colour index; the window and desktop icons are made of these too.</summary>
+    public static Figure[] BoxShapes(Col hue, int emblem) => BoxShapes(hue, emblem, ArtStyle.Current.LargeMarks);
+
+    public static Figure[] BoxShapes(Col hue, int emblem, bool large)
     {
         var rim = hue.Mul(0.58f).WithA(1);
         var light = Col.Lerp(hue, Col.White, 0.3f);
         var deep = hue.Mul(0.78f).WithA(1);
         // Emblem, pressed into the face, so each colour also has its own shape. Large marks are half
         // as large again and white over a dark edge, so the shape reads without the colour.
-        bool large = ArtStyle.Current.LargeMarks;
         float z = large ? 1.45f : 1f;
         Vector2 P(float x, float y) => new(64 + (x - 64) * z, 66 + (y - 66) * z);
         Figure Emblem(float dy, Col c) => emblem switch
@@ -90,7 +104,11 @@ public static class ArtFactory
             1 => Figure.Polygon(new[] { P(64, 44) + new Vector2(0, dy), P(88, 84) + new Vector2(0, dy), P(40, 84) + new Vector2(0, dy) }, 3, c, 1.5f),
             2 => Figure.Polygon(new[] { P(64, 42) + new Vector2(0, dy), P(88, 66) + new Vector2(0, dy), P(64, 90) + new Vector2(0, dy), P(40, 66) + new Vector2(0, dy) }, 2, c, 1.5f),
             3 => Figure.RoundBox(64, 66 + dy, 18 * z, 18 * z, 5, c, 1.5f),
-            _ => Figure.Polygon(Sdf.Star(64, 68 + dy, 26 * z, 11 * z, 5), 2, c, 1.5f),
+            4 => Figure.Polygon(Sdf.Star(64, 68 + dy, 26 * z, 11 * z, 5), 2, c, 1.5f),
+            // The marks of larger boards: none of them reads as a round, a corner or a point of the first five.
+            5 => Figure.Polygon(Mapped(Sdf.Plus(64, 66, 23, 7.5f), P, dy), 2, c, 1.5f),
+            6 => Figure.Polygon(Mapped(Sdf.Crescent(62, 67, 22, 18, new Vector2(10, -7)), P, dy), 1.5f, c, 1.5f),
+            _ => Figure.Polygon(Mapped(Sdf.Heart(64, 66, 46), P, dy), 1.5f, c, 1.5f),
         };
         return new[]
         {
@@ -106,6 +124,9 @@ public static class ArtFactory
             Figure.Circle(30, 24, 5, Col.White.WithA(0.85f), 2),
         };
     }
+
+    static Vector2[] Mapped(Vector2[] points, Func<float, float, Vector2> place, float dy) =>
+        Array.ConvertAll(points, q => place(q.X, q.Y) + new Vector2(0, dy));
 
     static Paint Stone(float k)
     {

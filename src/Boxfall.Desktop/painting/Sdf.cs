@@ -69,5 +69,58 @@ public static class Sdf
         return v;
     }
 
+    /// <summary>A plus sign: two bars of half-width <paramref name="arm"/> reaching <paramref name="reach"/> from the centre.</summary>
+    public static Vector2[] Plus(float cx, float cy, float reach, float arm) => new Vector2[]
+    {
+        new(cx - arm, cy - reach), new(cx + arm, cy - reach), new(cx + arm, cy - arm), new(cx + reach, cy - arm),
+        new(cx + reach, cy + arm), new(cx + arm, cy + arm), new(cx + arm, cy + reach), new(cx - arm, cy + reach),
+        new(cx - arm, cy + arm), new(cx - reach, cy + arm), new(cx - reach, cy - arm), new(cx - arm, cy - arm),
+    };
+
+    /// <summary>A heart about <paramref name="size"/> wide, its dip on top (y down).</summary>
+    public static Vector2[] Heart(float cx, float cy, float size, int samples = 48)
+    {
+        // The classic sum-of-cosines heart, 32 by 29 units, its middle moved to (cx, cy).
+        var v = new Vector2[samples];
+        float k = size / 32f;
+        for (int i = 0; i < samples; i++)
+        {
+            float t = i * MathF.Tau / samples;
+            float s = MathF.Sin(t);
+            float x = 16 * s * s * s;
+            float y = -(13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t));
+            v[i] = new Vector2(cx + x * k, cy + (y + 2.5f) * k);
+        }
+        return v;
+    }
+
+    /// <summary>
+    /// A crescent: the disk of radius <paramref name="r"/> about (cx, cy) less a disk of radius
+    /// <paramref name="bite"/> whose centre lies <paramref name="offset"/> from it.
+    /// </summary>
+    public static Vector2[] Crescent(float cx, float cy, float r, float bite, Vector2 offset, int samples = 40)
+    {
+        float d = offset.Length();
+        float a = (r * r - bite * bite + d * d) / (2 * d);
+        float h = MathF.Sqrt(MathF.Max(0, r * r - a * a));
+        float alpha = MathF.Atan2(offset.Y, offset.X);
+        float beta = MathF.Acos(Math.Clamp(a / r, -1, 1));
+        float gamma = MathF.Atan2(h, d - a);
+        var v = new List<Vector2>(samples * 2);
+        // The outer rim, the long way round from one tip to the other, then the bitten edge back.
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = alpha + beta + (MathF.Tau - 2 * beta) * i / samples;
+            v.Add(new Vector2(cx + MathF.Cos(t) * r, cy + MathF.Sin(t) * r));
+        }
+        float bx = cx + offset.X, by = cy + offset.Y;
+        for (int i = 1; i < samples; i++)
+        {
+            float t = alpha + MathF.PI + gamma - 2 * gamma * i / samples;
+            v.Add(new Vector2(bx + MathF.Cos(t) * bite, by + MathF.Sin(t) * bite));
+        }
+        return v.ToArray();
+    }
+
     public static float Cut(float a, float b) => MathF.Max(a, -b);
 }

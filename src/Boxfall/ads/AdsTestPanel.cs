@@ -12,7 +12,7 @@ public static class AdsTestPanel
     {
         Rgba.FromBytes(86, 160, 255), Rgba.FromBytes(38, 190, 170), Rgba.FromBytes(255, 170, 50), Rgba.FromBytes(255, 106, 110),
     };
-    static readonly string[] Labels = { "1  Interstitial", "2  Rewarded video", "3  Show banner", "4  Hide banner" };
+    static readonly string[] Labels = { Scene.TextWrap.Msg("1  Interstitial"), Scene.TextWrap.Msg("2  Rewarded video"), Scene.TextWrap.Msg("3  Show banner"), Scene.TextWrap.Msg("4  Hide banner") };
 
     public static Node BuildPanel(GameRoot game, Node parent)
     {
@@ -33,7 +33,7 @@ public static class AdsTestPanel
         var title = engine.CreateUINode("Title", root);
         title.LocalPosition = new Vector3(0, -390, 0);
         var t = title.Add<TextLabel>();
-        t.Text = "Ad test";
+        t.Text = engine.Text.T("Ad test");
         t.FontSize = 60;
         t.Color = Ink;
         t.Shadow = Rgba.Clear;
@@ -70,7 +70,7 @@ public static class AdsTestPanel
 
         var ln = engine.CreateUINode("Label", n);
         var l = ln.Add<TextLabel>();
-        l.Text = text;
+        l.Text = engine.Text.Get(text);
         l.FontSize = fontSize;
         l.Color = textColor ?? Rgba.White;
         return n;

@@ -322,8 +322,8 @@ public sealed class SimulatedAdSdk : IAdSdk
             Panel(e, art, "Box4", new(220, 40), new(120, 120), Coral, Shape.RoundRect, 0.22f, false);
             Label(e, art, "Game", new(0, -110), "Jelly Jam Party", 60, Rgba.White, true);
 
-            _headline = Label(e, Root, "Headline", new(540, 990), "Match, pop and party!", 56, Ink);
-            _tagline = Label(e, Root, "Tagline", new(540, 1070), "300 sweet levels. Free to play.", 44, Muted);
+            _headline = Label(e, Root, "Headline", new(540, 990), Scene.TextWrap.Msg("Match, pop and party!"), 56, Ink);
+            _tagline = Label(e, Root, "Tagline", new(540, 1070), Scene.TextWrap.Msg("300 sweet levels. Free to play."), 44, Muted);
 
             _countdownPill = Panel(e, Root, "CountdownPill", new(540, 1190), new(560, 100), Teal, Shape.RoundRect, 0.5f, false);
             _countdown = Label(e, _countdownPill, "Countdown", Vector2.Zero, CountdownTexts[RewardSeconds], 48, Rgba.White);
@@ -350,8 +350,9 @@ public sealed class SimulatedAdSdk : IAdSdk
             _countdownPill.SetActive(rewarded);
             _closeText.Text = rewarded ? _closeText.Engine.Text.T("Close (no reward)") : _closeText.Engine.Text.T("Close");
             _art.Color = rewarded ? Sky : Sunny;
-            _headline.Text = rewarded ? _headline.Engine.Text.T("Watch to earn a reward") : "Match, pop and party!";
-            _tagline.Text = rewarded ? "Jelly Jam Party - 300 sweet levels." : "300 sweet levels. Free to play.";
+            var text = _headline.Engine.Text;
+            _headline.Text = rewarded ? text.T("Watch to earn a reward") : text.T("Match, pop and party!");
+            _tagline.Text = rewarded ? text.T("Jelly Jam Party - 300 sweet levels.") : text.T("300 sweet levels. Free to play.");
             Root.Show();
             if (rewarded) _timer = _sdk.Host.StartSequence(Countdown());
         }
@@ -406,7 +407,7 @@ public sealed class SimulatedAdSdk : IAdSdk
             ButtonOn(strip, Clicked);
             Panel(e, strip, "Tag", new(-410, 0), new(200, 56), Sunny, Shape.RoundRect, 0.5f, false);
             Label(e, strip, "Sponsored", new(-410, 0), Scene.TextWrap.Msg("Sponsored"), 34, Rgba.White, true);
-            Label(e, strip, "Text", new(40, 0), "Jelly Jam Party - play free!", 40, Ink);
+            Label(e, strip, "Text", new(40, 0), Scene.TextWrap.Msg("Jelly Jam Party - play free!"), 40, Ink);
             var close = Panel(e, strip, "Close", new(480, 0), new(76, 76), Rgba.FromBytes(238, 240, 248), Shape.Circle, 0.5f, true);
             Label(e, close, "X", Vector2.Zero, "x", 44, Muted);
             ButtonOn(close, Hide);

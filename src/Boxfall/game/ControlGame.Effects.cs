@@ -10,6 +10,9 @@ public sealed partial class ControlGame
     {
         Rgba.FromBytes(255, 0, 0), Rgba.FromBytes(0, 255, 0), Rgba.FromBytes(127, 0, 255),
         Rgba.FromBytes(255, 127, 0), Rgba.FromBytes(0, 63, 255), Rgba.FromBytes(128, 128, 128),
+        // An empty cell keeps the template's colour (its entry only holds the place); then the
+        // colours of boards of more colours.
+        Rgba.FromBytes(128, 128, 128), Rgba.FromBytes(255, 170, 0), Rgba.FromBytes(0, 230, 210), Rgba.FromBytes(255, 70, 200),
     };
 
     /// <summary>A break effect at the position, tinted by the colour; back in its pool after 3 s.</summary>
@@ -19,7 +22,7 @@ public sealed partial class ControlGame
         if (template == null || Root.EffectPool == null) return;
         var node = Root.EffectPool.Spawn(template, position, 0);
         int c = (int)color;
-        if (c >= 0 && c <= 5)
+        if (c >= 0 && c < EffectColors.Length && color != BoxColor.Space)
         {
             var burst = node.Get<ParticleBurst>();
             if (burst != null) burst.StartColor = EffectColors[c];

@@ -67,17 +67,32 @@ public sealed partial class ControlGame
         };
     }
 
-    /// <summary>"3rd" in English; other languages write their ordinals by one pattern ("3.", "3e", "第3").</summary>
+    /// <summary>
+    /// "3rd" in English; other languages write theirs by pattern ("3.", "3e", "第3"), with the first
+    /// apart ("1er") and, where a language follows English's four endings, one pattern for each
+    /// ("1:a", "2:a", "3:e" in Swedish). A pattern a language does not give falls back to its "{0}th".
+    /// </summary>
     public static string Ordinal(I18n.Catalog text, int n)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return text.IsEnglish ? Ordinal(n) : text.TC("ordinal", "{0}th").Replace("{0}", NumberText.Of(n), StringComparison.Ordinal);
+        if (text.IsEnglish) return Ordinal(n);
+        static string Key(string pattern) => "ordinal\u0004" + pattern;
+        if (n == 1 && text.HasTranslation(Key("1st"))) return text.TC("ordinal", "1st");
+        string pattern = OrdinalEnding(n) switch
+        {
+            "st" when text.HasTranslation(Key("{0}st")) => text.TC("ordinal", "{0}st"),
+            "nd" when text.HasTranslation(Key("{0}nd")) => text.TC("ordinal", "{0}nd"),
+            "rd" when text.HasTranslation(Key("{0}rd")) => text.TC("ordinal", "{0}rd"),
+            _ => text.TC("ordinal", "{0}th"),
+        };
+        return pattern.Replace("{0}", NumberText.Of(n), StringComparison.Ordinal);
     }
 
-    public static string Ordinal(int n)
+    static string OrdinalEnding(int n)
     {
         int t = n % 100;
-        string suffix = t is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return NumberText.Of(n) + suffix;
+        return t is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
     }
+
+    public static string Ordinal(int n) => NumberText.Of(n) + OrdinalEnding(n);
 }

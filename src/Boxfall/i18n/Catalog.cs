@@ -73,6 +73,53 @@ public sealed class Catalog
         return s;
     }
 
+    /// <summary>
+    /// A line written in English by code that has no catalogue (the store), in this language: the line
+    /// itself when it is a message of its own, else the first of <paramref name="formats"/> it fills in,
+    /// with its blanks translated the same way (a cause inside a sentence). Lines apart by line
+    /// breaks are taken one by one; a line that matches nothing stays as it is.
+    /// </summary>
+    public string Refill(string line, IReadOnlyList<string> formats)
+    {
+        ArgumentNullException.ThrowIfNull(formats);
+        if (IsEnglish || string.IsNullOrEmpty(line)) return line;
+        if (line.Contains('\n', StringComparison.Ordinal))
+            return string.Join("\n", Array.ConvertAll(line.Split('\n'), l => Refill(l, formats)));
+        if (HasTranslation(line)) return Get(line);
+        foreach (var format in formats)
+        {
+            var m = Pattern(format).Match(line);
+            if (!m.Success) continue;
+            var args = new string[m.Groups.Count - 1];
+            for (int i = 0; i < args.Length; i++)
+            {
+                var g = m.Groups["a" + NumberText.Of(i)];
+                args[i] = g.Success ? Refill(g.Value, formats) : "";
+            }
+            return F(format, args);
+        }
+        return line;
+    }
+
+    /// <summary>The format as an anchored pattern, each "{n}" a group that takes as little as it can.</summary>
+    static System.Text.RegularExpressions.Regex Pattern(string format)
+    {
+        var sb = new StringBuilder("^");
+        int at = 0;
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (format[i] != '{') continue;
+            int close = format.IndexOf('}', i);
+            if (close < 0 || !int.TryParse(format.AsSpan(i + 1, close - i - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) continue;
+            sb.Append(System.Text.RegularExpressions.Regex.Escape(format[at..i]));
+            sb.Append("(?<a").Append(NumberText.Of(n)).Append(">.*?)");
+            at = close + 1;
+            i = close;
+        }
+        sb.Append(System.Text.RegularExpressions.Regex.Escape(format[at..])).Append('$');
+        return new System.Text.RegularExpressions.Regex(sb.ToString(), System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    }
+
     /// <summary>A whole number as the language writes it; English keeps 12345 as it always showed it.</summary>
     public string Number(long n)
     {

@@ -8,8 +8,13 @@ namespace Boxfall.Scene;
 /// </summary>
 public static class Art
 {
-    // Board pieces, indexed by BoxColor 0..5.
-    public static readonly string[] Boxes = { "box_blue", "box_green", "box_purple", "box_red", "box_yellow", "stone" };
+    // Board pieces, indexed by BoxColor: the five colours, the stone, no picture for an empty cell,
+    // then the three colours of boards of more colours.
+    public static readonly string[] Boxes =
+    {
+        "box_blue", "box_green", "box_purple", "box_red", "box_yellow", "stone", "",
+        "box_orange", "box_teal", "box_pink",
+    };
     public const string GiftMarker = "gift_marker";
     public const string Particle = "particle";
     public const string ItemEffect = "item_effect";

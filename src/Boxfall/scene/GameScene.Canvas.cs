@@ -64,9 +64,9 @@ public static partial class GameScene
             var disc = UI.Circle(b.Node, "KeyDisc", -290, 0, 86, UI.Ink.WithAlpha(0.55f));
             disc.Outline = new Rgba(1, 1, 1, 0.9f); disc.OutlineWidth = 4;
             UI.Text(disc.Node, "Key", 0, 0, NumberText.Of(i + 1), 54, Rgba.White);
-            UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left);
-            // Left-aligned and short enough to end before the best-score badge.
-            UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left);
+            // Left-aligned and short enough to end before the best-score badge (its left edge at 180).
+            UI.Text(b.Node, "Name", -225, -26, names[i], 70, Rgba.White, TextAlign.Left).MaxWidth = 390;
+            UI.Text(b.Node, "Blurb", -225, 40, blurbs[i], 32, new Rgba(1, 1, 1, 0.9f), TextAlign.Left).MaxWidth = 390;
             var bestBox = UI.Panel(b.Node, "Best", 260, 0, 160, 112, new Rgba(0, 0, 0, 0.18f), 0.3f);
             UI.Sprite(bestBox.Node, "Trophy", 0, -28, 44, 44, Art.IconTrophy, UI.Gold);
             s.StartBest[i] = UI.Text(bestBox.Node, "Value", 0, 24, "0", 40, Rgba.White);
@@ -83,7 +83,9 @@ public static partial class GameScene
         {
             float x = CX + (i - 2.5f) * 164;
             var b = UI.IconButton(root, captions[i] + "Button", x, rowY, 120, UI.Shade, icons[i], actions[i]);
-            var caption = UI.Text(root, captions[i] + "Caption", x, rowY + 92, s.E.Text.Get(captions[i]) + " (" + keys[i] + ")", 30, new Rgba(1, 1, 1, 0.85f));
+            var caption = UI.Text(root, captions[i] + "Caption", x, rowY + 92, IconCaption(s.E.Text.Get(captions[i]), keys[i]), 30, new Rgba(1, 1, 1, 0.85f));
+            // The buttons sit 164 apart: a caption wider than that is drawn smaller, never over its neighbour's.
+            caption.MaxWidth = 158;
             if (keys[i] == Key.A) { s.NoAdsCaption = caption; s.NoAdsButton = b.Node.Require<Picture>(); }
             var button = b;
             UI.Keys(root).Bind(keys[i], () => button.Click());
@@ -207,7 +209,7 @@ public static partial class GameScene
     static void RefreshStart(Built s)
     {
         bool adsOn = s.Root.Ads?.CanShowAds() ?? true;
-        if (s.NoAdsCaption != null) s.NoAdsCaption.Text = adsOn ? s.E.Text.Get("No ads") + " (A)" : s.E.Text.T("Ads off");
+        if (s.NoAdsCaption != null) s.NoAdsCaption.Text = adsOn ? IconCaption(s.E.Text.Get("No ads"), Key.A) : s.E.Text.T("Ads off");
         if (s.NoAdsButton != null) s.NoAdsButton.Color = adsOn ? UI.Shade : UI.Green;
         if (s.StartCoins != null) s.StartCoins.Text = NumberText.Of(s.Root.Wallet.Coins);
         if (s.StartTiming != null && s.Root.Start != null && s.Root.Casual != null)
@@ -242,7 +244,14 @@ public static partial class GameScene
         popup.Hide();
     }
 
-    static void ShowNotice(Built s, string text)
+    /// <summary>A start-menu button's name and key; the key goes on a line of its own where both do not fit.</summary>
+    static string IconCaption(string name, Key key)
+    {
+        string line = name + " (" + key + ")";
+        return TextWrap.Width(line, 30) <= 158 ? line : name + "\n(" + key + ")";
+    }
+
+        static void ShowNotice(Built s, string text)
     {
         var n = UI.Group(s.Canvas, "Notice");
         s.NoticePanel = n;

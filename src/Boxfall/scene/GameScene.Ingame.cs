@@ -57,7 +57,7 @@ public static partial class GameScene
     {
         s.EntryBannerRun?.Stop();
         s.EntryBannerRun = s.Root.Ingame.StartSequence(EntryBanner(s));
-        return SlideIn(s.Root.CasualHud.Node, s.Root.EndlessHud.Node);
+        return SlideIn(s, s.Root.CasualHud.Node, s.Root.EndlessHud.Node);
     }
 
     static void BuildEntryBanner(Built s, Node root)
@@ -103,8 +103,8 @@ public static partial class GameScene
                 break;
             case GameMode.Classic when g.daily:
                 // The daily has its own best, not Classic's.
-                title.Text = "Daily challenge";
-                sub.Text = "Best daily " + NumberText.Of(s.Root.Daily?.GetBest() ?? 0);
+                title.Text = s.E.Text.T("Daily challenge");
+                sub.Text = s.E.Text.F("Best daily {0}", s.E.Text.Number(s.Root.Daily?.GetBest() ?? 0));
                 back.Color = UI.Gold;
                 break;
             case GameMode.Classic:
@@ -146,8 +146,15 @@ public static partial class GameScene
         banner.LocalScale = Vector3.One;
     }
 
-    static System.Collections.IEnumerator SlideIn(Node a, Node b)
+    static System.Collections.IEnumerator SlideIn(Built s, Node a, Node b)
     {
+        if (s.Root.ReducedMotion)
+        {
+            // The HUD is simply there.
+            a.LocalPosition = Vector3.Zero;
+            b.LocalPosition = Vector3.Zero;
+            yield break;
+        }
         for (int i = 0; i <= 12; i++)
         {
             float t = i / 12f;

@@ -15,7 +15,8 @@ public static partial class GameScene
         var panel = Modal(root, "Shop", 980, out var card);
         var shop = panel.Add<CoinShop>(s.Root);
         s.Root.Shop = shop;
-        UI.Text(card, "Title", 0, -400, "Coin shop", 76, UI.Ink);
+        // Clear of the close button at the top right.
+        UI.Text(card, "Title", 0, -400, "Coin shop", 76, UI.Ink).MaxWidth = 640;
         shop.coinsLine = UI.Text(card, "Coins", 0, -320, "", 40, new Rgba(0.3f, 0.26f, 0.5f));
         var kb = UI.ModalKeys(panel);
         foreach (var kind in Boosters.All)
@@ -26,7 +27,7 @@ public static partial class GameScene
             UI.Sprite(disc.Node, "Picture", 0, 0, 70, 70, kind.Icon);
             UI.Text(card, "Name" + i, -240, y - 22, kind.Name, 44, UI.Ink, TextAlign.Left);
             shop.stocks[i] = UI.Text(card, "Stock" + i, -240, y + 26, "", 30, new Rgba(0.3f, 0.26f, 0.5f), TextAlign.Left);
-            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, NumberText.Of(kind.Price) + " coins  (" + (i + 1) + ")", 34, () => shop.Buy(id));
+            var buy = UI.Button(card, "Buy" + i, 220, y, 330, 110, UI.Green, s.E.Text.N("{0} coin  ({1})", "{0} coins  ({1})", kind.Price, NumberText.Of(i + 1)), 34, () => shop.Buy(id));
             kb.Bind(Key.D1 + i, () => buy.Click());
         }
         shop.result = UI.Text(card, "Result", 0, 340, "", 34, UI.Ink);

@@ -118,7 +118,7 @@ public static partial class GameScene
         panel.Hide();
     }
 
-    const string PickLine = "Pick a card, win its coins";
+    static readonly string PickLine = Msg("Pick a card, win its coins");
 
     static void CloseCoinCards(Built s)
     {
@@ -161,7 +161,7 @@ public static partial class GameScene
             pick.Child("Cover").Show();
             card.Child("Yours").Hide();
         }
-        s.CoinPanel.Child("Body").Require<TextLabel>().Text = PickLine;
+        s.CoinPanel.Child("Body").Require<TextLabel>().Text = s.E.Text.T(PickLine);
         var state = s.CoinPanel.Get<CoinPanelState>() ?? s.CoinPanel.Add<CoinPanelState>();
         state.Picked = false;
         state.Focus = -1;

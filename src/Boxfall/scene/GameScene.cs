@@ -61,7 +61,7 @@ public static partial class GameScene
             s.Settings.Repaired = true;
             notice = (string.IsNullOrEmpty(notice) ? "" : notice + "\n") + e.Text.T("A setting could not be read and is back to its default.");
         }
-        if (!string.IsNullOrEmpty(notice)) ShowNotice(s, notice);
+        if (!string.IsNullOrEmpty(notice)) ShowNotice(s, e.Text.Refill(notice, StoreTexts.Formats));
         if (setup.CustomStart is { } custom)
         {
             s.Root.Start?.dailyGift?.Hide();
@@ -80,7 +80,7 @@ public static partial class GameScene
         public GameRoot Root = null!;
         public Node Background = null!, PlayField = null!, Line = null!, BoardBack = null!;
         public Node BoxPoolNode = null!, EffectPoolNode = null!, ScorePoolNode = null!, BackPoolNode = null!, SoundPoolNode = null!, UIPoolNode = null!, MusicNode = null!;
-        public Template[] Boxes = new Template[10];
+        public Template[] Boxes = new Template[Art.Boxes.Length];
         public Template ScoreLabel = null!, Effect = null!, Effect2 = null!, ItemEffect = null!, AudioTemplate = null!;
         public Node Canvas = null!, StartMenu = null!, IngameMenu = null!, Popup = null!, PausePanel = null!, HelpPanel = null!, NoticePanel = null!, DailyPanel = null!, CoinPanel = null!, AdsTestPanel = null!;
         public TextLabel StartCoins = null!, NoAdsCaption = null!, StartTiming = null!;
@@ -170,7 +170,7 @@ public static partial class GameScene
         music.Loop = true;
         s.MusicNode.Add<PlayOnStart>();
 
-        for (int c = 0; c < s.Boxes.Length; c++) s.Boxes[c] = PieceTemplate(r, c);
+        for (int c = 0; c < Art.Boxes.Length; c++) if (c != (int)BoxColor.Space) s.Boxes[c] = PieceTemplate(r, c);
         s.ScoreLabel = new Template("ScoreObject", false, eng =>
         {
             var n = eng.CreateDetached("ScoreObject", false);
@@ -214,9 +214,7 @@ public static partial class GameScene
         {
             var n = eng.CreateDetached(name, false);
             var pic = n.Add<Picture>();
-            var (sprite, tint) = BoxArt(color);
-            pic.Sprite = sprite;
-            if (tint is { } t) pic.Color = t;
+            pic.Sprite = Art.Boxes[color];
             pic.Size = new Vector2(PieceSize, PieceSize);
             n.Add<TapArea>().Size = new Vector2(0.48f / 1.1f, 0.48f / 1.1f);
             var gift = eng.CreateDetached("gift", false);
@@ -242,19 +240,6 @@ public static partial class GameScene
             return n;
         });
     }
-
-    /// <summary>
-    /// The picture of a colour's box. The sixth to eighth colours borrow a box of the first five,
-    /// tinted, until art of their own is painted; Space is never drawn.
-    /// </summary>
-    static (string Sprite, Rgba? Tint) BoxArt(int color) => color switch
-    {
-        (int)BoxColor.Orange => (Art.Boxes[(int)BoxColor.Yellow], Rgba.FromBytes(255, 150, 60)),
-        (int)BoxColor.Teal => (Art.Boxes[(int)BoxColor.Green], Rgba.FromBytes(90, 235, 235)),
-        (int)BoxColor.Pink => (Art.Boxes[(int)BoxColor.Purple], Rgba.FromBytes(255, 150, 220)),
-        _ when color < Art.Boxes.Length => (Art.Boxes[color], null),
-        _ => (Art.Boxes[0], null),
-    };
 
     static Template EffectTemplate(GameRoot root, string name, int count, float life, float speed, float size) =>
         new(name, false, eng =>

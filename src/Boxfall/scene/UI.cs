@@ -97,7 +97,7 @@ public static class UI
         pic.OutlineWidth = 4;
         var b = pic.Node.Add<Button>();
         if (onClick != null) b.AddListener(onClick);
-        float textX = 0;
+        float textX = 0, maxWidth = w - 36;
         if (icon != null)
         {
             float s = Math.Min(h * 0.62f, 90);
@@ -107,13 +107,15 @@ public static class UI
                 float iconX = -w / 2 + h * 0.55f;
                 Sprite(pic.Node, "Icon", iconX, 0, s, s, icon);
                 textX = h * 0.3f;
+                // Centred on textX, the caption ends before the rim on the right and after the icon on the left.
+                maxWidth = 2 * Math.Min(w / 2 - 18 - textX, textX - (iconX + s / 2 + 8));
             }
         }
         if (!string.IsNullOrEmpty(caption))
         {
-            // A longer language shrinks to the button rather than running over its rim.
+            // A longer language shrinks to the button rather than running over its rim or its icon.
             var t = Text(pic.Node, "Caption", textX, 0, caption, fontSize, Rgba.White);
-            t.MaxWidth = w - 2 * Math.Abs(textX) - 36;
+            t.MaxWidth = maxWidth;
         }
         return b;
     }

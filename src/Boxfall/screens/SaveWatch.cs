@@ -9,7 +9,7 @@ namespace Boxfall.Scene;
 /// </summary>
 public sealed class SaveWatch : Behaviour
 {
-    // The store's own line says what failed; these two are the game's, shown in the player's language.
+    // The store's own line says what failed; these two are the game's.
     public static readonly string SavedAgain = Scene.TextWrap.Msg("Progress is being saved again.");
     public static readonly string NotKept = Scene.TextWrap.Msg("This game will not be kept.");
     public Node strip = null!;
@@ -37,7 +37,7 @@ public sealed class SaveWatch : Behaviour
         // after the notice or the strip was clicked away.
         if (started && stopped && problem == _problem)
         {
-            Say(problem != null ? problem + " " + T(NotKept) : T(NotKept), Bad);
+            Say(problem != null ? Shown(problem) + " " + T(NotKept) : T(NotKept), Bad);
             return;
         }
         if (problem == _problem) return;
@@ -47,7 +47,7 @@ public sealed class SaveWatch : Behaviour
         _hide = null;
         if (problem != null)
         {
-            Say(playing && stopped ? problem + " " + T(NotKept) : problem, Bad);
+            Say(playing && stopped ? Shown(problem) + " " + T(NotKept) : Shown(problem), Bad);
             if (_retry == null || _retry.Done) _retry = StartSequence(Retry());
         }
         else if (recovered)
@@ -56,6 +56,9 @@ public sealed class SaveWatch : Behaviour
             _hide = StartSequence(HideLater());
         }
     }
+
+    /// <summary>The store says what failed in English; the strip says it in the player's language.</summary>
+    string Shown(string problem) => Engine.Text.Refill(problem, StoreTexts.Formats);
 
     void Say(string line, Rgba colour)
     {

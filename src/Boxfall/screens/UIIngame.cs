@@ -107,7 +107,7 @@ public sealed class UIIngame : GameBehaviour
     {
         tipID = id;
         if (tipReward != null && Boosters.Valid(id)) tipReward.Sprite = Boosters.All[id].Icon;
-        if (tipBuyCaption != null) tipBuyCaption.Text = "Buy for " + NumberText.Of(BoosterShop.Price(id)) + " coins  (C)";
+        if (tipBuyCaption != null) tipBuyCaption.Text = N("Buy for {0} coin  (C)", "Buy for {0} coins  (C)", BoosterShop.Price(id));
         tip?.Show();
     }
 

@@ -75,8 +75,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string why = File.Exists(dataDir) ? "it is a file, not a folder" : e.Message;
-            notice = $"Your progress cannot be saved in {dataDir} ({why}); this game will not be kept.";
+            string why = File.Exists(dataDir) ? StoreTexts.NotAFolder : e.Message;
+            notice = StoreTexts.Fill(StoreTexts.CannotSaveIn, dataDir, why);
             return InMemory(background);
         }
 
@@ -89,11 +89,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             // what can be read of it, and let the writer try again and again.
             if (TryReadOnly(path, out var values, out var records))
             {
-                string cause = StoreWriter.FolderCause(System.IO.Path.GetDirectoryName(path)) ?? error ?? "it is in use";
-                notice = $"Your saved progress in {path} can be read but not written now ({cause}); the game keeps trying to save.";
+                string cause = StoreWriter.FolderCause(System.IO.Path.GetDirectoryName(path)) ?? error ?? StoreTexts.InUse;
+                notice = StoreTexts.Fill(StoreTexts.ReadNotWritten, path, cause);
                 return new SqlitePrefs(path, null, () => OpenWriter(path, now), values, records, background);
             }
-            notice = $"Your saved progress in {path} could not be opened ({error}); this game will not be kept.";
+            notice = StoreTexts.Fill(StoreTexts.NotOpened, path, error ?? "");
             return InMemory(background);
         }
 
@@ -104,14 +104,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         try { moved = MoveAside(path, now); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            notice = $"Your saved progress in {path} could not be read and could not be moved aside ({e.Message}); this game will not be kept.";
+            notice = StoreTexts.Fill(StoreTexts.NotMovedAside, path, e.Message);
             return InMemory(background);
         }
 
         conn = TryOpenFile(path, now, out _, out error, out _);
         if (conn == null)
         {
-            notice = $"Your saved progress could not be read; it was moved to {moved}, but a new one could not be started ({error}); this game will not be kept.";
+            notice = StoreTexts.Fill(StoreTexts.MovedNotStarted, moved, error ?? "");
             return InMemory(background);
         }
         bool carried = false;
@@ -124,10 +124,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             catch (Exception e) when (e is SqliteException or InvalidOperationException) { keptGames.Clear(); }
         }
         if (!carried)
-            notice = $"Your saved progress could not be read; it was moved to {moved} and a fresh game was started.";
+            notice = StoreTexts.Fill(StoreTexts.MovedFresh, moved);
         else
-            notice = $"Your saved progress was damaged; it was moved to {moved}, and the {kept.Count} values that could still be read ({Sample(kept)}) were kept"
-                + (keptGames.Count > 0 ? $", with {keptGames.Count} past games." : ".");
+            notice = keptGames.Count > 0
+                ? StoreTexts.Fill(StoreTexts.SalvagedWithGames, moved, kept.Count, Sample(kept), keptGames.Count)
+                : StoreTexts.Fill(StoreTexts.Salvaged, moved, kept.Count, Sample(kept));
         return Loaded(path, conn, background, ref notice, null);
     }
 
@@ -233,7 +234,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 string baseName = "records_set_aside_" + now.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture), name = baseName;
                 for (int i = 1; TableExists(conn, name); i++) name = baseName + "_" + i;
                 Exec(conn, $"ALTER TABLE records RENAME TO \"{name}\"");
-                notice = $"The table of past games was laid out in a way this version cannot read; it was kept as {name} in {FileName} and a new one was started.";
+                notice = StoreTexts.Fill(StoreTexts.TableKept, name, FileName);
             }
         }
         Exec(conn, RecordsTable);

@@ -200,7 +200,7 @@ public sealed class StoreWriter : IDisposable
             Interlocked.Increment(ref _failures);
             _lastError = e.Message;
             _problem = _fileGone && _conn == null && e is IOException { Message: "gone" }
-                ? $"Progress is not being saved: the saved game in {System.IO.Path.GetDirectoryName(_path)} was deleted. It is being made again."
+                ? StoreTexts.Fill(StoreTexts.Deleted, System.IO.Path.GetDirectoryName(_path) ?? "")
                 : Describe(e);
             return false;
         }
@@ -254,22 +254,22 @@ public sealed class StoreWriter : IDisposable
     {
         int code = e is SqliteException se ? se.SqliteErrorCode & 0xFF : -1;
         if (code is 5 or 6)
-            return "Progress is waiting for another program that has the saved game open; it is saved as soon as that program lets go.";
+            return StoreTexts.Waiting;
         string? dir = _path == null ? null : System.IO.Path.GetDirectoryName(_path);
         string cause = code switch
         {
-            13 => "the disk is full",
-            11 or 26 => "the store file is damaged",
-            _ => FolderCause(dir) ?? (e is SqliteException ? e.Message : "the store is closed"),
+            13 => StoreTexts.DiskFull,
+            11 or 26 => StoreTexts.Damaged,
+            _ => FolderCause(dir) ?? (e is SqliteException ? e.Message : StoreTexts.Closed),
         };
-        return $"Progress is not being saved: {cause}. The game keeps trying.";
+        return StoreTexts.Fill(StoreTexts.NotSaved, cause);
     }
 
     /// <summary>Why the folder takes no file, found by trying to make one there; null when it does take one.</summary>
     internal static string? FolderCause(string? dir)
     {
         if (dir == null) return null;
-        if (!Directory.Exists(dir)) return $"the folder {dir} is gone";
+        if (!Directory.Exists(dir)) return StoreTexts.Fill(StoreTexts.FolderGone, dir);
         string probe = System.IO.Path.Combine(dir, ".boxfall-write-test-" + Environment.ProcessId);
         try
         {
@@ -280,9 +280,9 @@ public sealed class StoreWriter : IDisposable
             }
             return null;
         }
-        catch (UnauthorizedAccessException) { return $"the folder {dir} is read-only"; }
-        catch (IOException io) when (io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase)) { return "the disk is full"; }
-        catch (IOException io) when (io.HResult == 30 || io.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) { return $"the folder {dir} is read-only"; }
+        catch (UnauthorizedAccessException) { return StoreTexts.Fill(StoreTexts.FolderReadOnly, dir); }
+        catch (IOException io) when (io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase)) { return StoreTexts.DiskFull; }
+        catch (IOException io) when (io.HResult == 30 || io.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) { return StoreTexts.Fill(StoreTexts.FolderReadOnly, dir); }
         catch (IOException io) { return io.Message; }
         finally { try { File.Delete(probe); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } }
     }
