@@ -401,6 +401,30 @@ public class CustomTests
         Assert.Equal(4, records.Stats("Custom").Games);
     }
 
+    [Fact]
+    public void The_records_screen_shows_Custom_games_one_configuration_at_a_time_with_their_board_numbers()
+    {
+        using var g = new HeadlessGame();
+        g.E.Records.Add(new GameRecord("Custom", 300, null, "2026-01-01T10:00:00") { Setup = "15x15 c5 standard #12" });
+        g.E.Records.Add(new GameRecord("Custom", 800, null, "2026-01-01T11:00:00") { Setup = "9x6 c3 boxfall #7" });
+        g.Key(Key.K);
+        var screen = g.Game.startMenu.Child("RecordsScreen").Require<RecordsScreen>();
+        g.Key(Key.D5);
+        Assert.Equal(RecordsScreen.CustomTab, screen.mode);
+        // The configuration last chosen (the default one here) comes first.
+        Assert.Equal("15 x 15, 5 colours, standard rules", screen.customLine.Text);
+        Assert.Equal(("300", "No. 12"), (screen.score[0].Text, screen.level[0].Text));
+        Assert.False(screen.rows[1].ActiveSelf);
+        g.Key(Key.C);
+        Assert.Equal("9 x 6, 3 colours, Boxfall rules", screen.customLine.Text);
+        Assert.Equal(("800", "No. 7"), (screen.score[0].Text, screen.level[0].Text));
+        g.Key(Key.S);
+        Assert.Equal("1", screen.games.Text);
+        Assert.Equal("800", screen.best.Text);
+        g.Key(Key.D2);
+        Assert.False(screen.customBar.ActiveSelf);
+    }
+
     // ---- the command line ------------------------------------------------------------------
 
     static ParseResult Parse(params string[] args) => CommandLine.Parse(args, _ => null, "/home/player");
