@@ -499,9 +499,11 @@ public class CustomTests
     {
         var setup = new CustomSetup(5, 5, 2, ScoreRules.Standard, 0);
         var board = Grid("BGBGB", "GBGBG", "BGBGB", "GBGBG", "BGBBB");
-        using var g = new HeadlessGame();
-        g.Game.StartCustom(setup, board);
+        // As the command line hands it in: started with the scene, not from the menu.
+        var prefs = new MemoryPrefs();
+        using var g = new HeadlessGame(prefs: prefs, closeDaily: false, setupHook: st => { st.CustomStart = setup; st.CustomBoard = board; });
         g.Run(5.5);
+        Assert.False(g.Game.startMenu.ActiveSelf);
         Assert.Equal(GameMode.Custom, g.Game.gameMode);
         Assert.Equal(Rows(board), Rows(g.Game.BoxMatrix));
         Assert.Equal("5x5 c2 standard file", g.Prefs.GetString(CustomGameManager.SetupKey));
