@@ -202,7 +202,11 @@ public sealed class CustomHud : GameBehaviour
         if (g.CanUndo == _couldUndo && g.CanRedo == _couldRedo) return;
         _couldUndo = g.CanUndo;
         _couldRedo = g.CanRedo;
-        RefreshHud();
+        // Only the buttons: the lines change with the board, and are written then.
+        undoButton.Interactable = _couldUndo;
+        if (redoButton != null) redoButton.Interactable = _couldRedo;
+        Dim(undoButton);
+        Dim(redoButton);
     }
 
     /// <summary>The end panel of a Custom game.</summary>
