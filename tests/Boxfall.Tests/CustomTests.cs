@@ -375,6 +375,21 @@ public class CustomTests
         Assert.Equal(4, group.Count);
     }
 
+    [Theory]
+    [InlineData(9, 5, ScoreRules.Standard)]
+    [InlineData(5, 12, ScoreRules.Boxfall)]
+    public void The_hint_points_at_a_group_of_a_board_that_is_not_square(int width, int height, ScoreRules rules)
+    {
+        using var g = new HeadlessGame();
+        Start(g, new CustomSetup(width, height, 4, rules, 5));
+        Assert.True(g.Game.ShowHint());
+        var hinted = g.Game.HintedCells.ToList();
+        var group = new List<Location>();
+        g.Game.Model.GroupAt(hinted[0].x, hinted[0].y, group);
+        Assert.True(hinted.Count >= 2);
+        Assert.Equal(group.OrderBy(l => l.x * 100 + l.y), hinted.OrderBy(l => l.x * 100 + l.y));
+    }
+
     // ---- the records of each configuration -------------------------------------------------
 
     [Theory]
