@@ -312,6 +312,29 @@ public class CustomTests
         }
     }
 
+    [Theory]
+    [InlineData("15x15 c5 standard #3", "[\"[0,1]\"]")]
+    [InlineData("nonsense", "[]")]
+    [InlineData("5x5 c2 standard #3", "[\"[0,1,0,1,9]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\"]")]
+    public void A_damaged_saved_game_is_said_so_and_a_new_board_offered(string setup, string map)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetString(CustomGameManager.SetupKey, setup);
+        prefs.SetString("CustomMap", map);
+        prefs.SetString(CustomGameManager.StartKey, map);
+        prefs.SetInt("CustomScore", 50);
+        using var g = new HeadlessGame(prefs: prefs);
+        g.Key(Key.D4);
+        Assert.True(g.Root.CustomHud.SetupOpen);
+        Assert.False(g.Root.Custom.HasGame);
+        Assert.False(g.Root.CustomHud.continueButton.ActiveSelf);
+        Assert.Equal("The saved Custom game could not be read; pick a new board.", g.Root.Toast.text.Text);
+        g.Key(Key.Enter);
+        g.Run(5.5);
+        Assert.Equal(GameMode.Custom, g.Game.gameMode);
+        Assert.Equal(0, g.Game.score);
+    }
+
     [Fact]
     public void A_cleared_board_ends_with_its_bonus_and_its_place_among_its_configuration()
     {

@@ -52,6 +52,8 @@ public sealed class CustomHud : GameBehaviour
         var rec = Root.Custom;
         if (rec == null || setupPanel == null) return;
         rec.Load();
+        // Said, not hidden: the panel then offers a new board only.
+        if (rec.mapDamaged) Root.Say(T("The saved Custom game could not be read; pick a new board."));
         choice = rec.Choice;
         typed = null;
         focus = Math.Clamp(focus, 0, Rows - 1);
