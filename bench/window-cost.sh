@@ -7,6 +7,8 @@
 # DISPLAY_NUM=N picks the X display (default 31); RUNS=N the number of runs; SEED=N the board.
 # RENDERER=cpu|gl forces the game's drawing path (default: its own choice, the CPU without a GPU);
 # WINDOW=WxH a 9:16 window size other than 540x960 (the clicks are scaled to it).
+# CUSTOM=N plays a Custom board of N x N (5 to 30) and COLOURS=K colours (default 5), board number
+# SEED, started with --custom instead of Casual from the menu (the peers are not run then).
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
 # NativeAOT build, the form the game ships in.
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
@@ -39,7 +41,14 @@ case "${BUILD:-jit}" in
        game=(artifacts/publish/linux-x64/Boxfall.Desktop) ;;
   *) echo "BUILD must be jit or native" >&2; exit 2 ;;
 esac
-plan=$(dotnet bench/Boxfall.Bench/bin/Release/net10.0/Boxfall.Bench.dll --seed "$seed" --clicks 12)
+custom_args=()
+plan_args=()
+if [ -n "${CUSTOM:-}" ]; then
+  [ "$peers" = 0 ] || { echo "CUSTOM and --peers do not go together" >&2; exit 2; }
+  custom_args=(--custom "${CUSTOM}x${CUSTOM}" --colours "${COLOURS:-5}" --number "$seed")
+  plan_args=(--custom "$CUSTOM" --colours "${COLOURS:-5}")
+fi
+plan=$(dotnet bench/Boxfall.Bench/bin/Release/net10.0/Boxfall.Bench.dll --seed "$seed" --clicks 12 "${plan_args[@]}")
 seed=$(awk '/^seed/{print $2}' <<<"$plan")
 work=$(mktemp -d)
 case "${AUDIO:-none}" in
@@ -102,12 +111,16 @@ boxfall_run() {
   local data="$work/data.$1" log="$work/log.$1"
   local t0 pid m win g x_ x y
   t0=$(now_ms)
-  "${game[@]}" "${renderer_args[@]}" --window "$size" --seed "$seed" --ads none --stats --data-dir "$data" 2>"$log" &
+  "${game[@]}" "${renderer_args[@]}" --window "$size" --seed "$seed" --ads none --stats --data-dir "$data" "${custom_args[@]}" 2>"$log" &
   pid=$!
   m=$(map_time "$pid" "$t0"); win=${m#* }
   out boxfall.map "${m%% *}"
   until_ms $(( t0 + 5000 ))
   out boxfall.rss5 "$(rss "$pid")"
+  if [ -n "${CUSTOM:-}" ]; then
+    # The Custom board is in play from the start: no menu to idle on, and Esc would pause it.
+    xdotool windowfocus "$win"; xdotool key b; sleep 8
+  else
   # Music off (B): with it on the sound device runs by design.
   xdotool windowfocus "$win"; xdotool key Escape; sleep 0.5; xdotool key b; sleep 2
   out boxfall.idle_menu "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
@@ -118,6 +131,7 @@ boxfall_run() {
     grab "$win" "$work/board.png"
     [ "$(changed "$work/menu.png" "$work/board.png")" -gt 20000 ] && break
   done
+  fi
   out boxfall.idle_board "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
   read -r x y < <(awk '/^pair/{print $2, $3}' <<<"$plan")
   read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out boxfall.pair "$g"; out boxfall.pair_x "$x_"
@@ -135,6 +149,8 @@ boxfall_run() {
   out boxfall.rss60 "$(rss "$pid")"
   kill "$pid"; wait "$pid" 2>/dev/null || true
   out boxfall.first "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
+  # The whole run's CPU over the frames it drew, from the game's own line at exit.
+  out boxfall.per_frame "$(awk '/frames drawn in/ { for (i = 1; i <= NF; i++) { if ($i == "frames" && $(i+1) == "drawn") f = $(i-1); if ($i == "CPU") c = $(i+1) } } END { if (f > 0) printf "%.2f\n", c / f }' "$log")"
 }
 
 
@@ -213,13 +229,14 @@ done
 
 median() { awk -v k="$1" '$1 == k {print $2}' "$work/figures" | sort -n | awk '{v[NR] = $1} END {if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2}'; }
 count() { awk -v k="$1" '$1 == k' "$work/figures" | wc -l; }
-echo "window $size, renderer ${RENDERER:-default}, LP_NUM_THREADS=1, seed $seed, audio ${AUDIO:-none}, build ${BUILD:-jit}, medians of $runs runs"
+echo "window $size, renderer ${RENDERER:-default}, LP_NUM_THREADS=1, seed $seed, audio ${AUDIO:-none}, build ${BUILD:-jit}, medians of $runs runs${CUSTOM:+, Custom board ${CUSTOM}x${CUSTOM} of ${COLOURS:-5} colours}"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "" "pair ms cpu" "group8 ms cpu" "xvfb p/g8" "map ms" "frame ms" "rss5 MiB" "rss30 MiB" "idle menu" "idle board"
 echo "boxfall RSS after 60 s: $(median boxfall.rss60) MiB"
 printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' boxfall "$(median boxfall.pair)" "$(median boxfall.group8)" \
   "$(median boxfall.pair_x)/$(median boxfall.group8_x)" "$(median boxfall.map)" "$(median boxfall.first)" "$(median boxfall.rss5)" \
   "$(median boxfall.rss30)" "$(median boxfall.idle_menu) ms/5s" "$(median boxfall.idle_board) ms/5s"
 echo "later clicks of the 30 s of play (largest group each, 2.5 s apart, the code warm): median $(median boxfall.play) ms CPU over $(count boxfall.play) clicks"
+echo "CPU per drawn frame over the whole run: median $(median boxfall.per_frame) ms"
 if [ "$peers" = 1 ]; then
   for p in swellfoop klickety; do
     printf '%-10s %14s %14s %12s %10s %10s %9s %9s %11s %11s\n' "$p" "break $(median $p.break)" "($(count $p.break) breaks)" \

@@ -16,8 +16,9 @@ static class Clicks
     /// <summary>Seconds from the mode key until the board has dropped in; the script waits as long.</summary>
     const double BoardWait = 8;
 
-    public static int Print(int seed, int plays)
+    public static int Print(int seed, int plays, CustomSetup? custom = null, bool script = false)
     {
+        if (custom is { } c) return PrintCustom(seed, plays, c, script);
         for (int s = seed; s < seed + 200; s++)
         {
             var lines = Plan(s, plays);
@@ -61,6 +62,53 @@ static class Clicks
             Tap(e, g, cell);
         }
         return lines;
+    }
+
+    /// <summary>
+    /// A Custom board played headless by the largest group each time. The lines as for Casual (a
+    /// pair, a large group, then play), or with a script a --keys text of canvas taps to its end.
+    /// </summary>
+    static int PrintCustom(int seed, int plays, CustomSetup custom, bool script)
+    {
+        var setup = new GameSetup
+        {
+            Clock = new ManualClock(), Random = new SeededRandom(seed), Prefs = new MemoryPrefs(),
+            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = false,
+            CustomStart = custom,
+        };
+        var root = GameScene.BuildRoot(setup);
+        var e = root.Engine;
+        e.Step(Dt);
+        e.RunFor(BoardWait);
+        var g = root.Game;
+        var lines = new List<string>();
+        var taps = new System.Text.StringBuilder("wait" + BoardWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!script)
+        {
+            if (!Group(g, 2, out var pair)) return 1;
+            lines.Add("pair " + At(g, pair));
+            Tap(e, g, pair);
+            if (!Group(g, 8, out var big) && !Group(g, 7, out big) && !Group(g, 6, out big)) return 1;
+            lines.Add("group8 " + At(g, big));
+            Tap(e, g, big);
+        }
+        // A board of 30 x 30 has at most 450 moves.
+        for (int i = 0; i < (script ? 1000 : plays); i++)
+        {
+            int n = g.Model.Largest(out int x, out int y);
+            if (n < 2) break;
+            var cell = new Location(x, y);
+            lines.Add("play " + At(g, cell));
+            var c = Engine.WorldToCanvas(g.CellPosition(x, y));
+            // The window takes the group box by box (0.07 s each) and settles in 0.7 s more.
+            double wait = Math.Round(1.2 + 0.07 * n, 1);
+            taps.Append(System.FormattableString.Invariant($" tap:{MathF.Round(c.X)},{MathF.Round(c.Y)} wait{wait}"));
+            Tap(e, g, cell);
+        }
+        Console.WriteLine($"seed {seed}");
+        if (script) Console.WriteLine(taps.Append(" wait3").ToString());
+        else foreach (var l in lines) Console.WriteLine(l);
+        return 0;
     }
 
     static void Tap(Engine e, ControlGame g, Location cell)

@@ -8,7 +8,7 @@ using Boxfall.Scene;
 if (args.Length > 0 && args[0] == "solver") return SolverBench.Run(args[1..]);
 var opt = Options.Parse(args);
 if (opt == null) return 2;
-if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
+if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays, opt.CustomSide > 0 ? new CustomSetup(opt.CustomSide, opt.CustomSide, opt.Colours, ScoreRules.Standard, Math.Max(1, opt.Seed)) : null, opt.Script);
 if (opt.Pace) return Pace.Print(opt.Seed);
 int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
 if (rc == 0 && (opt.HintGames > 0 || opt.SolverHintGames > 0)) HintBench.Run(opt.Seed, opt.HintGames, opt.SolverHintGames, opt.HintMs);
@@ -39,6 +39,11 @@ sealed class Options
     public bool StoreInline;
     /// <summary>With --pace: print the times from R to a playable board and from a click to rest, and stop.</summary>
     public bool Pace;
+    /// <summary>With --custom N: only Custom games of N x N boxes and <see cref="Colours"/> colours, numbered boards 1, 2, ...</summary>
+    public int CustomSide;
+    public int Colours = 5;
+    /// <summary>With --clicks: print a --keys script of canvas taps that plays the board to its end.</summary>
+    public bool Script;
 
     public static Options? Parse(string[] args)
     {
@@ -48,13 +53,14 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N] [--store-locked [--inline]] [--pace]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N [--script]] [--store-locked [--inline]] [--pace] [--custom N [--colours K]]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
             if (a == "--store-locked") { o.StoreLocked = true; continue; }
             if (a == "--inline") { o.StoreInline = true; continue; }
             if (a == "--pace") { o.Pace = true; continue; }
+            if (a == "--script") { o.Script = true; continue; }
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < 0)
             {
                 Console.Error.WriteLine($"bad or missing value for {a}");
@@ -73,6 +79,14 @@ sealed class Options
                 case "--hint-games": o.HintGames = v; break;
                 case "--solver-hint-games": o.SolverHintGames = v; break;
                 case "--hint-ms": o.HintMs = Math.Max(1, v); break;
+                case "--custom":
+                    if (CustomSetup.Check(v, v, 5) != null) { Console.Error.WriteLine("--custom: a side is 5 to 30"); return null; }
+                    o.CustomSide = v;
+                    break;
+                case "--colours":
+                    if (v < CustomSetup.MinColours || v > CustomSetup.MaxColours) { Console.Error.WriteLine("--colours: 2 to 8"); return null; }
+                    o.Colours = v;
+                    break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }
@@ -117,7 +131,8 @@ sealed class Runner
     readonly GameRoot _root;
     State _state = State.Menu;
     bool _modeKeyPressed;
-    int _mode, _gamesInMode, _stateFrames, _noMove, _cooldown, _gameFrames;
+    int _mode, _gamesInMode, _stateFrames, _noMove, _cooldown, _gameFrames, _customNumber;
+    bool Custom => _o.CustomSide > 0;
 
     // Counters of the current phase.
     long _frames, _breaks, _taps, _games, _missedTaps;
@@ -166,7 +181,7 @@ sealed class Runner
         // Warm-up: pools grow and the JIT settles; at least one finished game of each mode.
         _ticks = new int[Math.Max(1, _o.WarmupFrames)];
         var wall = Stopwatch.StartNew();
-        while (_frames < _o.WarmupFrames || _games3[0] == 0 || _games3[1] == 0 || _games3[2] == 0)
+        while (_frames < _o.WarmupFrames || (Custom ? _games == 0 : _games3[0] == 0 || _games3[1] == 0 || _games3[2] == 0))
         {
             OneFrame(record: _frames < _ticks.Length);
             if (_frames > 50_000_000) { Console.Error.WriteLine("warm-up never finished a game of every mode"); return 1; }
@@ -208,7 +223,9 @@ sealed class Runner
         double simS = n * (double)Dt;
 
         Console.WriteLine();
-        Console.WriteLine($"measured: {n} frames ({simS:F0} s simulated), {_games} games (Casual {_games3[0]}, Classic {_games3[1]}, Survival {_games3[2]}), {_breaks} breaks, {_taps} taps ({_missedTaps} broke nothing)");
+        Console.WriteLine(Custom
+            ? $"measured: {n} frames ({simS:F0} s simulated), {_games} Custom games of {_o.CustomSide} x {_o.CustomSide} and {_o.Colours} colours, {_breaks} breaks, {_taps} taps ({_missedTaps} broke nothing)"
+            : $"measured: {n} frames ({simS:F0} s simulated), {_games} games (Casual {_games3[0]}, Classic {_games3[1]}, Survival {_games3[2]}), {_breaks} breaks, {_taps} taps ({_missedTaps} broke nothing)");
         Console.WriteLine($"wall {wallS:F2} s, in Engine.Step {stepS:F2} s");
         Console.WriteLine($"frames/s: {n / stepS:N0} (Engine.Step only), {n / wallS:N0} (with bot)");
         Console.WriteLine($"breaks/s: {_breaks / simS:F2} simulated, {_breaks / wallS:N0} wall");
@@ -319,6 +336,12 @@ sealed class Runner
         {
             case State.Menu:
                 if (start != null && start.DailyShown) { Press(Key.Escape); return false; }
+                if (Custom && _stateFrames > 2)
+                {
+                    g.StartCustom(new CustomSetup(_o.CustomSide, _o.CustomSide, _o.Colours, ScoreRules.Standard, ++_customNumber));
+                    Enter();
+                    return false;
+                }
                 // A saved board asks first: start a new one.
                 if (start?.popup != null && start.popup.ActiveInHierarchy) { Press(Key.N); Enter(); return false; }
                 if (_modeKeyPressed && !g.startMenu.ActiveInHierarchy) { Enter(); return false; }
@@ -343,7 +366,7 @@ sealed class Runner
         }
 
         _gameFrames++;
-        if (ov.gameOverMenu.ActiveInHierarchy) { EndGame(); return false; }
+        if (ov.gameOverMenu.ActiveInHierarchy || _root.CustomHud.overPanel.ActiveInHierarchy) { EndGame(); return false; }
         if (ov.lostMenu.ActiveInHierarchy) { g.NoRevive(); SetState(State.Declined); return false; }
         if (_gameFrames > MaxGameFrames) { EndGame(); return false; }
         if (_cooldown > 0) { _cooldown--; return false; }
@@ -390,6 +413,13 @@ sealed class Runner
         _games++;
         _games3[_mode]++;
         _gamesInMode++;
+        if (Custom)
+        {
+            // The next numbered board; the end panel goes with the new game.
+            SetState(State.Menu);
+            _modeKeyPressed = false;
+            return;
+        }
         if (_gamesInMode < _o.PerMode)
         {
             _root.Game.Replay();

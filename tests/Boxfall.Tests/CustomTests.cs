@@ -312,6 +312,29 @@ public class CustomTests
         }
     }
 
+    [Theory]
+    [InlineData("15x15 c5 standard #3", "[\"[0,1]\"]")]
+    [InlineData("nonsense", "[]")]
+    [InlineData("5x5 c2 standard #3", "[\"[0,1,0,1,9]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\",\"[0,1,0,1,0]\"]")]
+    public void A_damaged_saved_game_is_said_so_and_a_new_board_offered(string setup, string map)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetString(CustomGameManager.SetupKey, setup);
+        prefs.SetString("CustomMap", map);
+        prefs.SetString(CustomGameManager.StartKey, map);
+        prefs.SetInt("CustomScore", 50);
+        using var g = new HeadlessGame(prefs: prefs);
+        g.Key(Key.D4);
+        Assert.True(g.Root.CustomHud.SetupOpen);
+        Assert.False(g.Root.Custom.HasGame);
+        Assert.False(g.Root.CustomHud.continueButton.ActiveSelf);
+        Assert.Equal("The saved Custom game could not be read; pick a new board.", g.Root.Toast.text.Text);
+        g.Key(Key.Enter);
+        g.Run(5.5);
+        Assert.Equal(GameMode.Custom, g.Game.gameMode);
+        Assert.Equal(0, g.Game.score);
+    }
+
     [Fact]
     public void A_cleared_board_ends_with_its_bonus_and_its_place_among_its_configuration()
     {
@@ -375,6 +398,21 @@ public class CustomTests
         Assert.Equal(4, group.Count);
     }
 
+    [Theory]
+    [InlineData(9, 5, ScoreRules.Standard)]
+    [InlineData(5, 12, ScoreRules.Boxfall)]
+    public void The_hint_points_at_a_group_of_a_board_that_is_not_square(int width, int height, ScoreRules rules)
+    {
+        using var g = new HeadlessGame();
+        Start(g, new CustomSetup(width, height, 4, rules, 5));
+        Assert.True(g.Game.ShowHint());
+        var hinted = g.Game.HintedCells.ToList();
+        var group = new List<Location>();
+        g.Game.Model.GroupAt(hinted[0].x, hinted[0].y, group);
+        Assert.True(hinted.Count >= 2);
+        Assert.Equal(group.OrderBy(l => l.x * 100 + l.y), hinted.OrderBy(l => l.x * 100 + l.y));
+    }
+
     // ---- the records of each configuration -------------------------------------------------
 
     [Theory]
@@ -399,6 +437,30 @@ public class CustomTests
         Assert.Equal(1, records.Place(R(450, "9x9 c5 boxfall #3", "2026-01-02T00:00:00")));
         Assert.Equal(2, records.Place(R(600, null, "2026-01-02T00:00:00", "Classic")));
         Assert.Equal(4, records.Stats("Custom").Games);
+    }
+
+    [Fact]
+    public void The_records_screen_shows_Custom_games_one_configuration_at_a_time_with_their_board_numbers()
+    {
+        using var g = new HeadlessGame();
+        g.E.Records.Add(new GameRecord("Custom", 300, null, "2026-01-01T10:00:00") { Setup = "15x15 c5 standard #12" });
+        g.E.Records.Add(new GameRecord("Custom", 800, null, "2026-01-01T11:00:00") { Setup = "9x6 c3 boxfall #7" });
+        g.Key(Key.K);
+        var screen = g.Game.startMenu.Child("RecordsScreen").Require<RecordsScreen>();
+        g.Key(Key.D5);
+        Assert.Equal(RecordsScreen.CustomTab, screen.mode);
+        // The configuration last chosen (the default one here) comes first.
+        Assert.Equal("15 x 15, 5 colours, standard rules", screen.customLine.Text);
+        Assert.Equal(("300", "No. 12"), (screen.score[0].Text, screen.level[0].Text));
+        Assert.False(screen.rows[1].ActiveSelf);
+        g.Key(Key.C);
+        Assert.Equal("9 x 6, 3 colours, Boxfall rules", screen.customLine.Text);
+        Assert.Equal(("800", "No. 7"), (screen.score[0].Text, screen.level[0].Text));
+        g.Key(Key.S);
+        Assert.Equal("1", screen.games.Text);
+        Assert.Equal("800", screen.best.Text);
+        g.Key(Key.D2);
+        Assert.False(screen.customBar.ActiveSelf);
     }
 
     // ---- the command line ------------------------------------------------------------------
@@ -475,9 +537,11 @@ public class CustomTests
     {
         var setup = new CustomSetup(5, 5, 2, ScoreRules.Standard, 0);
         var board = Grid("BGBGB", "GBGBG", "BGBGB", "GBGBG", "BGBBB");
-        using var g = new HeadlessGame();
-        g.Game.StartCustom(setup, board);
+        // As the command line hands it in: started with the scene, not from the menu.
+        var prefs = new MemoryPrefs();
+        using var g = new HeadlessGame(prefs: prefs, closeDaily: false, setupHook: st => { st.CustomStart = setup; st.CustomBoard = board; });
         g.Run(5.5);
+        Assert.False(g.Game.startMenu.ActiveSelf);
         Assert.Equal(GameMode.Custom, g.Game.gameMode);
         Assert.Equal(Rows(board), Rows(g.Game.BoxMatrix));
         Assert.Equal("5x5 c2 standard file", g.Prefs.GetString(CustomGameManager.SetupKey));

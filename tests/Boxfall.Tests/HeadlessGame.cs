@@ -15,7 +15,7 @@ sealed class HeadlessGame : IDisposable
     readonly TempDir? _dir;
     readonly SqlitePrefs? _sqlite;
 
-    public HeadlessGame(int seed = 7, IPrefs? prefs = null, bool sqlite = false, ManualClock? clock = null, Ads.IAdSdk? ads = null, bool adsFill = false, TempDir? dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom? random = null, IAudio? audio = null, bool confirm = false, I18n.Catalog? catalog = null)
+    public HeadlessGame(int seed = 7, IPrefs? prefs = null, bool sqlite = false, ManualClock? clock = null, Ads.IAdSdk? ads = null, bool adsFill = false, TempDir? dir = null, int screenWidth = 1080, int screenHeight = 1920, bool closeDaily = true, IRandom? random = null, IAudio? audio = null, bool confirm = false, I18n.Catalog? catalog = null, Action<GameSetup>? setupHook = null)
     {
         Clock = clock ?? new ManualClock();
         Log = new ListLog();
@@ -35,6 +35,7 @@ sealed class HeadlessGame : IDisposable
         Setup.HintBudget = SearchBudget.Bounded(32);
         Setup.AnalyseBudget = SearchBudget.Bounded(64);
         if (catalog != null) Setup.Catalog = catalog;
+        setupHook?.Invoke(Setup);
         // Most tests replay with R at once, as a player who turned the question off; the settings' own tests ask.
         Setup.Settings = Settings.PlayerSettings.Load(Setup.Prefs, I18n.Catalogs.Available());
         // The question before a run is thrown away has tests of its own; the others press R and mean it.

@@ -137,6 +137,12 @@ public sealed partial class ControlGame : GameBehaviour
         this.RegisterListener(EventID.OnUseItem, _ => OnUseItem());
         // Closing the window mid-break still stores the board after the break with its points.
         Engine.Closing += () => game.End();
+        if (Root.PendingCustom is { } asked)
+        {
+            Root.PendingCustom = null;
+            Root.Start?.dailyGift?.Hide();
+            StartCustom(asked.Setup, asked.Board);
+        }
     }
 
     // ---- geometry -----------------------------------------------------------------------------

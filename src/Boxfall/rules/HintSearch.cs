@@ -47,7 +47,8 @@ public sealed class HintSearch
         var root = _beam[_beamCount++];
         root.Board.CopyFrom(board);
         root.Value = 0; root.FirstCell = -1; root.PointsSoFar = 0; root.Over = false;
-        int n = board.Size;
+        // Cells are numbered row by row, as the model's group list gives them.
+        int n = board.Cols;
         int bestValue = int.MinValue, bestCell = -1;
         _colours.Reset();
         for (int depth = 0; depth < Depth && _beamCount > 0; depth++)
@@ -121,13 +122,13 @@ public sealed class HintSearch
 
     void Prepare(BoardModel board)
     {
-        if (_size == board.Size && _beam.Length == Width && _probe.Mode == board.Mode) return;
+        if (_size == board.Size && _probe.Cols == board.Cols && _beam.Length == Width && _probe.Mode == board.Mode && _probe.Rules == board.Rules) return;
         _size = board.Size;
         _beam = NewLines(board);
         _next = NewLines(board);
         _probe = board.Clone();
-        _firsts = new int[board.Size * board.Size];
-        _sizes = new int[board.Size * board.Size];
+        _firsts = new int[board.Rows * board.Cols];
+        _sizes = new int[board.Rows * board.Cols];
     }
 
     Line[] NewLines(BoardModel board)

@@ -35,6 +35,8 @@ public sealed class GameRoot
     public SurvivalGameManager Survival { get; internal set; } = null!;
     public DailyGameManager Daily { get; internal set; } = null!;
     public CustomGameManager Custom { get; internal set; } = null!;
+    /// <summary>The Custom game the command line asked for, until the controller starts it.</summary>
+    public (CustomSetup Setup, BoxColor[,]? Board)? PendingCustom { get; internal set; }
     public ManagerAds Ads { get; internal set; } = null!;
     public ControlItem Items { get; internal set; } = null!;
     public UICasual CasualHud { get; internal set; } = null!;

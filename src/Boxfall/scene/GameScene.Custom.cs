@@ -64,8 +64,8 @@ public static partial class GameScene
         hud.hudTitle.MaxWidth = 620;
         hud.hudLine = UI.Text(bar, "Rules", CX, 235, "", 34, new Rgba(1, 0.9f, 0.6f, 0.95f));
         hud.hudLine.MaxWidth = 640;
-        hud.undoButton = UI.Button(bar, "Undo", 120, 190, 190, 96, UI.Teal, "Undo", 34, () => s.Root.Game.CustomUndo(), Art.IconUndo, 0.45f);
-        hud.redoButton = UI.Button(bar, "Redo", W - 120, 190, 190, 96, UI.Teal, "Redo", 34, () => s.Root.Game.CustomRedo(), null, 0.45f);
+        hud.undoButton = UI.Button(bar, "Undo", 120, 236, 190, 96, UI.Teal, "Undo", 34, () => s.Root.Game.CustomUndo(), Art.IconUndo, 0.45f);
+        hud.redoButton = UI.Button(bar, "Redo", W - 120, 236, 190, 96, UI.Teal, "Redo", 34, () => s.Root.Game.CustomRedo(), null, 0.45f);
         bar.Hide();
         UI.Keys(s.IngameMenu)
             .Bind(Key.Undo, () => s.Root.Game.CustomUndo())

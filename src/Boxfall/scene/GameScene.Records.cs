@@ -18,11 +18,12 @@ public static partial class GameScene
         var screen = panel.Add<RecordsScreen>();
         screen.title = UI.Text(card, "Title", 0, -760, "Records", 84, Rgba.White);
 
-        string[] tabNames = { Msg("Casual"), Msg("Classic"), Msg("Survival"), Msg("Daily") };
-        for (int i = 0; i < 4; i++)
+        screen.root = s.Root;
+        string[] tabNames = { Msg("Casual"), Msg("Classic"), Msg("Survival"), Msg("Daily"), Msg("Custom") };
+        for (int i = 0; i < tabNames.Length; i++)
         {
             int m = i;
-            var tab = UI.Button(card, tabNames[i] + "Tab", -360 + i * 240, -630, 220, 90, RecordsScreen.ModeColors[i], tabNames[i], 40, () => screen.SelectMode(m), null, 0.5f);
+            var tab = UI.Button(card, tabNames[i] + "Tab", -368 + i * 184, -630, 176, 90, RecordsScreen.ModeColors[i], tabNames[i], 36, () => screen.SelectMode(m), null, 0.5f);
             UI.Text(tab.Node, "Key", 0, 62, NumberText.Of(i + 1), 26, new Rgba(1, 1, 1, 0.6f));
             screen.tabs[i] = tab.Node.Require<Picture>();
         }
@@ -46,6 +47,14 @@ public static partial class GameScene
             screen.date[i] = UI.Text(row.Node, "Date", 260, 0, "", 34, new Rgba(1, 1, 1, 0.8f));
         }
         screen.empty = UI.Text(table, "Empty", 0, -200, "", 44, dim);
+
+        // The Custom tab shows one size, colour count and rules at a time; C goes to the next.
+        var customBar = UI.Group(card, "CustomBar");
+        screen.customBar = customBar;
+        screen.customLine = UI.Text(customBar, "Line", -120, 530, "", 34, UI.Teal);
+        screen.customLine.MaxWidth = 640;
+        UI.Button(customBar, "Next", 330, 530, 280, 80, UI.Teal, "Other size  (C)", 32, () => screen.NextConfiguration(), null, 0.5f);
+        customBar.Hide();
 
         // Statistics.
         var stats = UI.Group(card, "Stats");
@@ -98,7 +107,8 @@ public static partial class GameScene
             .Bind(Key.Right, () => screen.SelectMode(screen.mode + 1))
             .Bind(Key.Escape, () => panel.Hide())
             .Bind(Key.K, () => panel.Hide());
-        for (int i = 0; i < 4; i++) { int m = i; keys.Bind(Key.D1 + i, () => screen.SelectMode(m)); }
+        for (int i = 0; i < tabNames.Length; i++) { int m = i; keys.Bind(Key.D1 + i, () => screen.SelectMode(m)); }
+        keys.Bind(Key.C, () => screen.NextConfiguration());
         panel.Hide();
 
         open.AddListener(() => { screen.showingStats = false; panel.Show(); });

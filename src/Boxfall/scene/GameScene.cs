@@ -62,11 +62,8 @@ public static partial class GameScene
             notice = (string.IsNullOrEmpty(notice) ? "" : notice + "\n") + e.Text.T("A setting could not be read and is back to its default.");
         }
         if (!string.IsNullOrEmpty(notice)) ShowNotice(s, e.Text.Refill(notice, StoreTexts.Formats));
-        if (setup.CustomStart is { } custom)
-        {
-            s.Root.Start?.dailyGift?.Hide();
-            s.Root.Game.StartCustom(custom, setup.CustomBoard);
-        }
+        // Started once the controller has opened the start menu, on the first frame.
+        if (setup.CustomStart is { } custom) s.Root.PendingCustom = (custom, setup.CustomBoard);
         e.UnhandledKey = k => OnUnhandledKey(s, k);
         e.UnhandledPointerDown = () => s.Root.Game?.SkipEntry();
         return s.Root;

@@ -52,6 +52,8 @@ public sealed class CustomHud : GameBehaviour
         var rec = Root.Custom;
         if (rec == null || setupPanel == null) return;
         rec.Load();
+        // Said, not hidden: the panel then offers a new board only.
+        if (rec.mapDamaged) Root.Say(T("The saved Custom game could not be read; pick a new board."));
         choice = rec.Choice;
         typed = null;
         focus = Math.Clamp(focus, 0, Rows - 1);
@@ -202,7 +204,11 @@ public sealed class CustomHud : GameBehaviour
         if (g.CanUndo == _couldUndo && g.CanRedo == _couldRedo) return;
         _couldUndo = g.CanUndo;
         _couldRedo = g.CanRedo;
-        RefreshHud();
+        // Only the buttons: the lines change with the board, and are written then.
+        undoButton.Interactable = _couldUndo;
+        if (redoButton != null) redoButton.Interactable = _couldRedo;
+        Dim(undoButton);
+        Dim(redoButton);
     }
 
     /// <summary>The end panel of a Custom game.</summary>

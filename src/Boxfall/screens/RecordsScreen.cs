@@ -11,16 +11,26 @@ namespace Boxfall;
 /// </summary>
 public sealed class RecordsScreen : Behaviour
 {
-    public static readonly string[] Modes = { "Casual", "Classic", "Survival", DailyChallenge.Mode };
+    public static readonly string[] Modes = { "Casual", "Classic", "Survival", DailyChallenge.Mode, ControlGame.CustomMode };
     public static readonly Rgba[] ModeColors =
     {
         Rgba.FromBytes(255, 92, 141), Rgba.FromBytes(72, 150, 255), Rgba.FromBytes(140, 92, 235), Rgba.FromBytes(255, 196, 60),
+        Rgba.FromBytes(38, 196, 182),
     };
+    /// <summary>The Custom tab: its records are those of one configuration at a time.</summary>
+    public const int CustomTab = 4;
+    /// <summary>The configuration the Custom tab shows; null shows the one last chosen.</summary>
+    public string? configuration;
+    /// <summary>Shows the line naming the configuration, and the button to the next one (Custom only).</summary>
+    public Node customBar = null!;
+    public TextLabel customLine = null!;
+    /// <summary>The root, for the Custom choice and its line; set by the scene.</summary>
+    public GameRoot? root;
     public const int Rows = ControlGame.KeptPlaces, PlotGames = 50;
 
     public int mode = 1;
     public bool showingStats;
-    public Picture[] tabs = new Picture[4];
+    public Picture[] tabs = new Picture[5];
     public Node table = null!, stats = null!;
     public TextLabel title = null!, empty = null!, toggleCaption = null!;
     public Node[] rows = new Node[Rows];
@@ -50,6 +60,24 @@ public sealed class RecordsScreen : Behaviour
         Refresh();
     }
 
+    /// <summary>C on the Custom tab: the next configuration that has games, in the order first played.</summary>
+    public void NextConfiguration()
+    {
+        if (mode != CustomTab) return;
+        var all = Configurations();
+        if (all.Count == 0) return;
+        int at = all.IndexOf(Configuration ?? "");
+        configuration = all[(at + 1) % all.Count];
+        Refresh();
+    }
+
+    List<string> Configurations() => Engine.Records.Latest(ControlGame.CustomMode, int.MaxValue)
+        .Select(g => g.Configuration).OfType<string>().Distinct().ToList();
+
+    /// <summary>The configuration shown on the Custom tab; null on the others.</summary>
+    public string? Configuration => mode != CustomTab ? null
+        : configuration ?? root?.Custom?.Choice.Configuration ?? CustomSetup.Default.Configuration;
+
     public void ToggleStats()
     {
         showingStats = !showingStats;
@@ -62,6 +90,9 @@ public sealed class RecordsScreen : Behaviour
             if (tabs[i] != null) tabs[i].Color = i == mode ? ModeColors[i] : ModeColors[i].WithAlpha(0.35f);
         if (title != null) title.Text = showingStats ? T("Statistics") : T("Records");
         if (toggleCaption != null) toggleCaption.Text = showingStats ? T("Best games  (S)") : T("Statistics  (S)");
+        customBar?.SetActive(mode == CustomTab);
+        if (mode == CustomTab && customLine != null)
+            customLine.Text = CustomSetup.TryParse(Configuration, out var shown) && root?.Game != null ? root.Game.CustomLine(shown) : Configuration ?? "";
         table?.SetActive(!showingStats);
         stats?.SetActive(showingStats);
         if (showingStats) RefreshStats(); else RefreshTable();
@@ -69,9 +100,10 @@ public sealed class RecordsScreen : Behaviour
 
     void RefreshTable()
     {
-        var list = Engine.Records.Best(Modes[mode], Rows);
+        bool custom = mode == CustomTab;
+        var list = custom ? Engine.Records.Best(Modes[mode], Configuration, Rows) : Engine.Records.Best(Modes[mode], Rows);
         bool casual = mode == 0;
-        if (levelHeader != null) levelHeader.Text = casual ? T("LEVEL") : "";
+        if (levelHeader != null) levelHeader.Text = casual ? T("LEVEL") : custom ? T("BOARD") : "";
         for (int i = 0; i < Rows; i++)
         {
             if (rows[i] == null) continue;
@@ -80,26 +112,30 @@ public sealed class RecordsScreen : Behaviour
             rows[i].Show();
             place[i].Text = NumberText.Of(i + 1);
             score[i].Text = NumberText.Of(g.Score);
-            level[i].Text = casual && g.Level.HasValue ? NumberText.Of(g.Level.Value) : "";
+            level[i].Text = casual && g.Level.HasValue ? NumberText.Of(g.Level.Value) : custom ? BoardOf(g) : "";
             var when = g.When;
             date[i].Text = when == default ? g.PlayedAt : I18n.Dates.DayAndTime(Engine.Text, when);
         }
         if (empty != null)
         {
-            empty.Text = list.Count == 0 ? mode switch { 0 => T("No Casual game yet"), 1 => T("No Classic game yet"), 2 => T("No Survival game yet"), _ => T("No daily challenge game yet") } : "";
+            empty.Text = list.Count == 0 ? mode switch { 0 => T("No Casual game yet"), 1 => T("No Classic game yet"), 2 => T("No Survival game yet"), CustomTab => T("No game of this size yet"), _ => T("No daily challenge game yet") } : "";
         }
     }
+
+    /// <summary>The board number a Custom record was played on, so it can be typed in again.</summary>
+    string BoardOf(GameRecord g)
+        => CustomSetup.TryParse(g.Setup, out var s) ? (s.Number > 0 ? F("No. {0}", NumberText.Of(s.Number)) : T("file")) : "";
 
     void RefreshStats()
     {
         var name = Modes[mode];
-        var s = Engine.Records.Stats(name);
+        var s = mode == CustomTab ? Engine.Records.Stats(name, Configuration) : Engine.Records.Stats(name);
         games.Text = NumberText.Of(s.Games);
         average.Text = NumberText.Of((int)Math.Round(s.Average, MidpointRounding.AwayFromZero));
         best.Text = NumberText.Of(s.Best);
         boxes.Text = NumberText.Of(Engine.Prefs.GetInt(ControlGame.BoxesBrokenKey));
         largest.Text = NumberText.Of(Engine.Prefs.GetInt(ControlGame.LargestGroupKey));
-        var latest = Engine.Records.Latest(name, PlotGames);
+        var latest = mode == CustomTab ? Engine.Records.Latest(name, Configuration, PlotGames) : Engine.Records.Latest(name, PlotGames);
         int max = 1;
         foreach (var g in latest) max = Math.Max(max, g.Score);
         plotMax.Text = NumberText.Of(max);
