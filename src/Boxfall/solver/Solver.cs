@@ -200,7 +200,7 @@ public static class Solver
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias);
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes);
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];
