@@ -27,6 +27,7 @@ static class SolverBench
         int boards = 20, first = 1, maxWidth = 1 << 22, level = 3, iterations = 50;
         double beamShare = new SolverOptions().BeamShare, bias = new SolverOptions().Bias;
         int teams = new SolverOptions().Teams, stale = new SolverOptions().StaleRounds, colours = new SolverOptions().Colours, rounds = 0;
+        bool boxCodes = new SolverOptions().BoxCodes;
         bool perBoard = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -48,9 +49,10 @@ static class SolverBench
                 case "--stale": stale = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--colours": colours = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--box-codes": boxCodes = v == "yes"; break;
                 case "--max-width": maxWidth = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--per-board]");
+                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--per-board]");
                     return 2;
             }
         }
@@ -70,7 +72,7 @@ static class SolverBench
                     var widths = new List<int>();
                     for (int k = 0; k < set.Count; k++)
                     {
-                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds });
+                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes });
                         total += r.Score;
                         nodes += r.Nodes;
                         widths.Add(r.Width);
@@ -82,6 +84,48 @@ static class SolverBench
                         $"{kind}: {s} s a board, {t} threads: total {total:N0}, cleared {cleared}/{set.Count}, widest beams median {widths.Order().ElementAt(widths.Count / 2)}, {nodes / wall / 1e3:F1} k boards rated (or games played)/s, wall {wall:F0} s, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1 << 20)} MiB"));
                 }
         }
+        return 0;
+    }
+
+    /// <summary>One thread's cost of the search's steps on board 1: a group search, a break, a whole colour-keeping game.</summary>
+    public static int Kernel()
+    {
+        var board = Board("uniform", 1);
+        var f = new Field(15, 15, Field.Keys(15, 15, 1));
+        var root = f.Load(board);
+        var g = (byte[])root.Clone();
+        int groups = f.Groups(root, true);
+        var cells = f.First[..groups].ToArray();
+        const int Rounds = 200_000;
+        var clock = Stopwatch.StartNew();
+        long sink = 0;
+        for (int i = 0; i < Rounds; i++) sink += f.Groups(root, false);
+        double plain = clock.Elapsed.TotalMilliseconds * 1e3 / Rounds;
+        clock.Restart();
+        for (int i = 0; i < Rounds; i++) sink += f.Groups(root, true);
+        double coded = clock.Elapsed.TotalMilliseconds * 1e3 / Rounds;
+        clock.Restart();
+        for (int i = 0; i < Rounds; i++) { root.CopyTo(g, 0); sink += f.Remove(g, cells[i % cells.Length]); }
+        double remove = clock.Elapsed.TotalMilliseconds * 1e3 / Rounds;
+        clock.Restart();
+        long games = 0, moves = 0;
+        while (clock.Elapsed.TotalSeconds < 2)
+        {
+            root.CopyTo(g, 0);
+            while (true)
+            {
+                int n = f.Groups(g, false);
+                if (n == 0) break;
+                int best = 0;
+                for (int k = 1; k < n; k++) if (f.Size[k] > f.Size[best]) best = k;
+                f.Remove(g, f.First[best]);
+                moves++;
+            }
+            games++;
+        }
+        double game = clock.Elapsed.TotalMilliseconds * 1e3 / games;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"group search {plain:F2} us (with codes {coded:F2} us), break and settle {remove:F2} us, greedy game {game:F1} us ({(double)moves / games:F0} moves) [{sink % 2}]"));
         return 0;
     }
 }

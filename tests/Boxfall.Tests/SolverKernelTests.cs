@@ -17,6 +17,8 @@ public class SolverKernelTests
         var keys = Field.Keys(w, h, 7);
         var f = new Field(w, h, keys);
         var g = f.Load(board);
+        var root = (byte[])g.Clone();
+        var ids = Enumerable.Range(0, g.Length).ToArray();
         var random = new DailyRandom((ulong)number);
         while (true)
         {
@@ -31,8 +33,12 @@ public class SolverKernelTests
             if (groups == 0) break;
             int pick = random.Range(0, groups);
             int cell = f.First[pick];
-            Assert.Equal(board.Play(f.X(cell), f.Y(cell)), f.Remove(g, cell));
+            Assert.Equal(board.Play(f.X(cell), f.Y(cell)), f.Remove(g, cell, ids));
             Assert.True(f.Load(board).AsSpan().SequenceEqual(g));
+            // Each box still carries the cell it started on: that cell had its colour, and no two share one.
+            var standing = Enumerable.Range(0, g.Length).Where(i => g[i] < Field.Wall).ToList();
+            Assert.All(standing, i => Assert.Equal(root[ids[i]], g[i]));
+            Assert.Equal(standing.Count, standing.Select(i => ids[i]).Distinct().Count());
         }
     }
 

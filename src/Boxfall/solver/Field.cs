@@ -73,8 +73,12 @@ internal sealed class Field
     /// <see cref="Colour"/> (and <see cref="Code"/> with <paramref name="codes"/>); the colour counts
     /// into <see cref="Counts"/> and <see cref="Boxes"/>. Returns the number of groups.
     /// </summary>
-    public int Groups(ReadOnlySpan<byte> grid, bool codes)
+    public int Groups(ReadOnlySpan<byte> grid, bool codes) => Groups(grid, codes, default);
+
+    /// <summary>As <see cref="Groups(ReadOnlySpan{byte}, bool)"/>; with <paramref name="ids"/> (each box's cell on the starting board) a code names the boxes broken, wherever they have moved.</summary>
+    public int Groups(ReadOnlySpan<byte> grid, bool codes, ReadOnlySpan<int> ids)
     {
+        bool byBox = ids.Length == N;
         if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
         int ep = NextEpoch();
         // Unchecked reads: every index a flood fill reaches is inside the wall.
@@ -104,7 +108,7 @@ internal sealed class Field
                 {
                     int i = Unsafe.Add(ref stack, --top);
                     count++;
-                    if (codes) z ^= Unsafe.Add(ref keys, i * BoardGrid.MaxColours + c);
+                    if (codes) z ^= Unsafe.Add(ref keys, (byBox ? ids[i] : i) * BoardGrid.MaxColours + c);
                     int j = i + 1;
                     if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                     j = i - 1;
@@ -130,8 +134,12 @@ internal sealed class Field
     }
 
     /// <summary>Breaks the group on <paramref name="cell"/>, settles the board and returns the group's size.</summary>
-    public int Remove(Span<byte> grid, int cell)
+    public int Remove(Span<byte> grid, int cell) => Remove(grid, cell, default);
+
+    /// <summary>As <see cref="Remove(Span{byte}, int)"/>, moving each box's id (<paramref name="ids"/>, if given) with it.</summary>
+    public int Remove(Span<byte> grid, int cell, Span<int> ids)
     {
+        bool byBox = ids.Length == N;
         if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
         var g = grid;
         ref byte r0 = ref MemoryMarshal.GetReference(grid);
@@ -166,7 +174,7 @@ internal sealed class Field
                 byte v = g[i];
                 if (v == Wall) break;
                 if (v == Empty) continue;
-                if (to != i) { g[to] = v; g[i] = Empty; }
+                if (to != i) { g[to] = v; g[i] = Empty; if (byBox) ids[to] = ids[i]; }
                 to++;
             }
         }
@@ -181,6 +189,7 @@ internal sealed class Field
             {
                 int d = dst * s + 1;
                 for (int r = 0; r < H; r++) { g[d + r] = g[b + r]; g[b + r] = Empty; }
+                if (byBox) ids.Slice(b, H).CopyTo(ids.Slice(d, H));
             }
             dst++;
         }

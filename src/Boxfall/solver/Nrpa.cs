@@ -12,6 +12,8 @@ internal sealed class Nrpa
     const int StaleRounds = 20;
     readonly Field _f;
     readonly byte[] _root, _g;
+    /// <summary>Each box's cell on the starting board, moved with it, when codes name boxes rather than cells.</summary>
+    readonly int[] _rootIds, _ids;
     readonly int _tabu;
     readonly ScoreRules _rules;
     readonly DailyRandom _random;
@@ -27,8 +29,10 @@ internal sealed class Nrpa
     /// <summary>Games played so far.</summary>
     public long Playouts;
 
-    public Nrpa(Field field, byte[] root, ScoreRules rules, int tabu, ulong seed, int iterations, Func<bool> stop, double bias = 0)
+    public Nrpa(Field field, byte[] root, ScoreRules rules, int tabu, ulong seed, int iterations, Func<bool> stop, double bias = 0, bool boxCodes = false)
     {
+        _rootIds = boxCodes ? Enumerable.Range(0, root.Length).ToArray() : Array.Empty<int>();
+        _ids = new int[_rootIds.Length];
         _prior = new double[field.W * field.H + 1];
         for (int i = 0; i < _prior.Length; i++) _prior[i] = Math.Exp(bias * Math.Min(i, 16));
         _f = field;
@@ -69,7 +73,7 @@ internal sealed class Nrpa
     int Legal()
     {
         var f = _f;
-        int groups = f.Groups(_g, true);
+        int groups = f.Groups(_g, true, _ids);
         if (f.Boxes == 0) return -1;
         int tc = Solver.KeptColour(f.Counts, _tabu);
         int k = 0;
@@ -87,6 +91,7 @@ internal sealed class Nrpa
         var f = _f;
         Playouts++;
         _root.CopyTo(_g, 0);
+        _rootIds.CopyTo(_ids, 0);
         long score = 0;
         while (true)
         {
@@ -113,7 +118,7 @@ internal sealed class Nrpa
             int gi = _legal[pick];
             line.Moves.Add((f.First[gi], f.Code[gi]));
             score += Scoring.GroupPoints(_rules, f.Size[gi]);
-            f.Remove(_g, f.First[gi]);
+            f.Remove(_g, f.First[gi], _ids);
         }
         line.Score = score;
         return line;
@@ -170,6 +175,7 @@ internal sealed class Nrpa
         var line = new Line { Score = score };
         var f = _f;
         _root.CopyTo(_g, 0);
+        _rootIds.CopyTo(_ids, 0);
         foreach (var cell in cells)
         {
             int k = Legal();
@@ -183,7 +189,7 @@ internal sealed class Nrpa
                 if (f.First[_legal[j]] == cell) code = f.Code[_legal[j]];
             }
             line.Moves.Add((cell, code));
-            f.Remove(_g, cell);
+            f.Remove(_g, cell, _ids);
         }
         return line;
     }

@@ -11,10 +11,12 @@ namespace Boxfall;
 /// of its groups breaks while it is split and another move exists). Narrow beam searches first
 /// try each colour as the kept one (and none); in every beam a board is rated by the whole game the
 /// colour-keeping greedy player would make from it, and each of those games is a candidate line.
-/// Then one wide beam on the best colour, as wide as its share of the time allows, and nested
-/// rollout policy adaptation on every thread for the rest, its policy first pulled towards the best
-/// line so far. A board reached twice in a beam layer (same hash) is rated and kept once; a beam that
-/// never had to drop a board has searched the whole game and ends the search.
+/// A beam that keeps no colour comes next: on a small board it drops nothing, has then searched the
+/// whole game and ends the search. The beams get a share of the time (<see cref="SolverOptions.BeamShare"/>),
+/// most of it one wide beam on the best colour; the rest goes to nested rollout policy adaptation
+/// on every thread, in teams that share their outermost level, half of them pulled towards the
+/// best line so far when they start. A board reached twice in a beam layer (same hash) is rated
+/// and kept once.
 ///
 /// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
 /// its work bound is reached. The beams rank by a total order (rating, then board hash, then parent,
@@ -71,7 +73,6 @@ public static class Solver
         readonly object _gate = new();
 
         public bool OutOfTime => Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
-        public double Left => Options.Seconds - Clock.Elapsed.TotalSeconds;
 
         public void Offer(long score, List<int> line)
         {
@@ -200,7 +201,7 @@ public static class Solver
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias);
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes);
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];

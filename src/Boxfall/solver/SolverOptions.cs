@@ -24,4 +24,6 @@ public sealed class SolverOptions
     public int StaleRounds = 20;
     /// <summary>How many of the best-rated kept colours the teams share out between them.</summary>
     public int Colours = 1;
+    /// <summary>The rollout search names a move by the boxes it breaks, wherever they have moved to, rather than by the cells they are on.</summary>
+    public bool BoxCodes = true;
 }
