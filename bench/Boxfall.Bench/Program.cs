@@ -6,6 +6,7 @@ using Boxfall.Platform;
 using Boxfall.Scene;
 
 if (args.Length > 0 && args[0] == "solver") return SolverBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "analyse-setup") return AnalyseSetup.Run(args[1..]);
 var opt = Options.Parse(args);
 if (opt == null) return 2;
 if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays);
