@@ -7,6 +7,7 @@ using Boxfall.Scene;
 
 if (args.Length > 0 && args[0] == "solver") return SolverBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "solver-kernel") return SolverBench.Kernel();
+if (args.Length > 0 && args[0] == "analyse-setup") return AnalyseSetup.Run(args[1..]);
 var opt = Options.Parse(args);
 if (opt == null) return 2;
 if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays, opt.CustomSide > 0 ? new CustomSetup(opt.CustomSide, opt.CustomSide, opt.Colours, ScoreRules.Standard, Math.Max(1, opt.Seed)) : null, opt.Script);

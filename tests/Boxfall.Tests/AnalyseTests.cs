@@ -46,8 +46,9 @@ public class AnalyseTests
         Assert.True(job.BestScore >= job.PlayerScore);
         Assert.Equal(g.E.Records.Latest("Casual", 1).Single().Score, job.Game.StartScore + job.PlayerScore);
         var scores = g.E.UIRoot.Find("Scores")!.Require<TextLabel>().Text;
-        Assert.Contains(g.E.Text.Number(job.BestScore), scores);
-        Assert.Contains(g.E.Text.Number(job.PlayerScore), scores);
+        // As the game counts them: a Casual run's score with the points of its earlier levels.
+        Assert.Contains(g.E.Text.Number(job.Game.StartScore + job.BestScore), scores);
+        Assert.Contains(g.E.Text.Number(job.Game.StartScore + job.PlayerScore), scores);
         if (job.PlayerWasBest) Assert.Equal(-1, job.PartsAt);
         else
         {

@@ -37,7 +37,7 @@ public static partial class GameScene
 
         var ring = s.E.CreateWorldNode("AnalyseRing");
         a.next = ring.Add<GroupHighlight>(s.Root);
-        a.next.Fill = new Rgba(0.55f, 1f, 0.9f, 0.38f);
+        a.next.Fill = new Rgba(0.6f, 1f, 0.95f, 0.5f);
 
         UI.ModalKeys(panel)
             .Bind(Key.Left, () => a.StepBy(-1))

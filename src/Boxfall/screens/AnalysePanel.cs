@@ -62,7 +62,7 @@ public sealed class AnalysePanel : GameBehaviour
         searching.Show();
         results.Hide();
         SetBar(0);
-        scores.Text = F("Your game {0}", Engine.Text.Number(_job.PlayerScore));
+        scores.Text = F("Your game {0}", Engine.Text.Number(Total(_job.PlayerScore)));
         parting.Text = "";
         step.Text = "";
         next.Clear();
@@ -82,6 +82,9 @@ public sealed class AnalysePanel : GameBehaviour
         if (_job != null) ShowResult();
     }
 
+    /// <summary>The game's score with a line's points on its board: a Casual run brings the points of its earlier levels.</summary>
+    long Total(long points) => (_job?.Game.StartScore ?? 0) + points;
+
     void SetBar(double progress)
     {
         float w = barWidth * (float)Math.Clamp(progress, 0, 1);
@@ -94,7 +97,7 @@ public sealed class AnalysePanel : GameBehaviour
         var job = _job!;
         searching.Hide();
         results.Show();
-        scores.Text = F("Best line {0}", Engine.Text.Number(job.BestScore)) + "     " + F("Your game {0}", Engine.Text.Number(job.PlayerScore));
+        scores.Text = F("Best line {0}", Engine.Text.Number(Total(job.BestScore))) + "     " + F("Your game {0}", Engine.Text.Number(Total(job.PlayerScore)));
         parting.Text = job.PlayerWasBest || job.PartsAt < 0
             ? T("Your game is the best line found.")
             : F("The lines part at move {0}.", NumberText.Of(job.PartsAt + 1));
@@ -200,6 +203,6 @@ public sealed class AnalysePanel : GameBehaviour
         if (!job.Done) return;
         string moves = NumberText.Of(_step), of = NumberText.Of(line.Count);
         step.Text = (_showPlayer ? F("Your game: move {0} of {1}", moves, of) : F("Best line: move {0} of {1}", moves, of))
-                    + "   " + Engine.Text.Number(board.Points);
+                    + "   " + Engine.Text.Number(Total(board.Points));
     }
 }
