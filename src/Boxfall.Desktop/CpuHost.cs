@@ -18,6 +18,11 @@ public sealed class CpuHost
     static readonly Color Bars = new(14, 11, 34, 255);
     const int SoftwareFps = 30;
     const double IdleSleep = 0.03;
+    /// <summary>
+    /// The longest sleep towards a wake-up the game has asked for, when nothing else wants the loop:
+    /// just under the longest frame time the engine takes, so no game time is lost on the way.
+    /// </summary>
+    const double LongSleep = 0.09;
     const int PadScanMs = 2000;
 
     readonly Options _o;
@@ -315,9 +320,10 @@ public sealed class CpuHost
                     long area = 0;
                     for (int k = 0; k < shownCount; k++) area += (long)_shown[k].W * _shown[k].H;
                     _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"frame {engine.Time:0.000}: step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {shownCount} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
+                        $"frame {engine.Time:0.000}: {loops - _loopsAt} loops, step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {shownCount} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
                     _rows = target.RowPixels; _scaledPx = target.ScaledPixels; _made = target.ScaledMade; _sampled = target.SampledPixels;
                     frameStart = stepTicks;
+                    _loopsAt = loops;
                 }
                 force = false;
                 frames++;
@@ -343,7 +349,8 @@ public sealed class CpuHost
                 if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double untilWake = engine.NextWakeTime - engine.Time;
-                double wait = Math.Clamp(untilWake, 0.001, IdleSleep);
+                // Sound being played and art being made want the loop often; a timer of the game alone does not.
+                double wait = Math.Clamp(untilWake, 0.001, audio.NeedsPumping || art.Busy ? IdleSleep : LongSleep);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
                 bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !art.Busy
@@ -365,7 +372,7 @@ public sealed class CpuHost
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, longest loop {longestLoop * 1000:0.0} ms, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
             if (frames > 0)
-                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples, {target.SampledPixels} filtered");
+                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples ({target.ScaledHeld} pixels kept, dropped {target.ScaledDropped} times), {target.SampledPixels} filtered");
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
@@ -376,7 +383,7 @@ public sealed class CpuHost
 
     /// <summary>BOXFALL_FRAME_LOG=1 writes what each drawn frame cost and drew (development).</summary>
     static readonly bool LogFrames = Environment.GetEnvironmentVariable("BOXFALL_FRAME_LOG") == "1";
-    long _rows, _scaledPx, _made, _sampled;
+    long _rows, _scaledPx, _made, _sampled, _loopsAt;
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     static void DrawWhole(Renderer renderer, CpuTarget target, View view)

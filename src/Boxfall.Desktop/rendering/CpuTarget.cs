@@ -275,6 +275,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
     /// <summary>Pixels copied from scaled samples, and the samples made (for --stats).</summary>
     public long ScaledPixels { get; private set; }
     public long ScaledMade { get; private set; }
+    /// <summary>Times the kept samples outgrew their budget and were dropped.</summary>
+    public long ScaledDropped { get; private set; }
+    public long ScaledHeld => _scaledHeld;
 
     readonly HashSet<ScaledKey> _seen = new();
     uint[] _row = new uint[256];
@@ -317,7 +320,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
     /// <summary>The samples of a source rectangle drawn upright on whole pixels, made to be kept.</summary>
     uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
     {
-        if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; }
+        if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; ScaledDropped++; }
         var c = new Canonical(tex, level, source, qw, qh);
         var made = GC.AllocateUninitializedArray<uint>(qw * qh);
         fixed (uint* src = tex.Levels[level])

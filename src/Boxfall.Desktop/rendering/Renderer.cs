@@ -382,8 +382,12 @@ public sealed class Renderer : IDisposable
     bool CoversCanvas(Node node)
     {
         Parts(node, out var pic, out _, out _, out _);
-        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || !_assets.Opaque.Contains(pic.Sprite)) return false;
-        if (ToColor(pic.DrawColor).A != 255 || node.WorldRotation != 0) return false;
+        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || ToColor(pic.DrawColor).A != 255) return false;
+        // Cheapest first: most pictures are far smaller than the canvas.
+        var s = node.LossyScale;
+        float k = node.IsUI ? 1 : Engine.PixelsPerUnit;
+        if (MathF.Abs(pic.Size.X * s.X * k) < Engine.CanvasWidth - 0.01f || MathF.Abs(pic.Size.Y * s.Y * k) < Engine.CanvasHeight - 0.01f) return false;
+        if (!_assets.Opaque.Contains(pic.Sprite) || node.WorldRotation != 0) return false;
         GetPlacement(node, out var c, out float kx, out float ky);
         float w = MathF.Abs(pic.Size.X * kx), h = MathF.Abs(pic.Size.Y * ky);
         return c.X - w / 2 <= 0.01f && c.Y - h / 2 <= 0.01f && c.X + w / 2 >= Engine.CanvasWidth - 0.01f && c.Y + h / 2 >= Engine.CanvasHeight - 0.01f;
