@@ -235,4 +235,65 @@ public class RecordsScreenTests
         Assert.Equal(screen.plotBottom - screen.plotHeight * avg / max, screen.averageLine.Node.LocalPosition.Y, 2);
         Assert.Equal(NumberText.Of(max), screen.plotMax.Text);
     }
+
+    /// <summary>Where a label can reach at most across its parent: its anchor, its alignment and its width bound.</summary>
+    static (float Left, float Right) Reach(TextLabel l)
+    {
+        Assert.True(l.MaxWidth > 0, l.Node.Name + " under " + l.Node.Parent?.Name + " may run out of its box");
+        float x = l.Node.LocalPosition.X;
+        return l.Align switch
+        {
+            TextAlign.Left => (x, x + l.MaxWidth),
+            TextAlign.Right => (x - l.MaxWidth, x),
+            _ => (x - l.MaxWidth / 2, x + l.MaxWidth / 2),
+        };
+    }
+
+    [Fact]
+    public void AtTheLargestStoredValuesEveryFigureStaysInItsColumnAndItsBox()
+    {
+        using var g = new HeadlessGame();
+        for (int i = 0; i < 12; i++)
+            g.E.Records.Add(new GameRecord("Casual", Limits.MaxScore - i, Limits.MaxLevel, $"2026-12-{i + 1:00}T23:59:59"));
+        g.Prefs.SetInt(ControlGame.BoxesBrokenKey, int.MaxValue);
+        g.Prefs.SetInt(ControlGame.LargestGroupKey, int.MaxValue);
+        g.Key(Key.K);
+        g.Key(Key.D1);
+        var screen = g.Game.startMenu.Child("RecordsScreen").Require<RecordsScreen>();
+        Assert.Equal(NumberText.Of(Limits.MaxScore), screen.score[0].Text);
+
+        // A row's columns side by side, none reaching into the next, all inside the row.
+        float half = screen.rows[0].Require<Picture>().Size.X / 2;
+        for (int i = 0; i < RecordsScreen.Rows; i++)
+        {
+            var columns = new[] { screen.place[i], screen.score[i], screen.level[i], screen.date[i] }.Select(Reach).ToArray();
+            for (int c = 0; c < columns.Length; c++)
+            {
+                Assert.InRange(columns[c].Left, -half, half);
+                Assert.InRange(columns[c].Right, -half, half);
+                if (c > 0) Assert.True(columns[c - 1].Right <= columns[c].Left, $"row {i}: column {c - 1} reaches into column {c}");
+            }
+        }
+
+        g.Key(Key.S);
+        Assert.Equal(NumberText.Of(int.MaxValue), screen.boxes.Text);
+        foreach (var figure in new[] { screen.games, screen.average, screen.best, screen.boxes, screen.largest })
+        {
+            var (left, right) = Reach(figure);
+            float box = figure.Node.Parent!.Require<Picture>().Size.X / 2;
+            Assert.True(-box <= left && right <= box, figure.Node.Parent.Name + "'s figure runs out of its box");
+        }
+        // The scale's figures stay left of the axis, inside the plot.
+        float plotLeft = screen.stats.Child("Plot").LocalPosition.X - screen.stats.Child("Plot").Require<Picture>().Size.X / 2;
+        foreach (var scale in new[] { screen.plotMax, screen.plotMid })
+            Assert.True(Reach(scale).Left >= plotLeft, scale.Node.Name + " runs out of the plot");
+        var avg = Reach(screen.averageLabel);
+        float tag = screen.averageLabel.Node.Parent!.Require<Picture>().Size.X / 2;
+        Assert.True(-tag <= avg.Left && avg.Right <= tag, "the average runs out of its tag");
+        // Each labelled bar's figure keeps to the bar's own slot.
+        float slot = Math.Min(RecordsScreen.MaxSlot, screen.plotWidth / 12);
+        foreach (var label in screen.barLabels.Where(l => l.Node.ActiveSelf))
+            Assert.InRange(label.MaxWidth, 1, slot);
+        Assert.Equal(12, screen.barLabels.Count(l => l.Node.ActiveSelf));
+    }
 }

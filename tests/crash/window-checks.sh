@@ -13,6 +13,7 @@
 #         and then closed by the manager (WM_DELETE_WINDOW) at once or a moment later: the game
 #         ends, exit 0, within 5 s
 # CHECKS picks some ("lock resize"); RENDERERS picks the renderers ("cpu gl" by default).
+# The window is 450 x 800, the smallest a window manager lets it be.
 # Needs Xvfb, python3, xdotool, wmctrl and openbox; CI_DISPLAYS lists the display numbers to try.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -29,6 +30,7 @@ prepare window-checks
 openbox >/dev/null 2>&1 &
 wm=$!
 trap 'kill $wm 2>/dev/null; stop_display; wait 2>/dev/null; rm -rf "$work"' EXIT
+trap 'exit 130' INT TERM
 # The manager is up when it has claimed the screen.
 for _ in $(seq 50); do wmctrl -m >/dev/null 2>&1 && break; sleep 0.1; done
 
@@ -64,7 +66,7 @@ while not os.path.exists(sys.argv[2]) and time.time() < until:
     time.sleep(0.02)
 con.execute("ROLLBACK")
 EOF
-DISPLAY=$display dotnet "$dll" --data-dir "$work/template" --window 360x640 --exit-after 0.3 >/dev/null 2>&1
+DISPLAY=$display dotnet "$dll" --data-dir "$work/template" --window 450x800 --exit-after 0.3 >/dev/null 2>&1
 prepared=$(python3 "$work/gift.py" "$work/template")
 
 fails=0
@@ -75,8 +77,8 @@ window_of() { timeout 20 xdotool search --sync --onlyvisible --pid "$1" 2>/dev/n
 lock_check() { # $1 renderer, $2 try ("free": the same play without the lock, for the machine's own figure)
   local d="$work/lock-$1-$2" go="$work/lock-$1-$2.go"
   cp -r "$work/template" "$d"
-  if [ "$2" = free ]; then touch "$go.held" "$go"; else python3 "$work/hold.py" "$d" "$go" & fi
-  local holder=$!
+  local holder=
+  if [ "$2" = free ]; then touch "$go.held" "$go"; else python3 "$work/hold.py" "$d" "$go" & holder=$!; fi
   for _ in $(seq 100); do [ -e "$go.held" ] && break; sleep 0.05; done
   # Casual: continue, break the gift's group, then F1 (help) open and shut while the lock is held.
   local keys="esc wait0.2 1 wait0.6 c wait5 tap:576,1435 wait1.5"
@@ -86,11 +88,11 @@ lock_check() { # $1 renderer, $2 try ("free": the same play without the lock, fo
   # The lock is let go by the script's own clock, 2 s before the game ends.
   ( sleep 9.5; touch "$go" ) &
   local letgo=$!
-  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 360x640 --renderer "$1" --stats --keys "$keys" --exit-after 11.5 \
+  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 450x800 --renderer "$1" --stats --keys "$keys" --exit-after 11.5 \
     >"$d.out" 2>&1 || rc=$?
   local took=$((($(date +%s%N) - t0) / 1000000))
   wait $letgo 2>/dev/null || true
-  touch "$go"; wait $holder 2>/dev/null || true
+  touch "$go"; [ -z "$holder" ] || wait "$holder" 2>/dev/null || true
   local longest; longest=$(grep -o "longest loop [0-9.]* ms" "$d.out" | grep -o "[0-9.]*" | head -1)
   local after; after=$(python3 "$work/read.py" "$d")
   say "  lock $1 try $2: exit $rc in $took ms, longest loop ${longest:-?} ms, stored score/owed: ${after% *}"
@@ -109,7 +111,7 @@ lock_all_through() { # $1 renderer: the lock never let go; the game still ends b
   local holder=$!
   for _ in $(seq 100); do [ -e "$go.held" ] && break; sleep 0.05; done
   local t0 rc=0; t0=$(date +%s%N)
-  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 360x640 --renderer "$1" --stats \
+  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 450x800 --renderer "$1" --stats \
     --keys "esc wait0.2 1 wait0.6 c wait5 tap:576,1435 wait1.5" --exit-after 8 --screenshot "$work/held-$1.png" >"$d.out" 2>&1 || rc=$?
   local took=$((($(date +%s%N) - t0) / 1000000))
   touch "$go"; wait $holder 2>/dev/null || true
@@ -124,13 +126,21 @@ signal_check() { # $1 renderer, $2 try
   local d="$work/sig-$1-$2" sigs=(TERM INT HUP)
   local sig=${sigs[$((RANDOM % 3))]} moment=$((RANDOM % 150 + 20))
   cp -r "$work/template" "$d"
-  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 360x640 --renderer "$1" --keys "esc wait0.2 1 wait0.6 c" >"$d.out" 2>&1 &
+  # A job a script puts in the background starts with SIGINT ignored; a desktop's game does not.
+  DISPLAY=$display env --default-signal=INT dotnet "$dll" --data-dir "$d" --window 450x800 --renderer "$1" --keys "esc wait0.2 1 wait0.6 c" >"$d.out" 2>&1 &
   local pid=$!
   local wid; wid=$(window_of $pid)
   sleep 5
-  [ -n "$wid" ] && xdotool mousemove --window "$wid" 192 478 click 1
+  # Held as a hand holds it: the GL window reads the button once a frame and misses a shorter click.
+  [ -n "$wid" ] && xdotool mousemove --window "$wid" 240 598 mousedown 1 sleep 0.05 mouseup 1
   sleep "$(printf '0.%03d' $moment)"
   kill -s "$sig" $pid
+  for _ in $(seq 400); do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
+  if kill -0 $pid 2>/dev/null; then
+    fail "signal $1 try $2: SIG$sig: still running 20 s later"
+    kill -KILL $pid; wait $pid 2>/dev/null || true
+    return
+  fi
   local rc=0; wait $pid || rc=$?
   local after; after=$(python3 "$work/read.py" "$d")
   local state=other
@@ -145,7 +155,7 @@ resize_check() { # $1 renderer, $2 try
   local d="$work/size-$1-$2" sizes=(480x800 300x500 720x1280 640x480 400x700)
   local size=${sizes[$((RANDOM % 5))]} moment=$((RANDOM % 4))
   cp -r "$work/template" "$d"
-  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 360x640 --renderer "$1" >"$d.out" 2>&1 &
+  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 450x800 --renderer "$1" >"$d.out" 2>&1 &
   local pid=$!
   local wid; wid=$(window_of $pid)
   sleep 2

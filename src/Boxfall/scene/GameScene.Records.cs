@@ -41,10 +41,15 @@ public static partial class GameScene
             float y = -440 + i * 96;
             var row = UI.Panel(table, "Row" + i, 0, y, 920, 84, i < 3 ? new Rgba(1, 1, 1, 0.16f) : new Rgba(1, 1, 1, 0.08f), 0.3f);
             screen.rows[i] = row.Node;
+            // Each column keeps to its own width, whatever the score, level or date in it.
             screen.place[i] = UI.Text(row.Node, "Place", -400, 0, "1", 44, i == 0 ? UI.Gold : Rgba.White);
+            screen.place[i].MaxWidth = 70;
             screen.score[i] = UI.Text(row.Node, "Score", -130, 0, "0", 48, Rgba.White, TextAlign.Right);
+            screen.score[i].MaxWidth = 220;
             screen.level[i] = UI.Text(row.Node, "Level", 10, 0, "", 40, UI.Teal);
+            screen.level[i].MaxWidth = 150;
             screen.date[i] = UI.Text(row.Node, "Date", 260, 0, "", 34, new Rgba(1, 1, 1, 0.8f));
+            screen.date[i].MaxWidth = 340;
         }
         screen.empty = UI.Text(table, "Empty", 0, -200, "", 44, dim);
 
@@ -78,6 +83,8 @@ public static partial class GameScene
         UI.Panel(stats, "Axis", -362, screen.plotBottom - screen.plotHeight / 2, 4, screen.plotHeight + 4, new Rgba(1, 1, 1, 0.35f), 0);
         screen.plotMax = UI.Text(stats, "Max", -374, screen.plotBottom - screen.plotHeight, "0", 26, dim, TextAlign.Right);
         screen.plotMid = UI.Text(stats, "Mid", -374, screen.plotBottom - screen.plotHeight / 2, "0", 26, dim, TextAlign.Right);
+        // The scale's figures stay inside the plot's left margin.
+        screen.plotMax.MaxWidth = screen.plotMid.MaxWidth = 76;
         UI.Text(stats, "Zero", -374, screen.plotBottom, "0", 26, dim, TextAlign.Right);
         for (int i = 0; i < RecordsScreen.PlotGames; i++)
         {
@@ -93,6 +100,7 @@ public static partial class GameScene
         // The figure on a dark tag, readable over the bars.
         var tag = UI.Panel(stats, "AverageTag", 0, 0, 200, 36, new Rgba(0.1f, 0.06f, 0.25f, 0.9f), 0.5f);
         screen.averageLabel = UI.Text(tag.Node, "AverageValue", 0, 0, "", 26, UI.Gold);
+        screen.averageLabel.MaxWidth = 188;
         screen.averageLine.Node.Hide();
         tag.Node.Hide();
         screen.plotCaption = UI.Text(stats, "Caption", 0, 455, "", 32, dim);
@@ -118,7 +126,9 @@ public static partial class GameScene
     static TextLabel StatFigure(Node parent, string name, float x, float y, string caption)
     {
         var box = UI.Panel(parent, name, x, y, 280, 150, new Rgba(1, 1, 1, 0.1f), 0.2f);
-        UI.Text(box.Node, "Caption", 0, -42, caption, 28, new Rgba(1, 1, 1, 0.65f));
-        return UI.Text(box.Node, "Value", 0, 22, "0", 60, UI.Gold);
+        UI.Text(box.Node, "Caption", 0, -42, caption, 28, new Rgba(1, 1, 1, 0.65f)).MaxWidth = 260;
+        var value = UI.Text(box.Node, "Value", 0, 22, "0", 60, UI.Gold);
+        value.MaxWidth = 256;
+        return value;
     }
 }

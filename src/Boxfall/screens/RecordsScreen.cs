@@ -165,6 +165,8 @@ public sealed class RecordsScreen : Behaviour
             bar.Node.Show();
             if (label == null) continue;
             label.Text = NumberText.Of(latest[i].Score);
+            // No wider than its bar's slot: a large score never runs over its neighbours'.
+            label.MaxWidth = Math.Max(1, slot - 4);
             label.Node.LocalPosition = new Vector3(x, plotBottom - h - 22, 0);
             label.Node.SetActive(slot >= LabelledSlot);
         }
