@@ -48,6 +48,8 @@ screens=(
   "coin-shop|wait1 esc 1 wait4 c wait1.5|"
   "lost|wait1 esc 1 wait1 c wait7|Casual=0,CasualCasualMap=STUCK10,CasualScore=120"
   "confirm|wait1 esc 1 wait1 c wait7 esc wait1.5|Casual=0,CasualCasualMap=STUCK10,CasualScore=120"
+  "ad-test|wait1 esc f12 wait1.5|"
+  "ad-video|wait1 esc f12 2 wait2|"
   "game-over|wait1 esc 2 wait1 c wait8|Classic=0,ClassicClassicMap=STUCK12,ClassicScore=480"
 )
 

@@ -153,3 +153,22 @@ public class ButtonsTests
         Assert.Equal("1/U", g.E.UIRoot.Child("UndoButton").Child("Key").Require<TextLabel>().Text);
     }
 }
+
+public class CaptionRoomTests
+{
+    [Theory]
+    [InlineData(620, 120)]
+    [InlineData(330, 90)]
+    [InlineData(600, 130)]
+    public void A_caption_beside_an_icon_ends_before_the_rim_and_starts_after_the_icon(float w, float h)
+    {
+        using var g = new HeadlessGame();
+        var b = UI.Button(g.E.UIRoot, "Probe", 540, 960, w, h, UI.Green, "Eine sehr lange Beschriftung  (X)", 48, null, Art.IconReplay);
+        var caption = b.Node.Child("Caption");
+        var icon = b.Node.Child("Icon");
+        var label = caption.Require<TextLabel>();
+        float iconRight = icon.LocalPosition.X + icon.Require<Picture>().Size.X / 2;
+        Assert.True(caption.LocalPosition.X - label.MaxWidth / 2 >= iconRight, $"the caption may start at {caption.LocalPosition.X - label.MaxWidth / 2}, the icon ends at {iconRight}");
+        Assert.True(caption.LocalPosition.X + label.MaxWidth / 2 <= w / 2 - 18, "the caption may reach the rim");
+    }
+}

@@ -35,6 +35,8 @@ public static class AdsTestPanel
         var t = title.Add<TextLabel>();
         t.Text = engine.Text.T("Ad test");
         t.FontSize = 60;
+        // Clear of the close button in the corner.
+        t.MaxWidth = 530;
         t.Color = Ink;
         t.Shadow = Rgba.Clear;
 
@@ -72,6 +74,7 @@ public static class AdsTestPanel
         var l = ln.Add<TextLabel>();
         l.Text = engine.Text.Get(text);
         l.FontSize = fontSize;
+        l.MaxWidth = size.X - 40;
         l.Color = textColor ?? Rgba.White;
         return n;
     }

@@ -308,7 +308,7 @@ public sealed class SimulatedAdSdk : IAdSdk
             card.Require<Picture>().OutlineWidth = 4;
 
             Panel(e, Root, "SponsoredTag", new(250, 440), new(250, 64), Rgba.FromBytes(238, 240, 248), Shape.RoundRect, 0.5f, false);
-            Label(e, Root, "Sponsored", new(250, 440), Scene.TextWrap.Msg("Sponsored"), 40, Muted);
+            Label(e, Root, "Sponsored", new(250, 440), Scene.TextWrap.Msg("Sponsored"), 40, Muted).MaxWidth = 230;
 
             var close = Panel(e, Root, "Close", new(900, 440), new(96, 96), Rgba.FromBytes(238, 240, 248), Shape.Circle, 0.5f, true);
             Label(e, close, "X", Vector2.Zero, "x", 56, Ink);
@@ -330,6 +330,9 @@ public sealed class SimulatedAdSdk : IAdSdk
 
             var closeWide = Panel(e, Root, "CloseButton", new(540, 1350), new(560, 120), Coral, Shape.RoundRect, 0.5f, true);
             _closeText = Label(e, closeWide, "Text", Vector2.Zero, Scene.TextWrap.Msg("Close"), 52, Rgba.White, true);
+            // Longer languages shrink inside the card and the buttons rather than run over them.
+            _headline.MaxWidth = _tagline.MaxWidth = 820;
+            _countdown.MaxWidth = _closeText.MaxWidth = 520;
             ButtonOn(closeWide, CloseByPlayer);
 
             // The ad is modal: Escape closes it, every other key stops here instead of reaching the game.
@@ -406,8 +409,9 @@ public sealed class SimulatedAdSdk : IAdSdk
             strip.Require<Picture>().OutlineWidth = 3;
             ButtonOn(strip, Clicked);
             Panel(e, strip, "Tag", new(-410, 0), new(200, 56), Sunny, Shape.RoundRect, 0.5f, false);
-            Label(e, strip, "Sponsored", new(-410, 0), Scene.TextWrap.Msg("Sponsored"), 34, Rgba.White, true);
-            Label(e, strip, "Text", new(40, 0), Scene.TextWrap.Msg("Jelly Jam Party - play free!"), 40, Ink);
+            Label(e, strip, "Sponsored", new(-410, 0), Scene.TextWrap.Msg("Sponsored"), 34, Rgba.White, true).MaxWidth = 180;
+            // Between the tag and the close button.
+            Label(e, strip, "Text", new(40, 0), Scene.TextWrap.Msg("Jelly Jam Party - play free!"), 40, Ink).MaxWidth = 680;
             var close = Panel(e, strip, "Close", new(480, 0), new(76, 76), Rgba.FromBytes(238, 240, 248), Shape.Circle, 0.5f, true);
             Label(e, close, "X", Vector2.Zero, "x", 44, Muted);
             ButtonOn(close, Hide);

@@ -88,36 +88,61 @@ public sealed class Catalog
         if (HasTranslation(line)) return Get(line);
         foreach (var format in formats)
         {
-            var m = Pattern(format).Match(line);
-            if (!m.Success) continue;
-            var args = new string[m.Groups.Count - 1];
-            for (int i = 0; i < args.Length; i++)
-            {
-                var g = m.Groups["a" + NumberText.Of(i)];
-                args[i] = g.Success ? Refill(g.Value, formats) : "";
-            }
-            return F(format, args);
+            var pieces = Pieces(format);
+            int blanks = 0;
+            foreach (var (_, slot) in pieces) blanks = Math.Max(blanks, slot + 1);
+            var args = new string?[blanks];
+            if (!Fills(line, 0, pieces, 0, args)) continue;
+            var filled = new string[blanks];
+            for (int i = 0; i < blanks; i++) filled[i] = args[i] == null ? "" : Refill(args[i]!, formats);
+            return F(format, filled);
         }
         return line;
     }
 
-    /// <summary>The format as an anchored pattern, each "{n}" a group that takes as little as it can.</summary>
-    static System.Text.RegularExpressions.Regex Pattern(string format)
+    /// <summary>A format as its pieces: a text to match as it is (slot -1), or the blank "{slot}".</summary>
+    static List<(string Text, int Slot)> Pieces(string format)
     {
-        var sb = new StringBuilder("^");
+        var pieces = new List<(string, int)>();
         int at = 0;
         for (int i = 0; i < format.Length; i++)
         {
             if (format[i] != '{') continue;
             int close = format.IndexOf('}', i);
             if (close < 0 || !int.TryParse(format.AsSpan(i + 1, close - i - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) continue;
-            sb.Append(System.Text.RegularExpressions.Regex.Escape(format[at..i]));
-            sb.Append("(?<a").Append(NumberText.Of(n)).Append(">.*?)");
+            if (i > at) pieces.Add((format[at..i], -1));
+            pieces.Add(("", n));
             at = close + 1;
             i = close;
         }
-        sb.Append(System.Text.RegularExpressions.Regex.Escape(format[at..])).Append('$');
-        return new System.Text.RegularExpressions.Regex(sb.ToString(), System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        if (at < format.Length) pieces.Add((format[at..], -1));
+        return pieces;
+    }
+
+    /// <summary>
+    /// Whether the line from <paramref name="pos"/> on is the pieces from <paramref name="k"/> on, each
+    /// blank taking as little as it can (the next piece decides where it ends); the blanks go in args.
+    /// A few blanks in a sentence: the search stays small.
+    /// </summary>
+    static bool Fills(string line, int pos, List<(string Text, int Slot)> pieces, int k, string?[] args)
+    {
+        if (k == pieces.Count) return pos == line.Length;
+        var (text, slot) = pieces[k];
+        if (slot < 0)
+            return pos + text.Length <= line.Length && string.CompareOrdinal(line, pos, text, 0, text.Length) == 0
+                && Fills(line, pos + text.Length, pieces, k + 1, args);
+        for (int end = pos; end <= line.Length; end++)
+        {
+            // The text after the blank must start here; else the blank is not over yet.
+            if (k + 1 < pieces.Count && pieces[k + 1].Slot < 0)
+            {
+                var next = pieces[k + 1].Text;
+                if (end + next.Length > line.Length || string.CompareOrdinal(line, end, next, 0, next.Length) != 0) continue;
+            }
+            args[slot] = line[pos..end];
+            if (Fills(line, end, pieces, k + 1, args)) return true;
+        }
+        return false;
     }
 
     /// <summary>A whole number as the language writes it; English keeps 12345 as it always showed it.</summary>

@@ -182,7 +182,7 @@ public sealed class RecordsScreen : Behaviour
                 int avg = (int)Math.Round((double)sum / n, MidpointRounding.AwayFromZero);
                 float y = plotBottom - plotHeight * avg / max;
                 averageLine.Node.LocalPosition = new Vector3(plotLeft + plotWidth / 2, y, 0);
-                averageLabel.Text = "average " + NumberText.Of(avg);
+                averageLabel.Text = F("average {0}", Engine.Text.Number(avg));
                 tag.LocalPosition = new Vector3(plotLeft + plotWidth - 100, y - 24, 0);
             }
         }
