@@ -406,6 +406,9 @@ public class CustomTests
         using var g = new HeadlessGame();
         Start(g, new CustomSetup(width, height, 4, rules, 5));
         Assert.True(g.Game.ShowHint());
+        // The search runs on a worker; its ring comes with the next frame.
+        g.Game.WaitForHint();
+        g.Frames(1);
         var hinted = g.Game.HintedCells.ToList();
         var group = new List<Location>();
         g.Game.Model.GroupAt(hinted[0].x, hinted[0].y, group);

@@ -22,7 +22,7 @@ public sealed class SolverHint
         ArgumentNullException.ThrowIfNull(budget);
         Cancel();
         var grid = GridOf(board);
-        var options = budget.Options(ScoreRules.Boxfall);
+        var options = budget.Options(board.Rules);
         // Never disposed: a source without a timer holds nothing to release, and disposing it under
         // a worker that may still read its token would race with that worker.
 #pragma warning disable CA2000
@@ -83,14 +83,15 @@ public sealed class SolverHint
     public static BoardGrid GridOf(BoardModel board)
     {
         ArgumentNullException.ThrowIfNull(board);
-        int n = board.Size;
-        var g = new BoardGrid(n, n);
+        // The model's cells are [row, column]; the grid is as wide as the board's columns.
+        int rows = board.Rows, cols = board.Cols;
+        var g = new BoardGrid(cols, rows);
         int colours = 0;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++) colours = Math.Max(colours, BoxColors.ToIndex(board.Cells[x, y]) + 1);
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++) colours = Math.Max(colours, BoxColors.ToIndex(board.Cells[x, y]) + 1);
         int stone = Math.Min(colours, BoardGrid.MaxColours - 2);
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
+        for (int x = 0; x < rows; x++)
+            for (int y = 0; y < cols; y++)
             {
                 var c = board.Cells[x, y];
                 g[y, x] = c == BoxColor.Stone ? stone + ((x + y) & 1) : BoxColors.ToIndex(c);
