@@ -167,6 +167,26 @@ public class StartScreenTests
         }
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    [InlineData("ja")]
+    public void TheStartMenusIconCaptionsStayUnderTheirOwnButtons(string code)
+    {
+        using var g = new HeadlessGame(catalog: code == "en" ? I18n.Catalog.English : I18n.Catalogs.Load(code));
+        var captions = new[] { "Rate", "More", "Share", "No ads", "Gift", "Cards" }.Select(n => g.E.UIRoot.Find(n + "Caption")!.Require<TextLabel>()).ToList();
+        for (int i = 0; i < captions.Count; i++)
+        {
+            var c = captions[i];
+            // Drawn no wider than the room between two buttons, and shrunk by a quarter at most to get there.
+            float widest = c.Text.Split('\n').Max(l => TextWrap.Width(l, c.FontSize));
+            Assert.True(c.MaxWidth > 0 && c.MaxWidth < 164, c.Text);
+            Assert.True(widest * 0.75f <= c.MaxWidth, code + ": " + c.Text + " is " + widest + " wide");
+            if (code == "en") Assert.DoesNotContain("\n", c.Text, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void AToastLeavesTheStartMenusButtonsAndTimingLineInView()
     {
