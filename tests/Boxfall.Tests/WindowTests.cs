@@ -107,7 +107,9 @@ public class WindowTests
         // than the one step the driver's blending rounds apart at a scale like this one.
         var check = RedrawCheck(_out, renderer, "wait1 esc wait1 2 wait0.8 size:600x1066 wait3 tap:540,1300 wait3", 10);
         if (check == null) return;
-        Assert.True(check.Value.Frames > 40, check.Value.Line);
+        // Enough frames to span the resize and the break; a machine busy with other work draws
+        // fewer in the same seconds (22 to 32 seen, 75 to 109 at rest).
+        Assert.True(check.Value.Frames > 15, check.Value.Line);
         Assert.True(check.Value.Largest <= 1, check.Value.Line);
     }
 
