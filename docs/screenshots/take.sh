@@ -25,6 +25,20 @@ stuck() {
   echo "{\"Items\":[${rows[*]}]}"
 }
 
+# Two-by-two blocks of one colour: every box has a move.
+blocks() {
+  local n=$1 rows=() r y row
+  for ((r = 0; r < n; r++)); do
+    row=""
+    for ((y = 0; y < n; y++)); do row+="${row:+,}$(((r / 2 + y / 2) % 5))"; done
+    rows+=("\"{\\\"Items\\\":[$row]}\"")
+  done
+  local IFS=,
+  echo "{\"Items\":[${rows[*]}]}"
+}
+
+today=$(date +%F)
+
 # screen name, keys, what the store holds first (key=value, ...)
 screens=(
   "gift|wait2.5|"
@@ -51,6 +65,10 @@ screens=(
   "ad-test|wait1 esc f12 wait1.5|"
   "ad-video|wait1 esc f12 2 wait2|"
   "game-over|wait1 esc 2 wait1 c wait8|Classic=0,ClassicClassicMap=STUCK12,ClassicScore=480"
+  "chest|wait1 esc 1 wait1 c wait6|Casual=0,CasualCasualMap=BLOCKS10,CasualScore=120,Gift Box Owed=1"
+  "daily-result|wait1 esc d wait2|Challenge=0,ChallengeDate='TODAY',ChallengeDone=1,ChallengeScore=480,ChallengeBest=480,ChallengeStreak=3"
+  "custom-setup|wait1 esc 4 wait1.5|"
+  "custom|wait1 esc 4 wait1 enter wait8|"
 )
 
 shoot() { # lang screen keys prefs display
@@ -63,6 +81,8 @@ shoot() { # lang screen keys prefs display
       k=${kv%%=*}; v=${kv#*=}
       case $v in
         STUCK*) sql+="INSERT INTO prefs VALUES('$k','$(stuck "${v#STUCK}")');" ;;
+        BLOCKS*) sql+="INSERT INTO prefs VALUES('$k','$(blocks "${v#BLOCKS}")');" ;;
+        "'TODAY'") sql+="INSERT INTO prefs VALUES('$k','$today');" ;;
         *) sql+="INSERT INTO prefs VALUES('$k',$v);" ;;
       esac
     done
