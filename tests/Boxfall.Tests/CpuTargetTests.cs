@@ -225,4 +225,16 @@ public unsafe class CpuTargetTests
                 for (int ch = 0; ch < 24; ch += 8)
                     Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
     }
+
+    [Fact]
+    public void A_picture_a_pixel_taller_than_its_texels_is_scaled_once_not_filtered_each_time()
+    {
+        // Texel for pixel across, one pixel more down: rounding a piece's edges to whole pixels gives this.
+        using var c = new Canvas(20, 20);
+        var t = Texture(c, 8, 8, (x, y) => 0xFF000000u | (uint)(x * 30) << 16 | (uint)(y * 30));
+        for (int i = 0; i < 3; i++)
+            c.Target.Quad(t, new Rectangle(0, 0, 8, 8), new Rectangle(2 + i * 5, 3, 8, 9), Vector2.Zero, 0, Color.White);
+        Assert.Equal(1, c.Target.ScaledMade);
+        Assert.Equal(8 * 9, c.Target.SampledPixels);
+    }
 }

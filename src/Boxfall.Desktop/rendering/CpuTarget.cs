@@ -169,7 +169,8 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // 16.16 steps along a row, from window x = 0: a pixel samples the same texels whatever
         // rectangle it is repainted in.
         long su = (long)MathF.Round(lm.A * 65536), sv = (long)MathF.Round(lm.B * 65536);
-        bool level1 = su == 65536 && sv == 0;
+        // A texel a pixel both ways: a picture one pixel taller or shorter than its texels is scaled.
+        bool level1 = su == 65536 && sv == 0 && lm.C == 0 && (long)MathF.Round(lm.D * 65536) == 65536;
         // A quad that samples texels of one colour only (the fills' white block) is that colour.
         uint? solid = Uniform(texture.Id, tex, level, source, kx, ky);
 
@@ -205,6 +206,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
                                 else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
                             }
                         SampledPixels += (long)(xe - xs) * Math.Max(0, ye - ys);
+                        if (DebugLog) Console.Error.WriteLine($"first {key} {(xe - xs) * Math.Max(0, ye - ys)}");
                         return;
                     }
                     scaled = Scaled(key, tex, level, source, qw, qh);
@@ -260,13 +262,16 @@ public sealed unsafe class CpuTarget : IDrawTarget
                 }
                 Sampled(src, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint);
                 SampledPixels += xe - xs;
+                if (DebugLog) Console.Error.WriteLine($"sampled {texture.Id} {source} {xe - xs}");
             }
     }
 
+    /// <summary>BOXFALL_SCALED_LOG=1 writes each picture sampled rather than copied (development).</summary>
+    static readonly bool DebugLog = Environment.GetEnvironmentVariable("BOXFALL_SCALED_LOG") == "1";
     static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
 
     /// <summary>Pictures larger than this are sampled each time: only a few are ever drawn scaled.</summary>
-    const long MaxScaledPixels = 256 * 256;
+    const long MaxScaledPixels = 384 * 384;
     /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
     const long ScaledBudget = 1 << 20;
     readonly record struct ScaledKey(uint Id, int Level, float SX, float SY, float SW, float SH, int W, int H);
