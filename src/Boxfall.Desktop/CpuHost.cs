@@ -201,6 +201,9 @@ public sealed class CpuHost
                         break;
                 }
             }
+            // A window manager sends its close and then nothing: going on to wait for the next event
+            // would leave the close unheard until the pointer or a key moved something.
+            if (window.CloseRequested) break;
             if (moved)
             {
                 if (onScreen && view.Contains(mouse)) engine.PointerMove(view.WindowToCanvas(mouse));
