@@ -214,6 +214,9 @@ public sealed class CpuHost
                         break;
                 }
             }
+            // A window manager sends its close and then nothing: going on to wait for the next event
+            // would leave the close unheard until the pointer or a key moved something.
+            if (window.CloseRequested) break;
             presses.Clear();
             if (pad.Poll(now, presses))
             {

@@ -296,4 +296,32 @@ public class RecordsScreenTests
             Assert.InRange(label.MaxWidth, 1, slot);
         Assert.Equal(12, screen.barLabels.Count(l => l.Node.ActiveSelf));
     }
+
+    [Theory]
+    // The last pair broken while the board still drops in, early and late in the drop; and at rest.
+    [InlineData(6)]
+    [InlineData(20)]
+    [InlineData(45)]
+    [InlineData(400)]
+    public void TheLastMoveMadeWhileTheBoardDropsInEndsTheGameOnceWithItsPoints(int framesIn)
+    {
+        using var g = new HeadlessGame();
+        g.StartMode(GameMode.Classic);
+        // One blue pair on top of column 0; once it is gone no two neighbours are alike.
+        Boards.Set(g, (x, y) => x >= 10 && y == 0 ? BoxColor.Blue : Boards.NoMove(x, y));
+        g.Game.score = 350;
+        g.Game.SetScore();
+        g.Key(Key.H);
+        g.Frames(2);
+        g.Key(Key.D2);
+        g.Key(Key.C);
+        g.Frames(framesIn);
+        g.TapCell(11, 0);
+        g.Run(6);
+        // A tap that came before the pair had landed breaks nothing: the pair is broken at rest.
+        if (g.Game.BoxMatrix[11, 0] != BoxColor.Space) { g.TapCell(11, 0); g.Run(6); }
+        Assert.Equal(BoxColor.Space, g.Game.BoxMatrix[11, 0]);
+        Assert.Equal(new[] { 370 }, g.E.Records.Best("Classic", 10).Select(r => r.Score).ToArray());
+        Assert.Equal(370, g.Prefs.GetInt("ClassicBest"));
+    }
 }

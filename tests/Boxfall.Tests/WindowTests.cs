@@ -54,6 +54,35 @@ public class WindowTests
     [SkippableTheory]
     [InlineData("gl")]
     [InlineData("cpu")]
+    public void A_close_request_to_a_window_at_rest_ends_the_game_without_another_event(string renderer)
+    {
+        // A window manager sends the close and then nothing: a window that waits for the next event
+        // before it looks at the close would wait for ever.
+        using var display = VirtualDisplay.Require();
+        using var dir = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { DesktopProgram.Dll, "--renderer", renderer, "--data-dir", dir.Path, "--window", "450x800" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(WindowCloser.Close(display.Name, p.Id, TimeSpan.FromSeconds(60)), "the window never came");
+            // Sent again once the start menu is at rest, the moment the close went unheard.
+            Thread.Sleep(3000);
+            Assert.True(WindowCloser.Close(display.Name, p.Id, TimeSpan.FromSeconds(5)) || p.HasExited);
+            Assert.True(p.WaitForExit(15_000), "the close request was not honoured");
+            _out.WriteLine(err.Result);
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
+    }
+
+    [SkippableTheory]
+    [InlineData("gl")]
+    [InlineData("cpu")]
     public void Both_windows_write_the_store_on_a_thread_of_its_own(string renderer)
     {
         // Written on the frame, every save waits out another program's lock inside a frame: the

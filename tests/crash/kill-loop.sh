@@ -231,7 +231,8 @@ tap_worker() {
     sleep 5
     if [ -n "$wid" ] && kill -0 "$pid" 2>/dev/null; then
       # shellcheck disable=SC2086
-      DISPLAY=$display xdotool mousemove --window "$wid" $cell click 1
+      # Held as a hand holds it: the GL window reads the button once a frame and misses a shorter click.
+      DISPLAY=$display xdotool mousemove --window "$wid" $cell mousedown 1 sleep 0.05 mouseup 1
       sleep "$(printf '0.%03d' "$moment")"
     fi
     if kill -0 "$pid" 2>/dev/null; then
@@ -247,7 +248,9 @@ tap_worker() {
     case $out in
       integrity*) integrity=$((integrity + 1)) ;;
       ok*) ;;
-      *) illegal=$((illegal + 1)) ;;
+      *) illegal=$((illegal + 1))
+         # KEEP_FAILED=DIR keeps what a failed cycle left, with the game's output, to look at.
+         [ -n "${KEEP_FAILED:-}" ] && { cp -r "$data" "$KEEP_FAILED/tap$w-$c"; cp "$log.cur" "$KEEP_FAILED/tap$w-$c/game.log"; } ;;
     esac
     # A restart must still give what the kill left owed: the chest's booster, the game's end.
     finish=
