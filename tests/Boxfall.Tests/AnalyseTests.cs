@@ -91,6 +91,12 @@ public class AnalyseTests
         Assert.Equal(job.BestLine.Count, p.Step);
         Assert.Equal(job.BestScore, p.Board!.Points);
         Assert.Empty(p.next.Cells);
+        // Up and Down take ten steps at a time, within the line.
+        g.Key(Key.Up);
+        Assert.Equal(Math.Max(0, job.BestLine.Count - 10), p.Step);
+        g.Key(Key.Down);
+        g.Key(Key.Down);
+        Assert.Equal(job.BestLine.Count, p.Step);
 
         g.Key(Key.Tab);
         Assert.True(p.ShowingPlayer);

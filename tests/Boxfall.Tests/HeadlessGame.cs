@@ -32,8 +32,8 @@ sealed class HeadlessGame : IDisposable
         };
         if (audio != null) Setup.Audio = audio;
         // The searches end by their work, not the clock: the same hint and line on every run.
-        Setup.HintBudget = SearchBudget.Bounded(32);
-        Setup.AnalyseBudget = SearchBudget.Bounded(64);
+        Setup.HintBudget = SearchBudget.Bounded(2);
+        Setup.AnalyseBudget = SearchBudget.Bounded(8);
         if (catalog != null) Setup.Catalog = catalog;
         setupHook?.Invoke(Setup);
         // Most tests replay with R at once, as a player who turned the question off; the settings' own tests ask.

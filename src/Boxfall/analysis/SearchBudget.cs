@@ -31,5 +31,5 @@ public sealed class SearchBudget
     };
 
     /// <summary>A budget that ends by its work alone: the same line on every run.</summary>
-    public static SearchBudget Bounded(int width, int threads = 2, int depth = 40) => new() { Seconds = 0, Bound = width, Threads = threads, Depth = depth };
+    public static SearchBudget Bounded(int width, int threads = 1, int depth = 40) => new() { Seconds = 0, Bound = width, Threads = threads, Depth = depth };
 }

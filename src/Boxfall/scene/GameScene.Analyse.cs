@@ -30,10 +30,11 @@ public static partial class GameScene
 
         var bottom = UI.Panel(panel, "Bottom", CX, 1705, 1040, 390, UI.Card, 0.08f, blocks: true).Node;
         UI.IconButton(bottom, "Back", -330, -70, 120, UI.Sky, Art.IconUndo, () => a.StepBy(-1));
-        UI.Button(bottom, "Play", 0, -70, 440, 120, UI.Green, "Play  (Space)", 46, () => a.TogglePlay(), Art.IconPlay);
+        UI.Button(bottom, "Play", 0, -70, 500, 120, UI.Green, "Play  (Space)", 46, () => a.TogglePlay());
         UI.IconButton(bottom, "Next", 330, -70, 120, UI.Sky, Art.IconPlay, () => a.StepBy(1));
-        UI.Button(bottom, "Other", 0, 65, 560, 100, UI.Violet, "Other line  (Tab)", 40, () => a.SwitchLine());
-        UI.Text(bottom, "Keys", 0, 155, "Left/Right step   Space play   Tab the other line   Esc close", 30, muted);
+        UI.Button(bottom, "Other", 0, 50, 560, 100, UI.Violet, "Other line  (Tab)", 40, () => a.SwitchLine());
+        // Two lines inside the card's rim; a longer language shrinks to it.
+        UI.Text(bottom, "Keys", 0, 148, "Left/Right step   Up/Down ten steps   Space play\nTab the other line   Esc close", 30, muted).MaxWidth = 960;
 
         var ring = s.E.CreateWorldNode("AnalyseRing");
         a.next = ring.Add<GroupHighlight>(s.Root);
@@ -42,6 +43,9 @@ public static partial class GameScene
         UI.ModalKeys(panel)
             .Bind(Key.Left, () => a.StepBy(-1))
             .Bind(Key.Right, () => a.StepBy(1))
+            // A daily line on its known refills can run to thousands of breaks.
+            .Bind(Key.Up, () => a.StepBy(-10))
+            .Bind(Key.Down, () => a.StepBy(10))
             .Bind(Key.Space, () => a.TogglePlay())
             .Bind(Key.Tab, () => a.SwitchLine())
             .Bind(Key.Escape, () => a.Close());

@@ -63,11 +63,13 @@ public static partial class GameScene
         }),
         (Msg("Extras"), new[]
         {
-            Msg("T or the bulb button: a hint rings the group that a search a few breaks ahead recommends. Free in Classic and Survival, three a level in Casual."),
+            Msg("T or the bulb button: a hint rings the first group of the best line the solver finds in a tenth of a second. Free in Classic and Survival, three a level in Casual."),
             "",
             Msg("D on the start menu: the daily challenge, one Classic board a day, the same for everyone. One try a day; S on its result copies the card to the clipboard."),
             "",
             Msg("K on the start menu: the records, the ten best games of each mode. 1 to 4 or Left/Right pick the mode, S shows the statistics, Esc closes."),
+            "",
+            Msg("A on the game-over panel of Casual and the daily: the best line found on the board's start beside your game. Left/Right step, Space plays, Tab the other line, Esc closes."),
         }),
         (Msg("Gamepad"), new[]
         {
