@@ -147,7 +147,9 @@ boxfall_run() {
   # Further on to a minute of play: what the heap settles at.
   until_ms $(( t0 + 60000 ))
   out boxfall.rss60 "$(rss "$pid")"
-  kill "$pid"; wait "$pid" 2>/dev/null || true
+  # A game that has ended on its own is a finding, not a reason to lose the other runs.
+  kill "$pid" 2>/dev/null || { echo "boxfall ended before the end of run $1:" >&2; tail -5 "$log" >&2; }
+  wait "$pid" 2>/dev/null || true
   out boxfall.first "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
   # The whole run's CPU over the frames it drew, from the game's own line at exit.
   out boxfall.per_frame "$(awk '/frames drawn in/ { for (i = 1; i <= NF; i++) { if ($i == "frames" && $(i+1) == "drawn") f = $(i-1); if ($i == "CPU") c = $(i+1) } } END { if (f > 0) printf "%.2f\n", c / f }' "$log")"

@@ -529,6 +529,22 @@ public class CustomTests
     }
 
     [Fact]
+    public void The_program_refuses_a_bad_board_file_before_any_window_and_keeps_the_store()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var file = Path.Combine(dir.Path, "b.txt");
+        File.WriteAllText(file, "0 1 2 3 4\n0 1 2 3 4\n0 1 2 3 4\n0 1 2 3 4\n0 1 2 8 4\n");
+        var run = DesktopProgram.Run(new[] { "--board", file, "--data-dir", data }, withDisplay: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(file + ": line 5, column 7: colour 8 is out of range (0 to 7)", run.Stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data));
+        var size = DesktopProgram.Run(new[] { "--custom", "31x5" }, withDisplay: false);
+        Assert.Equal(2, size.ExitCode);
+        Assert.Contains("--custom: '31x5' is not a board size such as 15x15 (each side 5 to 30).", size.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_board_file_is_said_so()
     {
         CustomLaunch.Prepare(Parse("--board", "/nonexistent/boxfall/board.txt").Options, out _, out var error);

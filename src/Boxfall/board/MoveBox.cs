@@ -116,7 +116,7 @@ public sealed class MoveBox : GameBehaviour, IPointerDownHandler
                 casual.SetGiftBox();
             }
         }
-        float pitch = 10f / game.size * game.pitchScale;
+        float pitch = game.Pitch;
         var m = new Vector3((nextCell.y - cell.y) * pitch, (nextCell.x - cell.x) * pitch, 0);
         cell = nextCell;
         int spawn = _spawns;

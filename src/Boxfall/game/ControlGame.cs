@@ -174,15 +174,42 @@ public sealed partial class ControlGame : GameBehaviour
         float pitch = unit * pitchScale;
         // A board narrower or lower than its longer side sits in the middle of the square it would fill.
         float across = (size - cols) * 0.5f * pitch, up = (size - rows) * 0.5f * pitch;
-        return new Vector3(first + across + pitch * y, pitch * x + (first - shiftDown) + up, 0);
+        var at = new Vector3(first + across + pitch * y, pitch * x + (first - shiftDown) + up, 0);
+        float z = BoardZoom;
+        if (z == 1f) return at;
+        // Larger about the square's top edge and middle: it grows into the room below.
+        float middle = first + pitch * (size - 1) * 0.5f, top = first - shiftDown + pitch * (size - 0.5f);
+        return new Vector3(middle + (at.X - middle) * z, top - (top - at.Y) * z, 0);
     }
 
     public Vector3 PieceScale
     {
-        get { float unit = 10f / size; return new Vector3(unit * 1.1f, unit * 1.1f, 0); }
+        get { float unit = 10f / size * BoardZoom; return new Vector3(unit * 1.1f, unit * 1.1f, 0); }
     }
 
-    public float Pitch => 10f / size * pitchScale;
+    public float Pitch => 10f / size * pitchScale * BoardZoom;
+
+    /// <summary>
+    /// How much larger than the modes' board a Custom board is drawn: it has no boosters below it,
+    /// and the room they leave lets a 30 x 30 board keep boxes a finger can hit.
+    /// </summary>
+    public const float CustomZoom = 1.32f;
+
+    public float BoardZoom => gameMode == GameMode.Custom ? CustomZoom : 1f;
+
+    /// <summary>The backdrop behind the board, sized to the board in play.</summary>
+    public Node? boardBack;
+    static readonly Vector3 BoardBackPlace = new(-0.91f, -0.92f, 0);
+    /// <summary>Half the backdrop's side, in the line's units.</summary>
+    const float BoardBackHalf = 2.5f;
+
+    void FitBoardBack()
+    {
+        if (boardBack == null) return;
+        float z = BoardZoom;
+        boardBack.LocalScale = new Vector3(z, z, 1);
+        boardBack.LocalPosition = BoardBackPlace + new Vector3(0, BoardBackHalf - BoardBackHalf * z, 0);
+    }
 
     // ---- flow ---------------------------------------------------------------------------------
 
@@ -299,6 +326,7 @@ public sealed partial class ControlGame : GameBehaviour
             if (line != null) line.LocalPosition = new Vector3(0, -0.1f, 0);
             shiftDown = 0.1f;
         }
+        FitBoardBack();
         CreateMap();
         Root.Start?.HideSavedGame();
     }

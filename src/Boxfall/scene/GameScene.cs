@@ -283,6 +283,7 @@ public static partial class GameScene
         g.playField = s.PlayField;
         g.background = s.Background;
         g.line = s.Line;
+        g.boardBack = s.BoardBack;
         g.Box = s.Boxes;
         g.breaker = Art.Break;
         g.gameOver = Art.GameOver;

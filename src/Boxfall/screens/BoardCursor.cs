@@ -30,7 +30,7 @@ public sealed class BoardCursor : GameBehaviour
     void Place(ControlGame g)
     {
         Node.Position = g.CellPosition(x, y);
-        float sc = 10f / g.size * g.pitchScale / 0.48f;
+        float sc = 10f / g.size * g.pitchScale * g.BoardZoom / 0.48f;
         Node.LocalScale = new Vector3(sc, sc, 1);
     }
 }
