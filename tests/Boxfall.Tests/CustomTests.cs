@@ -206,6 +206,32 @@ public class CustomTests
         g.Run(5.5);
     }
 
+    static double SecondsToRest(HeadlessGame g)
+    {
+        double t = 0;
+        while (g.Game.Flow.Phase != BoardPhase.Ready && t < 30) { g.Run(0.05); t += 0.05; }
+        return t;
+    }
+
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(30, 5)]
+    [InlineData(5, 30)]
+    public void A_large_board_drops_in_no_slower_than_a_Classic_one(int width, int height)
+    {
+        using var classic = new HeadlessGame();
+        classic.CloseDaily();
+        classic.Key(Key.D2);
+        double twelve = SecondsToRest(classic);
+
+        using var g = new HeadlessGame();
+        g.CloseDaily();
+        g.Game.StartCustom(new CustomSetup(width, height, 5, ScoreRules.Standard, 9), null);
+        double large = SecondsToRest(g);
+        Assert.InRange(twelve, 2, 10);
+        Assert.True(large <= twelve + 0.2, $"{width} x {height} took {large:0.00} s, Classic {twelve:0.00} s");
+    }
+
     /// <summary>The first cell (row, column) of some group of two or more.</summary>
     static (int, int) AnyGroup(ControlGame game)
     {

@@ -249,11 +249,12 @@ public sealed partial class ControlGame
     public IEnumerator MoveColumn(List<MoveBox> l)
     {
         ArgumentNullException.ThrowIfNull(l);
+        var gap = EntryGap(FastPlay ? FastRowGap : ColumnGap, rows);
         for (int i = 0; i < l.Count; i++)
         {
             l[i].canMove = true;
             StartSequence(l[i].WaitForMove());
-            yield return FastPlay ? FastRowGap : ColumnGap;
+            yield return gap;
         }
     }
 }

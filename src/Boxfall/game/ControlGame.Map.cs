@@ -154,16 +154,24 @@ public sealed partial class ControlGame
             }
         }
         _entryColumns.Clear();
+        var columnGap = EntryGap(FastPlay ? FastColumnGap : Root.ReducedMotion ? CalmColumnGap : ColumnGap, cols);
         for (int y = 0; y < cols; y++)
         {
             _entryColumns.Add(StartSequence(MoveColumn(columns[y])));
-            yield return FastPlay ? FastColumnGap : Root.ReducedMotion ? CalmColumnGap : ColumnGap;
+            yield return columnGap;
         }
         boardEntry = null;
         BoardArrived();
     }
 
     readonly List<Sequence> _entryColumns = new();
+
+    /// <summary>
+    /// A gap of the drop-in for a board of <paramref name="lines"/> columns or rows: up to twelve it is
+    /// the modes' own; a larger Custom board shares a twelve-line board's time among its lines, so a
+    /// 30 x 30 board is in as soon as a Classic one.
+    /// </summary>
+    static WaitSeconds EntryGap(WaitSeconds gap, int lines) => lines <= 12 ? gap : Wait.Seconds(gap.Seconds * 12f / lines);
 
     /// <summary>What happens once the board is in: taps open, an owed chest and a stuck board's verdict.</summary>
     void BoardArrived()
