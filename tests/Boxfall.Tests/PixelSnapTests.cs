@@ -71,6 +71,32 @@ public class PixelSnapTests
             Assert.Equal(InWindow(rec.Quads[i].Dest).X1, InWindow(rec.Quads[i + 1].Dest).X0, 3);
     }
 
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(600, 1000)]
+    [InlineData(1440, 2560)]
+    public void Strips_cut_anywhere_meet_without_a_gap_or_an_overlap(int width, int height)
+    {
+        // Thousands of seeded cuts, as a row of tabs or a panel's caps and middle give them: the
+        // far edge of one and the near edge of the next must round to the same window pixel (each
+        // wider than a pixel: a sliver is given a whole one).
+        var view = new View(width, height);
+        var rnd = new Random(7);
+        for (int run = 0; run < 2000; run++)
+        {
+            float x = (float)(rnd.NextDouble() * 900), w = (float)(rnd.NextDouble() * 120 + 3), w2 = (float)(rnd.NextDouble() * 120 + 3);
+            // Placed by their centres, as the renderer places pictures.
+            var rec = new Recorder();
+            var snap = new PixelSnap(rec);
+            snap.Grid(view);
+            snap.Quad(default, new Rectangle(0, 0, 1, 1), new Rectangle(x + w / 2, 10, w, 20), new Vector2(w / 2, 0), 0, Color.White);
+            snap.Quad(default, new Rectangle(0, 0, 1, 1), new Rectangle(x + w + w2 / 2, 10, w2, 20), new Vector2(w2 / 2, 0), 0, Color.White);
+            var (a, b) = (rec.Quads[0].Dest, rec.Quads[1].Dest);
+            float aRight = MathF.Round(view.OffsetX + (a.X + a.Width) * view.Scale), bLeft = MathF.Round(view.OffsetX + b.X * view.Scale);
+            Assert.True(aRight == bLeft, $"{x} + {w}: {aRight} against {bLeft}");
+        }
+    }
+
     [Fact]
     public void Turned_quads_and_those_inside_a_turn_are_left_as_they_are()
     {

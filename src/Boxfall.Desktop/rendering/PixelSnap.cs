@@ -37,8 +37,10 @@ public sealed class PixelSnap : IDrawTarget
     /// <summary>An upright rectangle of canvas pixels with its edges moved to the nearest window pixels.</summary>
     public static Rectangle Snap(Rectangle r, float scale, float offsetX, float offsetY)
     {
+        // Each edge from its own canvas coordinate: the far edge of one strip and the near edge of
+        // the next are then the same number, rounded the same way, whatever the strips' widths.
         float x0 = offsetX + r.X * scale, y0 = offsetY + r.Y * scale;
-        float x1 = x0 + r.Width * scale, y1 = y0 + r.Height * scale;
+        float x1 = offsetX + (r.X + r.Width) * scale, y1 = offsetY + (r.Y + r.Height) * scale;
         float sx0 = Round(x0), sy0 = Round(y0), sx1 = Round(x1), sy1 = Round(y1);
         // A sliver thinner than a pixel keeps one pixel rather than vanishing.
         if (sx1 <= sx0) { if (x1 - x0 <= 0) return r; sx1 = sx0 + 1; }

@@ -42,6 +42,14 @@ public static partial class GameScene
             "",
             Msg("The game ends when even the new boxes leave no move."),
         }),
+        (Msg("Custom"), new[]
+        {
+            Msg("Your own board: 5 to 30 columns and rows, 2 to 8 colours. 4 on the start menu opens the setup: Up/Down choose, Left/Right change, Enter plays, N types a board number."),
+            "",
+            Msg("Boxfall rules pay 5 x n x n for a group of n. Standard rules, the genre's own, pay (n - 2) x (n - 2) and 1,000 more for a cleared board: a pair breaks for nothing."),
+            "",
+            Msg("Every board has a number: the same number, size and colours give the same board on every computer. Ctrl+Z undoes and Ctrl+Y redoes, as often as you like; R plays the board again."),
+        }),
         (Msg("Keys"), new[]
         {
             Msg("Start:  1 Casual  2 Classic  3 Survival"),
