@@ -96,25 +96,7 @@ public sealed class CpuHost
         Phase("upload");
         ArtStats("art made", assets);
         if (!string.IsNullOrEmpty(notice)) Console.Error.WriteLine(notice);
-        var setup = new GameSetup
-        {
-            Clock = new SystemClock(),
-            Random = new SeededRandom(_o.Seed),
-            Prefs = prefs,
-            Log = _log,
-            Audio = audio,
-            Urls = new XdgUrlOpener(_log),
-            Clipboard = new X11Clipboard(window),
-            Analytics = new LogAnalytics(_log),
-            AdsFill = _o.AdsFill,
-            ScreenWidth = (int)Engine.CanvasWidth,
-            ScreenHeight = (int)Engine.CanvasHeight,
-            Notice = StartChoice.Join(notice, _start.Notice),
-            Settings = _start.Settings,
-            Catalog = _start.Catalog,
-        };
-        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
-        CustomLaunch.Into(setup, custom, customBoard);
+        var setup = GameLaunch.Setup(_o, _start, prefs!, _log, GameLaunch.Trace(), audio!, new X11Clipboard(window), notice);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
         // A signal closes the game as the window's close button does (see CloseSignals).

@@ -25,7 +25,7 @@ public sealed class Host
     readonly Options _o;
     readonly IDebugLog _log = new StderrLog();
     /// <summary>The ad SDK's events and analytics reach the terminal only when BOXFALL_TRACE=1.</summary>
-    readonly IDebugLog _trace = Environment.GetEnvironmentVariable("BOXFALL_TRACE") == "1" ? new StderrLog() : new NullLog();
+    readonly IDebugLog _trace = GameLaunch.Trace();
     readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public Host(Options options) { _o = options; _start = new StartChoice(_log); }
@@ -146,26 +146,7 @@ public sealed class Host
         Phase("upload");
         ArtStats("art made", assets);
         if (!string.IsNullOrEmpty(notice)) Console.Error.WriteLine(notice);
-        var setup = new GameSetup
-        {
-            Clock = new SystemClock(),
-            Random = new SeededRandom(_o.Seed),
-            Prefs = prefs,
-            Log = _log,
-            Trace = _trace,
-            Audio = audio,
-            Urls = new XdgUrlOpener(_log),
-            Clipboard = new RaylibClipboard(),
-            Analytics = new LogAnalytics(_trace),
-            AdsFill = _o.AdsFill,
-            ScreenWidth = (int)Engine.CanvasWidth,
-            ScreenHeight = (int)Engine.CanvasHeight,
-            Notice = StartChoice.Join(notice, _start.Notice),
-            Settings = _start.Settings,
-            Catalog = _start.Catalog,
-        };
-        var custom = CustomLaunch.Prepare(_o, out var customBoard, out _);
-        CustomLaunch.Into(setup, custom, customBoard);
+        var setup = GameLaunch.Setup(_o, _start, prefs!, _log, _trace, audio!, new RaylibClipboard(), notice);
         var engine = Scenes.Build(setup, _o.Demo);
         Phase("scene");
 

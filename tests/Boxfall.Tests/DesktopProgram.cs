@@ -33,7 +33,7 @@ static class DesktopProgram
     /// server of its own when <paramref name="useXvfb"/>, else on the display there is (or none).
     /// </summary>
     /// <param name="native">A native build to run instead of the framework one.</param>
-    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string? native = null, string? display = null, string? workDir = null)
+    public static Result Run(string[] args, bool withDisplay, bool useXvfb = false, string? native = null, string? display = null, string? workDir = null, IReadOnlyDictionary<string, string>? env = null)
     {
         using var own = useXvfb && display == null ? VirtualDisplay.Require() : null;
         display ??= own?.Name;
@@ -43,6 +43,7 @@ static class DesktopProgram
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         if (workDir != null) psi.WorkingDirectory = workDir;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (display != null) { psi.Environment["DISPLAY"] = display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;

@@ -127,6 +127,21 @@ public class WindowTests
     }
 
     [SkippableTheory]
+    [InlineData("gl", false)]
+    [InlineData("cpu", false)]
+    [InlineData("cpu", true)]
+    public void Both_windows_keep_the_ad_network_s_chatter_off_the_terminal_unless_traced(string renderer, bool traced)
+    {
+        using var display = VirtualDisplay.Require();
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string> { ["BOXFALL_TRACE"] = traced ? "1" : "0" };
+        var run = DesktopProgram.Run(new[] { "--renderer", renderer, "--data-dir", Path.Combine(dir.Path, "data"), "--window", "450x800", "--exit-after", "2.5" },
+            withDisplay: true, display: display.Name, env: env);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(traced, (run.Stdout + run.Stderr).Contains("Adapter: ", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
     [InlineData("gl")]
     [InlineData("cpu")]
     public void After_a_resize_a_frame_repainted_in_part_differs_from_one_drawn_whole_by_rounding_at_most(string renderer)
