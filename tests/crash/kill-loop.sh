@@ -52,22 +52,39 @@ EOF
   preload=$work/slow-fsync.so
 fi
 
+# What a killed game left, read from a copy: the checks must not checkpoint or repair the game's
+# own file. Shared by the checks below.
+cat >"$work/stored.py" <<'EOF'
+import os, shutil, sqlite3, sys, tempfile
+def read(data):
+    """The prefs rows and the Classic records' scores of a copy of the store; an integrity failure is printed and ends the check."""
+    tmp = tempfile.mkdtemp()
+    try:
+        for side in ("", "-wal"):
+            if os.path.exists(f"{data}/prefs.db{side}"):
+                shutil.copy(f"{data}/prefs.db{side}", f"{tmp}/prefs.db{side}")
+        con = sqlite3.connect(f"{tmp}/prefs.db")
+        ic = con.execute("PRAGMA integrity_check").fetchone()[0]
+        if ic != "ok":
+            print("integrity", ic); sys.exit()
+        rows = dict(con.execute("SELECT key, value FROM prefs"))
+        has = con.execute("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'records'").fetchone()[0]
+        records = [r[0] for r in con.execute("SELECT score FROM records WHERE mode = 'Classic'")] if has else []
+        con.close()
+        return rows, records
+    finally:
+        shutil.rmtree(tmp)
+EOF
+
 # The daily gift's writes: all of them or none.
 cat >"$work/claim.py" <<'EOF'
 import sqlite3, sys, os, shutil, tempfile
 data, what = sys.argv[1], sys.argv[2]
 if not os.path.exists(f"{data}/prefs.db"):
     print("ok nostart"); sys.exit()
-tmp = tempfile.mkdtemp()
-for side in ("", "-wal"):
-    if os.path.exists(f"{data}/prefs.db{side}"):
-        shutil.copy(f"{data}/prefs.db{side}", f"{tmp}/prefs.db{side}")
-con = sqlite3.connect(f"{tmp}/prefs.db")
-ic = con.execute("PRAGMA integrity_check").fetchone()[0]
-if ic != "ok":
-    print("integrity", ic); sys.exit()
-rows = dict(con.execute("SELECT key, value FROM prefs"))
-shutil.rmtree(tmp)
+sys.path.insert(0, os.path.dirname(__file__))
+from stored import read
+rows, records = read(data)
 if "Casual" not in rows:
     print("ok nostart"); sys.exit()
 timed = rows.get("Timeyear", 2019) != 2019
@@ -92,17 +109,9 @@ EOF
 cat >"$work/check.py" <<'EOF'
 import json, shutil, sqlite3, sys, tempfile, os
 data, mode = sys.argv[1], sys.argv[2]
-tmp = tempfile.mkdtemp()
-# A copy: the check must not checkpoint or repair the game's own file.
-for side in ("", "-wal"):
-    if os.path.exists(f"{data}/prefs.db{side}"):
-        shutil.copy(f"{data}/prefs.db{side}", f"{tmp}/prefs.db{side}")
-con = sqlite3.connect(f"{tmp}/prefs.db")
-ic = con.execute("PRAGMA integrity_check").fetchone()[0]
-if ic != "ok":
-    print("integrity", ic); sys.exit()
-rows = dict(con.execute("SELECT key, value FROM prefs"))
-shutil.rmtree(tmp)
+sys.path.insert(0, os.path.dirname(__file__))
+from stored import read
+rows, records = read(data)
 sizes = {"Casual": 10, "Classic": 12, "Survival": 12}
 def board(name):
     text = rows.get(f"{name}{name}Map")
@@ -172,17 +181,9 @@ EOF
 cat >"$work/tapped.py" <<'EOF'
 import shutil, sqlite3, sys, tempfile, os
 data, what, prepared = sys.argv[1], sys.argv[2], sys.argv[3]
-tmp = tempfile.mkdtemp()
-for side in ("", "-wal"):
-    if os.path.exists(f"{data}/prefs.db{side}"):
-        shutil.copy(f"{data}/prefs.db{side}", f"{tmp}/prefs.db{side}")
-con = sqlite3.connect(f"{tmp}/prefs.db")
-ic = con.execute("PRAGMA integrity_check").fetchone()[0]
-if ic != "ok":
-    print("integrity", ic); sys.exit()
-rows = dict(con.execute("SELECT key, value FROM prefs"))
-records = [r[0] for r in con.execute("SELECT score FROM records WHERE mode = 'Classic'")]
-shutil.rmtree(tmp)
+sys.path.insert(0, os.path.dirname(__file__))
+from stored import read
+rows, records = read(data)
 if what == "gift":
     board = rows.get("CasualCasualMap")
     cell = (rows.get("Gift Box Key X"), rows.get("Gift Box Key Y"))
