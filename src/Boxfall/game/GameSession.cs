@@ -146,7 +146,7 @@ public sealed class GameSession
         var b = Board;
         outcome.Clear();
         if (b == null || Stock(id) <= 0 || picks.Count != kind.Picks) return false;
-        foreach (var p in picks) if (!b.InGrid(p.x, p.y) || b.Cells[p.x, p.y] is BoxColor.Stone or BoxColor.Space) return false;
+        foreach (var p in picks) if (!b.InGrid(p.x, p.y) || !BoxColors.IsBox(b.Cells[p.x, p.y])) return false;
         outcome.Used = id;
         outcome.Show = kind.Show;
         outcome.Cells.AddRange(picks);
