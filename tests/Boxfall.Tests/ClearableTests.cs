@@ -77,7 +77,9 @@ public class ClearableTests
         hud.choice = new CustomSetup(8, 8, 4, ScoreRules.Standard, 0);
         g.Key(Key.Enter);
         Assert.True(hud.Looking);
-        Assert.Equal("Looking for a board that can be cleared...", hud.typingHint.Text);
+        Assert.True(hud.lookingLine!.Node.ActiveSelf);
+        Assert.Equal("Looking for a board that can be cleared...", hud.lookingLine.Text);
+        Assert.Equal("Esc stops looking", hud.typingHint.Text);
         // Other keys wait for the search; the frames go on meanwhile.
         g.Key(Key.Left);
         Assert.True(hud.clearable);

@@ -47,6 +47,10 @@ public static partial class GameScene
         var cont = UI.Button(card, "Continue", 0, 555, 620, 100, UI.Orange, "Continue", 40, () => hud.Continue(), Art.IconReplay);
         hud.continueButton = cont.Node;
         hud.continueCaption = cont.Node.Child("Caption").Require<TextLabel>();
+        // In Continue's place while it cannot be used.
+        hud.lookingLine = UI.Text(card, "Looking", 0, 555, "Looking for a board that can be cleared...", 38, UI.Ink);
+        hud.lookingLine.MaxWidth = 780;
+        hud.lookingLine.Node.Hide();
         hud.typingHint = UI.Text(card, "Keys", 0, 640, "", 28, new Rgba(0.3f, 0.26f, 0.5f));
         hud.typingHint.MaxWidth = 780;
         UI.IconButton(card, "Close", 380, -640, 90, UI.Pink, Art.IconClose, () => hud.CloseSetup());
@@ -94,7 +98,7 @@ public static partial class GameScene
         hud.overPlace.MaxWidth = 800;
         UI.Button(card, "Replay", 0, 150, 620, 110, UI.Green, "Same board again  (R)", 44, () => { hud.HideOver(); s.Root.Game.Replay(); }, Art.IconReplay);
         hud.overNewBoard = UI.Button(card, "NewBoard", -160, 270, 300, 100, UI.Orange, "New board  (N)", 38, () => NewCustomBoard(s)).Node;
-        hud.overAnalyse = UI.Button(card, "Analyse", 160, 270, 300, 100, UI.Violet, "Analyse  (A)", 38, () => s.Root.Game.Analyse(), Art.IconHint).Node;
+        hud.overAnalyse = UI.Button(card, "Analyse", 160, 270, 300, 100, UI.Violet, "Analyse  (A)", 38, () => s.Root.Game.Analyse()).Node;
         UI.Button(card, "Home", 0, 380, 620, 100, UI.Sky, "Home  (H)", 42, () => { hud.HideOver(); GoHome(s); }, Art.IconHome);
         UI.ModalKeys(panel)
             .Bind(Key.A, () => s.Root.Game.Analyse())

@@ -16,6 +16,8 @@ public sealed class CustomHud : GameBehaviour
     public Node continueButton = null!;
     public TextLabel continueCaption = null!;
     public TextLabel typingHint = null!;
+    /// <summary>Says that a board that can be cleared is being looked for.</summary>
+    public TextLabel? lookingLine;
     /// <summary>The HUD's line over the board: board number and rules.</summary>
     public TextLabel hudTitle = null!, hudLine = null!;
     public Node hudBar = null!;
@@ -182,6 +184,7 @@ public sealed class CustomHud : GameBehaviour
         var found = _looking?.Result;
         _looking = null;
         _lookPoll = null;
+        RefreshSetup();
         if (found == null) yield break;
         lastFound = found;
         if (!found.Cleared) Root.Say(F("No board that can be cleared was found in time: here is board No. {0}.", NumberText.Of(found.Number)));
@@ -217,11 +220,12 @@ public sealed class CustomHud : GameBehaviour
             if (rowBacks[i] != null) Scene.GameScene.Rim(rowBacks[i], i == focus);
         var rec = Root.Custom;
         bool saved = rec != null && rec.HasGame;
-        continueButton?.SetActive(saved);
+        continueButton?.SetActive(saved && !Looking);
+        lookingLine?.Node.SetActive(Looking);
         if (saved && continueCaption != null)
             continueCaption.Text = rec!.setup.Number > 0 ? F("Continue No. {0} (C)", NumberText.Of(rec.setup.Number)) : T("Continue the board from a file (C)");
         if (typingHint != null)
-            typingHint.Text = Looking ? T("Looking for a board that can be cleared...")
+            typingHint.Text = Looking ? T("Esc stops looking")
                 : typed != null ? T("Type the number, Enter plays it, Esc cancels") : T("Up/Down pick, Left/Right change, Enter play, N number");
     }
 
