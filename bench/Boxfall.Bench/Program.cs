@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "analyse-setup") return AnalyseSetup.Run(args[
 var opt = Options.Parse(args);
 if (opt == null) return 2;
 if (opt.DailyScript) return Clicks.PrintDaily(opt.Seed);
+if (opt.ClearableLooks > 0) return ClearableBench.Run(opt);
 if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays, opt.CustomSide > 0 ? new CustomSetup(opt.CustomSide, opt.CustomHeight > 0 ? opt.CustomHeight : opt.CustomSide, opt.Colours, ScoreRules.Standard, Math.Max(1, opt.Seed)) : null, opt.Script);
 if (opt.Pace) return Pace.Print(opt.Seed);
 int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
@@ -51,6 +52,10 @@ sealed class Options
     public bool Script;
     /// <summary>Print a --keys text that plays today's daily challenge to its end, for the Analyse screenshot.</summary>
     public bool DailyScript;
+    /// <summary>With --clearable N: N looks for a board that can be cleared, as the Custom setup makes them, and how they went.</summary>
+    public int ClearableLooks;
+    /// <summary>With --clearable: the share of the time one board gets, in per cent (the game's own by default).</summary>
+    public int SlicePercent = (int)(ClearableSearch.SliceShare * 100);
 
     public static Options? Parse(string[] args)
     {
@@ -60,7 +65,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N [--script]] [--daily-script] [--store-locked [--inline]] [--pace] [--custom N [--height N] [--colours K]]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N [--script]] [--daily-script] [--clearable N [--slice PERCENT]] [--store-locked [--inline]] [--pace] [--custom N [--height N] [--colours K]]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -85,6 +90,8 @@ sealed class Options
                 case "--idle": o.IdleFrames = v; break;
                 case "--clicks": o.ClickPlays = v; break;
                 case "--hint-games": o.HintGames = v; break;
+                case "--clearable": o.ClearableLooks = v; break;
+                case "--slice": o.SlicePercent = Math.Clamp(v, 5, 100); break;
                 case "--solver-hint-games": o.SolverHintGames = v; break;
                 case "--hint-ms": o.HintMs = Math.Max(1, v); break;
                 case "--custom":

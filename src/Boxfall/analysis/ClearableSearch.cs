@@ -9,7 +9,12 @@ public sealed class ClearableSearch
 {
     /// <summary>Boards tried at most with no time limit (with one, the time ends the search).</summary>
     public const int BoundedBoards = 6;
-    /// <summary>The share of the time one board gets: a board the solver cannot clear quickly gives way to the next.</summary>
+    /// <summary>
+    /// The share of the time one board gets. Four short searches clear about as many boards of
+    /// 15 x 15 and 5 colours as one long one (`Boxfall.Bench --clearable N --slice PERCENT`), and a
+    /// board that is easy to clear is dealt after a quarter of the time, since the solver does not
+    /// stop at a clear.
+    /// </summary>
     public const double SliceShare = 0.25;
 
     readonly CustomSetup _first;
@@ -41,7 +46,7 @@ public sealed class ClearableSearch
         _cancel = cancel.Cancel;
         var first = _first;
         var budget = _budget;
-        _work = Task.Run(() => Run(first, budget, cancel.Token));
+        _work = Task.Run(() => Run(first, budget, SliceShare, cancel.Token));
     }
 
     /// <summary>Takes the worker's answer once it is there; true when the search has just finished.</summary>
@@ -72,7 +77,7 @@ public sealed class ClearableSearch
     /// was cleared in the budget the number after the last one tried. The solver plays the standard
     /// rules whatever the game's, since their bonus for an empty board is what makes it aim for one.
     /// </summary>
-    public static Outcome Run(CustomSetup first, SearchBudget budget, CancellationToken token = default)
+    public static Outcome Run(CustomSetup first, SearchBudget budget, double sliceShare = SliceShare, CancellationToken token = default)
     {
         ArgumentNullException.ThrowIfNull(budget);
         var options = budget.Options(ScoreRules.Standard);
@@ -83,7 +88,7 @@ public sealed class ClearableSearch
         {
             double left = budget.Seconds - clock.Elapsed.TotalSeconds;
             if (timed ? left <= 0.05 : tried >= BoundedBoards) break;
-            if (timed) options.Seconds = Math.Min(left, budget.Seconds * SliceShare);
+            if (timed) options.Seconds = Math.Min(left, budget.Seconds * Math.Clamp(sliceShare, 0.05, 1));
             var board = BoardNumbers.Deal(number, first.Width, first.Height, first.Colours);
             var r = Solver.Solve(board, options, token);
             tried++;
