@@ -20,7 +20,7 @@ public static partial class GameScene
         var panel = Modal(s.StartMenu, "CustomSetup", 1400, out var card);
         hud.setupPanel = panel;
         // Clear of the close button in the longer languages.
-        UI.Text(card, "Title", 0, -610, "Custom game", 80, UI.Ink).MaxWidth = 640;
+        UI.Text(card, "Title", 0, -610, "Custom game", 80, UI.Ink).MaxWidth = 600;
         string[] names = { Msg("Width"), Msg("Height"), Msg("Colours"), Msg("Rules"), Msg("Board") };
         for (int i = 0; i < CustomHud.Rows; i++)
         {
