@@ -147,6 +147,28 @@ public class ClearableTests
     }
 
     [Fact]
+    public void New_board_at_a_games_end_looks_for_one_that_can_be_cleared_when_the_setup_asks_for_it()
+    {
+        using var g = new HeadlessGame();
+        var setup = new CustomSetup(8, 6, 3, ScoreRules.Standard, 4);
+        g.Root.Custom.SetChoice(setup.WithNumber(0), clearable: true);
+        g.Game.StartCustom(setup);
+        g.Run(5.5);
+        ReplayTests.PlayGreedy(g, 400);
+        Assert.Equal(BoardPhase.Over, g.Game.Flow.Phase);
+        var hud = g.Root.CustomHud;
+        g.Key(Key.N);
+        Assert.True(hud.Looking);
+        Assert.False(hud.overPanel.ActiveSelf);
+        hud.LookingJob!.Wait();
+        g.Frames(2);
+        g.Run(5.5);
+        Assert.True(hud.lastFound!.Cleared);
+        Assert.Equal(setup.WithNumber(hud.lastFound.Number), g.Game.customSetup);
+        Assert.Equal(BoardPhase.Ready, g.Game.Flow.Phase);
+    }
+
+    [Fact]
     public void A_store_that_never_had_the_option_keeps_its_keys_as_they_were()
     {
         var prefs = new MemoryPrefs();

@@ -109,10 +109,14 @@ public static partial class GameScene
             .Bind(Key.H, () => { hud.HideOver(); GoHome(s); });
     }
 
-    /// <summary>A random board of the same size, colours and rules.</summary>
+    /// <summary>A random board of the same size, colours and rules; one the solver has cleared when the setup asks for that.</summary>
     static void NewCustomBoard(Built s)
     {
-        s.Root.CustomHud.HideOver();
-        s.Root.Game.StartCustom(s.Root.Game.customSetup.WithNumber(0));
+        var hud = s.Root.CustomHud;
+        if (hud.Looking) return;
+        hud.HideOver();
+        var next = s.Root.Game.customSetup.WithNumber(0);
+        if (s.Root.Custom?.ChoiceClearable == true) hud.LookForClearable(next, fromEnd: true);
+        else s.Root.Game.StartCustom(next);
     }
 }

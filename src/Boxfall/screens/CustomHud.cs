@@ -35,6 +35,7 @@ public sealed class CustomHud : GameBehaviour
     /// <summary>"Only boards that can be cleared": a random board is dealt once the solver has cleared it.</summary>
     public bool clearable;
     ClearableSearch? _looking;
+    bool _lookFromEnd;
     Sequence? _lookPoll;
 
     /// <summary>A board that can be cleared is being looked for; the panel takes no other input meanwhile.</summary>
@@ -163,10 +164,13 @@ public sealed class CustomHud : GameBehaviour
     /// number on, with the panel open and saying so; then plays the number it found, or says none was
     /// found and plays the next one.
     /// </summary>
-    public void LookForClearable(CustomSetup setup)
+    public void LookForClearable(CustomSetup setup, bool fromEnd = false)
     {
         StopLooking();
-        if (setupPanel != null && !setupPanel.ActiveSelf)
+        _lookFromEnd = fromEnd;
+        // From a game's end the board stays in sight, and a line says what is going on.
+        if (fromEnd) Root.Say(T("Looking for a board that can be cleared..."));
+        else if (setupPanel != null && !setupPanel.ActiveSelf)
         {
             OpenSetup();
             choice = setup.WithNumber(0);
@@ -186,6 +190,9 @@ public sealed class CustomHud : GameBehaviour
         _lookPoll = null;
         RefreshSetup();
         if (found == null) yield break;
+        // The player went on meanwhile (the same board again, Home): the board found is not wanted.
+        var g = Root.Game;
+        if (_lookFromEnd && (g.gameMode != GameMode.Custom || g.Flow.Phase != BoardPhase.Over)) yield break;
         lastFound = found;
         if (!found.Cleared) Root.Say(F("No board that can be cleared was found in time: here is board No. {0}.", NumberText.Of(found.Number)));
         setupPanel?.Hide();
