@@ -66,6 +66,7 @@ public sealed class AnalysePanel : GameBehaviour
         parting.Text = "";
         step.Text = "";
         next.Clear();
+        Root.Game?.AnalyseView(true);
         DrawBoard();
         _job.Start();
         _poll = StartSequence(AwaitResult());
@@ -176,6 +177,7 @@ public sealed class AnalysePanel : GameBehaviour
         next.Clear();
         Node.Hide();
         if (!was) return;
+        Root.Game?.AnalyseView(false);
         Root.Game?.Display();
         var closed = _closed;
         _closed = null;
