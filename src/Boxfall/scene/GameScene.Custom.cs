@@ -38,9 +38,16 @@ public static partial class GameScene
             }
             UI.Text(back.Node, "Name", -370, 0, names[i], 40, UI.Ink, TextAlign.Left);
             UI.Button(back.Node, "Less", -90, 0, 90, 90, UI.Violet, "<", 50, () => hud.Change(row, -1), null, 0.5f);
-            var value = UI.Text(back.Node, "Value", 130, 0, "", 38, UI.Ink);
+            // The rules' name leaves room under it for their scoring.
+            var value = UI.Text(back.Node, "Value", 130, row == CustomHud.RulesRow ? -16 : 0, "", 38, UI.Ink);
             value.MaxWidth = 330;
             hud.values[i] = value;
+            if (row == CustomHud.RulesRow)
+            {
+                var formula = UI.Text(back.Node, "Formula", 130, 30, "", 26, new Rgba(0.3f, 0.26f, 0.5f));
+                formula.MaxWidth = 330;
+                hud.rulesFormula = formula;
+            }
             UI.Button(back.Node, "More", 345, 0, 90, 90, UI.Violet, ">", 50, () => hud.Change(row, 1), null, 0.5f);
         }
         UI.Button(card, "TypeNumber", 0, 305, 620, 100, UI.Sky, "Play board number...  (N)", 40, () => hud.StartTyping());

@@ -12,6 +12,8 @@ public sealed class CustomHud : GameBehaviour
     public Node setupPanel = null!;
     /// <summary>Values of the rows width, height, colours, rules and board.</summary>
     public TextLabel[] values = new TextLabel[Rows];
+    /// <summary>The rules' scoring under their name: the name alone fits the row at a readable size.</summary>
+    public TextLabel? rulesFormula;
     public Picture[] rowBacks = new Picture[Rows];
     public Node continueButton = null!;
     public TextLabel continueCaption = null!;
@@ -220,7 +222,9 @@ public sealed class CustomHud : GameBehaviour
         Set(WidthRow, NumberText.Of(c.Width));
         Set(HeightRow, NumberText.Of(c.Height));
         Set(ColoursRow, NumberText.Of(c.Colours));
-        Set(RulesRow, c.Rules == ScoreRules.Standard ? T("Standard: (n-2)², +1,000 if cleared") : T("Boxfall: 5 n²"));
+        bool standard = c.Rules == ScoreRules.Standard;
+        Set(RulesRow, standard ? T("Standard") : T("Boxfall"));
+        if (rulesFormula != null) rulesFormula.Text = standard ? T("(n-2)², +1,000 if cleared") : "5 n²";
         Set(BoardRow, typed != null ? typed + "_" : c.Number > 0 ? F("No. {0}", NumberText.Of(c.Number)) : T("Random"));
         Set(ClearableRow, clearable ? T("On") : T("Off"));
         for (int i = 0; i < Rows; i++)
