@@ -124,8 +124,24 @@ static class SolverBench
             games++;
         }
         double game = clock.Elapsed.TotalMilliseconds * 1e3 / games;
+        clock.Restart();
+        long regames = 0;
+        while (clock.Elapsed.TotalSeconds < 2)
+        {
+            root.CopyTo(g, 0);
+            for (bool firstMove = true; ; firstMove = false)
+            {
+                int n = firstMove ? f.Groups(g, false) : f.Regroup(g, false, default);
+                if (n == 0) break;
+                int best = 0;
+                for (int k = 1; k < n; k++) if (f.Size[k] > f.Size[best]) best = k;
+                f.Remove(g, f.First[best]);
+            }
+            regames++;
+        }
+        double regame = clock.Elapsed.TotalMilliseconds * 1e3 / regames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"group search {plain:F2} us (with codes {coded:F2} us), break and settle {remove:F2} us, greedy game {game:F1} us ({(double)moves / games:F0} moves) [{sink % 2}]"));
+            $"group search {plain:F2} us (with codes {coded:F2} us), break and settle {remove:F2} us, greedy game {game:F1} us ({(double)moves / games:F0} moves), with groups kept between breaks {regame:F1} us [{sink % 2}]"));
         return 0;
     }
 }

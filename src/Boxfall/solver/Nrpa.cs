@@ -70,10 +70,10 @@ internal sealed class Nrpa
     }
 
     /// <summary>The legal moves of the board in <see cref="_g"/> into <see cref="_legal"/>; their count, or -1 on a cleared board.</summary>
-    int Legal()
+    int Legal(bool first)
     {
         var f = _f;
-        int groups = f.Groups(_g, true, _ids);
+        int groups = first ? f.Groups(_g, true, _ids) : f.Regroup(_g, true, _ids);
         if (f.Boxes == 0) return -1;
         int tc = Solver.KeptColour(f.Counts, _tabu);
         int k = 0;
@@ -93,9 +93,9 @@ internal sealed class Nrpa
         _root.CopyTo(_g, 0);
         _rootIds.CopyTo(_ids, 0);
         long score = 0;
-        while (true)
+        for (bool first = true; ; first = false)
         {
-            int k = Legal();
+            int k = Legal(first);
             if (k <= 0) { if (k < 0) score += Scoring.ClearBonus(_rules); break; }
             line.Steps.Add(line.Open.Count);
             int pick = 0;
@@ -176,10 +176,12 @@ internal sealed class Nrpa
         var f = _f;
         _root.CopyTo(_g, 0);
         _rootIds.CopyTo(_ids, 0);
-        foreach (var cell in cells)
+        foreach (var move in cells)
         {
-            int k = Legal();
+            int k = Legal(true);
             if (k <= 0) break;
+            // A line's cell may be any of its group's; the full search names a group by its first.
+            int cell = f.GroupName(_g, move);
             line.Steps.Add(line.Open.Count);
             ulong code = 0;
             for (int j = 0; j < k; j++)

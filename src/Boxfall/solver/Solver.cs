@@ -437,9 +437,9 @@ public static class Solver
         start.CopyTo(g);
         long points = 0;
         var counts = f.Counts;
-        while (true)
+        for (bool first = true; ; first = false)
         {
-            int groups = f.Groups(g, false);
+            int groups = first ? f.Groups(g, false) : f.Regroup(g, false, default);
             if (f.Boxes == 0) return points + Scoring.ClearBonus(rules);
             int tc = KeptColour(counts, tabu);
             int best = -1, bestKept = -1, bestSize = 0, keptSize = 0;
