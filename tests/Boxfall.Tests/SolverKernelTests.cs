@@ -178,15 +178,34 @@ public class SolverOptimumTests
 
 public class SolverTeamTests
 {
-    // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
+    // A stable lowest level plays its games in batches from one policy and keeps the best of all.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void Rollout_teams_give_the_same_line_for_the_same_seed_and_thread_count(int teams)
+    [InlineData(1, 7)]
+    [InlineData(3, 21)]
+    public void A_stable_lowest_level_plays_a_batch_of_games_a_step(int stable, int games)
+    {
+        var b = BoardNumbers.Deal(12, 8, 8, 4);
+        var f = new Field(8, 8, Field.Keys(8, 8, 1));
+        var nrpa = new Nrpa(f, f.Load(b), ScoreRules.Standard, -1, 5, 7, () => false, 0, true) { Stable = stable };
+        long best = long.MinValue;
+        var line = nrpa.Run(1, new Policy(), l => best = Math.Max(best, l.Score));
+        Assert.Equal(games, nrpa.Playouts);
+        Assert.Equal(best, line.Score);
+        Assert.Equal(line.Score, SolveResult.Replay(b, ScoreRules.Standard, line.Moves.Select(m => (f.X(m.Cell), f.Y(m.Cell))).ToList()).Score);
+    }
+
+
+    // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
+    // Several games a lowest-level step (stable) keep it so.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(4, 1)]
+    [InlineData(2, 3)]
+    public void Rollout_teams_give_the_same_line_for_the_same_seed_and_thread_count(int teams, int stable)
     {
         var b = BoardNumbers.Deal(31, 10, 10, 5);
-        SolverOptions Options() => new() { Seconds = 0, MaxWidth = 8, Threads = 4, Teams = teams, Level = 2, Iterations = 6, Rounds = 3, StaleRounds = 2 };
+        SolverOptions Options() => new() { Seconds = 0, MaxWidth = 8, Threads = 4, Teams = teams, Level = 2, Iterations = 6, Rounds = 3, StaleRounds = 2, Stable = stable };
         var a = Solver.Solve(b, Options());
         var again = Solver.Solve(b, Options());
         Assert.Equal(a.Moves, again.Moves);

@@ -8,7 +8,8 @@ namespace Boxfall;
 /// </summary>
 internal sealed class Nrpa
 {
-    const double Alpha = 1.0;
+    /// <summary>How far one adaptation pulls the policy towards the best game.</summary>
+    public double Alpha = 1.0;
     const int StaleRounds = 20;
     readonly Field _f;
     readonly byte[] _root, _g;
@@ -128,13 +129,14 @@ internal sealed class Nrpa
     public void Adapt(Policy policy, Line best)
     {
         var open = best.Open;
+        double alpha = Alpha;
         for (int s = 0; s < best.Moves.Count && s < best.Steps.Count; s++)
         {
             int from = best.Steps[s], to = s + 1 < best.Steps.Count ? best.Steps[s + 1] : open.Count;
             double sum = 0;
             for (int j = from; j < to; j++) { _odds[j - from] = policy.Odds(open[j]) * best.Prior[j]; sum += _odds[j - from]; }
-            for (int j = from; j < to; j++) policy.Add(open[j], -Alpha * _odds[j - from] / sum);
-            policy.Add(best.Moves[s].Code, Alpha);
+            for (int j = from; j < to; j++) policy.Add(open[j], -alpha * _odds[j - from] / sum);
+            policy.Add(best.Moves[s].Code, alpha);
         }
     }
 
@@ -152,6 +154,7 @@ internal sealed class Nrpa
             offer(l);
             return l;
         }
+        if (level == 1 && Stable > 1) return Stabilized(policy, offer);
         while (_policies.Count <= level) { _policies.Add(new Policy()); _bests.Add(new Line()); }
         var own = _policies[level];
         own.CopyFrom(policy);
@@ -164,6 +167,31 @@ internal sealed class Nrpa
             var r = Run(level - 1, own, offer);
             stale = r.Score > best.Score ? 0 : stale + 1;
             if (r.Score >= best.Score) best.CopyFrom(r);
+            if (best.Moves.Count > 0) Adapt(own, best);
+        }
+        return best;
+    }
+
+    /// <summary>Games a step of the lowest level plays from one policy before it learns from their best (1: plain).</summary>
+    public int Stable = 1;
+
+    /// <summary>The lowest level, each of its steps the best of <see cref="Stable"/> games from the same policy: fewer, surer pulls.</summary>
+    Line Stabilized(Policy policy, Action<Line> offer)
+    {
+        while (_policies.Count <= 1) { _policies.Add(new Policy()); _bests.Add(new Line()); }
+        var own = _policies[1];
+        own.CopyFrom(policy);
+        var best = _bests[1];
+        best.Reset();
+        for (int i = 0; i < Iterations; i++)
+        {
+            if (_stop()) break;
+            for (int k = 0; k < Stable; k++)
+            {
+                var r = Playout(own);
+                offer(r);
+                if (r.Score >= best.Score) best.CopyFrom(r);
+            }
             if (best.Moves.Count > 0) Adapt(own, best);
         }
         return best;

@@ -26,4 +26,8 @@ public sealed class SolverOptions
     public int Colours = 1;
     /// <summary>The rollout search names a move by the boxes it breaks, wherever they have moved to, rather than by the cells they are on.</summary>
     public bool BoxCodes = true;
+    /// <summary>Games each step of the rollout search's lowest level plays from one policy before it learns from their best (1: one).</summary>
+    public int Stable = 1;
+    /// <summary>How far the rollout search's policy moves towards a best game at each adaptation.</summary>
+    public double Alpha = 1.0;
 }
