@@ -15,7 +15,8 @@ namespace Boxfall;
 /// whole game and ends the search. The beams get a share of the time (<see cref="SolverOptions.BeamShare"/>),
 /// most of it one wide beam on the best colour; the rest goes to nested rollout policy adaptation
 /// on every thread, in teams that share their outermost level, half of them pulled towards the
-/// best line so far when they start. A board reached twice in a beam layer (same hash) is rated
+/// best line so far when they start; its lowest level learns from the best of a few games at a
+/// time (<see cref="SolverOptions.Stable"/>), which costs fewer updates and pulls more surely. A board reached twice in a beam layer (same hash) is rated
 /// and kept once.
 ///
 /// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
