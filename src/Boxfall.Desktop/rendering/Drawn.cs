@@ -18,4 +18,6 @@ struct Drawn
     public SpriteAnim? Anim;
     public Vector2 C;
     public float Kx, Ky, Rot;
+    /// <summary>Where this entry's own repaint boxes lie in the frame's list of them (a burst's chips), and how many; none: <see cref="Bounds"/>.</summary>
+    public int PartsAt, PartsCount;
 }

@@ -94,7 +94,9 @@ public sealed class Renderer : IDisposable
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
         (_was, _now) = (_now, _was);
+        (_wasParts, _nowParts) = (_nowParts, _wasParts);
         _now.Clear();
+        _nowParts.Clear();
         ulong before = 0;
         int cover = -1;
         for (int i = 0; i < _world.Count; i++) Describe(_world[i], ref before, ref cover);
@@ -116,8 +118,8 @@ public sealed class Renderer : IDisposable
                 var w = _was[i];
                 if (w.Look == n.Look) continue;
                 if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
-                _damage.Add(w.Bounds);
-                _damage.Add(n.Bounds);
+                AddDamage(w, _wasParts);
+                AddDamage(n, _nowParts);
             }
             ClipDamage();
             return;
@@ -132,13 +134,26 @@ public sealed class Renderer : IDisposable
                 var w = _was[j];
                 if (w.Look == n.Look) continue;
                 if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
-                _damage.Add(w.Bounds);
+                AddDamage(w, _wasParts);
             }
             else if (LogDamage) Console.Error.WriteLine($"  new {n.Node.Name} {n.Bounds}");
-            _damage.Add(n.Bounds);
+            AddDamage(n, _nowParts);
         }
-        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); _damage.Add(_was[j].Bounds); }
+        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); AddDamage(_was[j], _wasParts); }
         ClipDamage();
+    }
+
+    // A burst's chips fly apart: the box around them all is mostly empty, and bursts side by side
+    // make one box of the whole break. Each burst keeps a few boxes that hold its chips instead.
+    List<Box> _wasParts = new(256), _nowParts = new(256);
+    readonly Damage _chips = new(ChipBoxes, 1.0f, mergeOverlaps: false);
+    const int ChipBoxes = 4;
+
+    /// <summary>What a node's change repaints: its chip boxes when it has them, else its box.</summary>
+    void AddDamage(in Drawn d, List<Box> parts)
+    {
+        if (d.PartsCount == 0) { _damage.Add(d.Bounds); return; }
+        for (int i = 0; i < d.PartsCount; i++) _damage.Add(parts[d.PartsAt + i]);
     }
 
     bool SameOrder()
@@ -313,7 +328,7 @@ public sealed class Renderer : IDisposable
         if (burst != null)
         {
             h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), burst.StartColor), burst.Seed), burst.Count);
-            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay));
+            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay, pic == null && label == null && anim == null ? _chips : null));
         }
         if (label != null && label.Text.Length > 0)
         {
@@ -324,7 +339,13 @@ public sealed class Renderer : IDisposable
         }
         before = (ulong)RuntimeHelpers.GetHashCode(node);
         if (pic != null && CoversCanvas(pic, c, kx, ky, rot)) cover = _now.Count;
-        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
+        int partsAt = _nowParts.Count, partsCount = 0;
+        if (burst is { Alive: true } && pic == null && label == null && anim == null)
+        {
+            for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
+            partsCount = _chips.Count;
+        }
+        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
     }
 
     /// <summary>
@@ -642,18 +663,23 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The box of this frame's flash and particles, as <see cref="DrawBurst"/> places them.</summary>
-    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky)
+    /// <summary>With <paramref name="chips"/>, also the flash's and every chip's own box, merged into a few.</summary>
+    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky, Damage? chips = null)
     {
+        chips?.Clear();
         float life = MathF.Max(1e-3f, b.Lifetime);
         float t = Math.Clamp(b.Age / life, 0, 1);
         float f = b.ParticleSize * (4 + 6 * t) * kx / 2;
         var box = t < 0.35f ? new Box(c.X - f, c.Y - f, c.X + f, c.Y + f) : new Box(c.X, c.Y, c.X, c.Y);
+        chips?.Add(box);
         for (int i = 0; i < b.Count; i++)
         {
             var p = Particle(b, i, c, kx, ky, t, life, out float size);
             // The glow is 1.8 sizes wide; a chip turned any way reaches 0.71 of its diagonal.
             float r = size * MathF.Max(kx, ky) * (i % 3 == 0 ? 0.9f : 0.71f);
-            box = Box.Union(box, new Box(p.X - r, p.Y - r, p.X + r, p.Y + r));
+            var one = new Box(p.X - r, p.Y - r, p.X + r, p.Y + r);
+            chips?.Add(one);
+            box = Box.Union(box, one);
         }
         return box;
     }
