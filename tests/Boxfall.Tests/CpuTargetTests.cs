@@ -98,7 +98,7 @@ public unsafe class CpuTargetTests
         for (int i = 0; i < tex.Length; i++) tex[i] = (uint)rnd.Next() | (uint)rnd.Next(2) << 31;
         var under = new uint[n];
         for (int i = 0; i < n; i++) under[i] = (uint)rnd.Next() | 0xFF000000;
-        foreach (var (su, sv, tint, blend) in new[] { (60000L, 0L, 0xFFFFFFFFu, true), (70123L, 3000L, 0x80FF8040u, true), (65536L, 0L, 0xFFFFFFFFu, false), (30000L, -2000L, 0xC0FFFFFFu, false) })
+        foreach (var (su, sv, tint, blend) in new[] { (60000L, 0L, 0xFFFFFFFFu, true), (70123L, 3000L, 0x80FF8040u, true), (65536L, 0L, 0xFFFFFFFFu, false), (30000L, -2000L, 0xC0FFFFFFu, false), (41000L, 0L, 0xA0C08060u, true), (99000L, 0L, 0x90FFFFFFu, false) })
         {
             var a = (uint[])under.Clone();
             var b = (uint[])under.Clone();
@@ -236,5 +236,31 @@ public unsafe class CpuTargetTests
             c.Target.Quad(t, new Rectangle(0, 0, 8, 8), new Rectangle(2 + i * 5, 3, 8, 9), Vector2.Zero, 0, Color.White);
         Assert.Equal(1, c.Target.ScaledMade);
         Assert.Equal(8 * 9, c.Target.SampledPixels);
+    }
+
+    [Fact]
+    public void Past_their_budget_the_least_used_samples_go_and_the_one_in_use_stays()
+    {
+        using var c = new Canvas(400, 400);
+        var rnd = new Random(9);
+        var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0xFF000000).ToArray();
+        var t = c.Textures.Add(new CpuTexture([texels], [16], [16]));
+        void Draw(int side) => c.Target.Quad(t, new Rectangle(0, 0, 16, 16), new Rectangle(0, 0, side, side), Vector2.Zero, 0, Color.White);
+        // Each size drawn twice is kept: seven of about 130,000 pixels stay within the budget.
+        for (int side = 360; side < 367; side++) { Draw(side); Draw(side); }
+        Assert.Equal(7, c.Target.ScaledMade);
+        Assert.Equal(0, c.Target.ScaledDropped);
+        Draw(360);
+        var first = (uint[])c.Px.Clone();
+        // An eighth outgrows it: the least used go, not the one drawn last.
+        Draw(367); Draw(367);
+        Assert.Equal(8, c.Target.ScaledMade);
+        Assert.Equal(1, c.Target.ScaledDropped);
+        Assert.InRange(c.Target.ScaledHeld, 1, 1 << 20);
+        Draw(360);
+        Assert.Equal(8, c.Target.ScaledMade);
+        for (int y = 0; y < 360; y++) Assert.Equal(first.AsSpan(y * 400, 360).ToArray(), c.Px.AsSpan(y * 400, 360).ToArray());
+        Draw(361);
+        Assert.Equal(9, c.Target.ScaledMade);
     }
 }

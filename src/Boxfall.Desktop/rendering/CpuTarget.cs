@@ -187,7 +187,13 @@ public sealed unsafe class CpuTarget : IDrawTarget
                 int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
                 if (xe <= xs) return;
                 var key = new ScaledKey(texture.Id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
-                if (!_scaled.TryGetValue(key, out var scaled))
+                uint[] scaled;
+                if (_scaled.TryGetValue(key, out var kept))
+                {
+                    kept.Used = ++_uses;
+                    scaled = kept.Pixels;
+                }
+                else
                 {
                     // Seen once, it may be a size passed through on the way (a picture growing):
                     // only what shows is sampled. Seen again, it is kept.
@@ -275,12 +281,19 @@ public sealed unsafe class CpuTarget : IDrawTarget
     /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
     const long ScaledBudget = 1 << 20;
     readonly record struct ScaledKey(uint Id, int Level, float SX, float SY, float SW, float SH, int W, int H);
-    readonly Dictionary<ScaledKey, uint[]> _scaled = new();
-    long _scaledHeld;
+    /// <summary>A kept sample and when it was last drawn (a count of uses), so the least used go first.</summary>
+    sealed class Kept
+    {
+        public required uint[] Pixels;
+        public long Used;
+    }
+    readonly Dictionary<ScaledKey, Kept> _scaled = new();
+    readonly List<(long Used, ScaledKey Key)> _byUse = new();
+    long _scaledHeld, _uses;
     /// <summary>Pixels copied from scaled samples, and the samples made (for --stats).</summary>
     public long ScaledPixels { get; private set; }
     public long ScaledMade { get; private set; }
-    /// <summary>Times the kept samples outgrew their budget and were dropped.</summary>
+    /// <summary>Times the kept samples outgrew their budget and the least used were dropped.</summary>
     public long ScaledDropped { get; private set; }
     public long ScaledHeld => _scaledHeld;
 
@@ -325,16 +338,43 @@ public sealed unsafe class CpuTarget : IDrawTarget
     /// <summary>The samples of a source rectangle drawn upright on whole pixels, made to be kept.</summary>
     uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
     {
-        if (_scaledHeld + (long)qw * qh > ScaledBudget) { _scaled.Clear(); _scaledHeld = 0; ScaledDropped++; }
+        long need = (long)qw * qh;
+        uint[]? made = null;
+        if (_scaledHeld + need > ScaledBudget) made = DropLeastUsed(need);
         var c = new Canonical(tex, level, source, qw, qh);
-        var made = GC.AllocateUninitializedArray<uint>(qw * qh);
+        made ??= GC.AllocateUninitializedArray<uint>(qw * qh);
         fixed (uint* src = tex.Levels[level])
         fixed (uint* m = made)
             for (int y = 0; y < qh; y++) c.Row(this, src, y, 0, qw, m + (long)y * qw);
-        _scaled[key] = made;
+        _scaled[key] = new Kept { Pixels = made, Used = ++_uses };
         _scaledHeld += made.Length;
         ScaledMade++;
         return made;
+    }
+
+    /// <summary>
+    /// Drops the least used samples until a quarter of the budget is free besides <paramref name="need"/>
+    /// pixels, and hands back a dropped array of exactly that many when there is one: the pictures
+    /// of one animation come back at the same sizes, so their arrays are used again rather than left
+    /// for the collector.
+    /// </summary>
+    uint[]? DropLeastUsed(long need)
+    {
+        _byUse.Clear();
+        foreach (var (k, v) in _scaled) _byUse.Add((v.Used, k));
+        _byUse.Sort((a, b) => a.Used.CompareTo(b.Used));
+        uint[]? reuse = null;
+        long target = ScaledBudget * 3 / 4 - need;
+        foreach (var (_, k) in _byUse)
+        {
+            if (_scaledHeld <= target) break;
+            var gone = _scaled[k];
+            _scaled.Remove(k);
+            _scaledHeld -= gone.Pixels.Length;
+            if (reuse == null && gone.Pixels.Length == need) reuse = gone.Pixels;
+        }
+        ScaledDropped++;
+        return reuse;
     }
 
     /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>

@@ -210,6 +210,25 @@ public static unsafe class Pixels
     /// blended or written; four pixels at a time where 128-bit vectors are there, with the
     /// arithmetic of the scalar loop, so either gives the same pixels.
     /// </summary>
+    /// <summary>Four filtered pixels in 16-bit lanes: tinted, then blended over or written to <paramref name="d"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Finish(Vector128<ushort> cl, Vector128<ushort> ch, uint* d, Vector128<ushort> tl, bool plainTint, bool blend)
+    {
+        if (!plainTint) { cl = Div255(cl * tl); ch = Div255(ch * tl); }
+        if (!blend)
+        {
+            Vector128.Store(Vector128.Narrow(cl, ch).AsUInt32(), d);
+            return;
+        }
+        var alpha = Vector128.Narrow(cl, ch).AsUInt32() >> 24;
+        var (al, ah) = Vector128.Widen((alpha * 0x01010101u).AsByte());
+        var (dl, dh) = Vector128.Widen(Vector128.Load(d).AsByte());
+        var k255 = Vector128.Create((ushort)255);
+        var rl = Div255(cl * al + dl * (k255 - al));
+        var rh = Div255(ch * ah + dh * (k255 - ah));
+        Vector128.Store(Vector128.Narrow(rl, rh).AsUInt32() | Vector128.Create(0xFF000000u), d);
+    }
+
     public static void SampleRow(uint* src, int lw, uint* d, int n, long fu, long fv, long su, long sv, uint tint, bool plainTint, bool blend) =>
         SampleRow(src, lw, d, n, fu, fv, su, sv, tint, plainTint, blend, Vector128.IsHardwareAccelerated);
 
@@ -220,10 +239,37 @@ public static unsafe class Pixels
         {
             var (tl, _) = Vector128.Widen(Vector128.Create(tint).AsByte());
             var k256 = Vector128.Create((ushort)256);
-            var k255 = Vector128.Create((ushort)255);
             var r128 = Vector128.Create((ushort)128);
             uint* a = stackalloc uint[16];
             ushort* w = stackalloc ushort[32];
+            if (sv == 0)
+            {
+                // An upright row (every picture drawn on whole pixels): two texel rows and one
+                // vertical weight for all of it, and the texels gathered straight into vectors.
+                var wy = Vector128.Create((ushort)((fv & 0xFFFF) + 128 >> 8));
+                uint* r0 = src + (fv >> 16) * lw, r1 = r0 + lw;
+                for (; i + 4 <= n; i += 4)
+                {
+                    long u0 = fu, u1 = fu + su, u2 = u1 + su, u3 = u2 + su;
+                    fu = u3 + su;
+                    long x0 = u0 >> 16, x1 = u1 >> 16, x2 = u2 >> 16, x3 = u3 >> 16;
+                    ushort w0 = (ushort)((u0 & 0xFFFF) + 128 >> 8), w1 = (ushort)((u1 & 0xFFFF) + 128 >> 8);
+                    ushort w2 = (ushort)((u2 & 0xFFFF) + 128 >> 8), w3 = (ushort)((u3 & 0xFFFF) + 128 >> 8);
+                    var wxl = Vector128.Create(w0, w0, w0, w0, w1, w1, w1, w1);
+                    var wxh = Vector128.Create(w2, w2, w2, w2, w3, w3, w3, w3);
+                    var (p00l, p00h) = Vector128.Widen(Vector128.Create(r0[x0], r0[x1], r0[x2], r0[x3]).AsByte());
+                    var (p10l, p10h) = Vector128.Widen(Vector128.Create(r0[x0 + 1], r0[x1 + 1], r0[x2 + 1], r0[x3 + 1]).AsByte());
+                    var (p01l, p01h) = Vector128.Widen(Vector128.Create(r1[x0], r1[x1], r1[x2], r1[x3]).AsByte());
+                    var (p11l, p11h) = Vector128.Widen(Vector128.Create(r1[x0 + 1], r1[x1 + 1], r1[x2 + 1], r1[x3 + 1]).AsByte());
+                    var topl = (p00l * (k256 - wxl) + p10l * wxl + r128) >> 8;
+                    var toph = (p00h * (k256 - wxh) + p10h * wxh + r128) >> 8;
+                    var botl = (p01l * (k256 - wxl) + p11l * wxl + r128) >> 8;
+                    var both = (p01h * (k256 - wxh) + p11h * wxh + r128) >> 8;
+                    var cl = (topl * (k256 - wy) + botl * wy + r128) >> 8;
+                    var ch = (toph * (k256 - wy) + both * wy + r128) >> 8;
+                    Finish(cl, ch, d + i, tl, plainTint, blend);
+                }
+            }
             for (; i + 4 <= n; i += 4)
             {
                 for (int k = 0; k < 4; k++, fu += su, fv += sv)
@@ -245,18 +291,7 @@ public static unsafe class Pixels
                 var both = (p01h * (k256 - wxh) + p11h * wxh + r128) >> 8;
                 var cl = (topl * (k256 - wyl) + botl * wyl + r128) >> 8;
                 var ch = (toph * (k256 - wyh) + both * wyh + r128) >> 8;
-                if (!plainTint) { cl = Div255(cl * tl); ch = Div255(ch * tl); }
-                if (!blend)
-                {
-                    Vector128.Store(Vector128.Narrow(cl, ch).AsUInt32(), d + i);
-                    continue;
-                }
-                var alpha = Vector128.Narrow(cl, ch).AsUInt32() >> 24;
-                var (al, ah) = Vector128.Widen((alpha * 0x01010101u).AsByte());
-                var (dl, dh) = Vector128.Widen(Vector128.Load(d + i).AsByte());
-                var rl = Div255(cl * al + dl * (k255 - al));
-                var rh = Div255(ch * ah + dh * (k255 - ah));
-                Vector128.Store(Vector128.Narrow(rl, rh).AsUInt32() | Vector128.Create(0xFF000000u), d + i);
+                Finish(cl, ch, d + i, tl, plainTint, blend);
             }
         }
         for (; i < n; i++, fu += su, fv += sv)

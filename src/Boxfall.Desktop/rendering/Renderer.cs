@@ -70,7 +70,6 @@ public sealed class Renderer : IDisposable
     List<Drawn> _was = new(512), _now = new(512);
     readonly Dictionary<Node, int> _wasAt = new(512);
     readonly Damage _damage;
-    int _fromWorld, _fromUI;
     public Damage Damage => _damage;
     /// <summary>BOXFALL_DAMAGE_LOG=1 writes every repainted rectangle and the nodes that caused it (development).</summary>
     public static readonly bool LogDamage = Environment.GetEnvironmentVariable("BOXFALL_DAMAGE_LOG") == "1";
@@ -82,8 +81,7 @@ public sealed class Renderer : IDisposable
     public void Draw()
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
-        for (int i = _fromWorld; i < _world.Count; i++) DrawNode(_world[i]);
-        for (int i = _fromUI; i < _ui.Count; i++) DrawNode(_ui[i]);
+        for (int i = 0; i < _now.Count; i++) DrawNode(_now[i]);
     }
 
     /// <summary>
@@ -95,21 +93,17 @@ public sealed class Renderer : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
+        (_was, _now) = (_now, _was);
+        (_wasParts, _nowParts) = (_nowParts, _wasParts);
+        _now.Clear();
+        _nowParts.Clear();
+        ulong before = 0;
+        int cover = -1;
+        for (int i = 0; i < _world.Count; i++) Describe(_world[i], ref before, ref cover);
+        for (int i = 0; i < _ui.Count; i++) Describe(_ui[i], ref before, ref cover);
         // Whatever lies under an opaque picture covering the whole canvas (the start menu's backdrop
         // over the board) is not drawn at all.
-        int fromWorld = 0, fromUI = 0;
-        for (int i = _ui.Count - 1; i >= 0; i--)
-            if (CoversCanvas(_ui[i])) { fromWorld = _world.Count; fromUI = i; break; }
-        if (fromWorld == 0)
-            for (int i = _world.Count - 1; i >= 0; i--)
-                if (CoversCanvas(_world[i])) { fromWorld = i; break; }
-        _fromWorld = fromWorld; _fromUI = fromUI;
-
-        (_was, _now) = (_now, _was);
-        _now.Clear();
-        ulong before = 0;
-        for (int i = fromWorld; i < _world.Count; i++) Describe(_world[i], ref before);
-        for (int i = fromUI; i < _ui.Count; i++) Describe(_ui[i], ref before);
+        if (cover > 0) _now.RemoveRange(0, cover);
         PlanStill();
 
         _damage.Clear();
@@ -124,8 +118,8 @@ public sealed class Renderer : IDisposable
                 var w = _was[i];
                 if (w.Look == n.Look) continue;
                 if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
-                _damage.Add(w.Bounds);
-                _damage.Add(n.Bounds);
+                AddDamage(w, _wasParts);
+                AddDamage(n, _nowParts);
             }
             ClipDamage();
             return;
@@ -140,13 +134,26 @@ public sealed class Renderer : IDisposable
                 var w = _was[j];
                 if (w.Look == n.Look) continue;
                 if (LogDamage) Console.Error.WriteLine($"  changed {n.Node.Name} {w.Bounds} -> {n.Bounds}");
-                _damage.Add(w.Bounds);
+                AddDamage(w, _wasParts);
             }
             else if (LogDamage) Console.Error.WriteLine($"  new {n.Node.Name} {n.Bounds}");
-            _damage.Add(n.Bounds);
+            AddDamage(n, _nowParts);
         }
-        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); _damage.Add(_was[j].Bounds); }
+        foreach (var j in _wasAt.Values) { if (LogDamage) Console.Error.WriteLine($"  gone {_was[j].Node.Name} {_was[j].Bounds}"); AddDamage(_was[j], _wasParts); }
         ClipDamage();
+    }
+
+    // A burst's chips fly apart: the box around them all is mostly empty, and bursts side by side
+    // make one box of the whole break. Each burst keeps a few boxes that hold its chips instead.
+    List<Box> _wasParts = new(256), _nowParts = new(256);
+    readonly Damage _chips = new(ChipBoxes, 1.0f, mergeOverlaps: false);
+    const int ChipBoxes = 4;
+
+    /// <summary>What a node's change repaints: its chip boxes when it has them, else its box.</summary>
+    void AddDamage(in Drawn d, List<Box> parts)
+    {
+        if (d.PartsCount == 0) { _damage.Add(d.Bounds); return; }
+        for (int i = 0; i < d.PartsCount; i++) _damage.Add(parts[d.PartsAt + i]);
     }
 
     bool SameOrder()
@@ -179,7 +186,7 @@ public sealed class Renderer : IDisposable
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
         for (int i = _stillCount; i < _now.Count; i++)
-            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i].Node);
+            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i]);
     }
 
     // ---- the still layer ---------------------------------------------------------------------
@@ -196,16 +203,12 @@ public sealed class Renderer : IDisposable
     readonly List<(Node Node, ulong Look)> _inStill = new(8), _lastStill = new(8);
     bool _remakeStill, _stillFailed;
 
-    static bool IsStill(Node node)
-    {
-        Parts(node, out var pic, out var label, out var burst, out var anim);
-        return pic is { Still: true } && label == null && burst == null && anim == null;
-    }
+    static bool IsStill(in Drawn d) => d.Pic is { Still: true } && d.Label == null && d.Burst == null && d.Anim == null;
 
     void PlanStill()
     {
         int n = 0;
-        while (n < _now.Count && n < 8 && IsStill(_now[n].Node)) n++;
+        while (n < _now.Count && n < 8 && IsStill(_now[n])) n++;
         bool same = Matches(_inStill, n);
         bool steady = Matches(_lastStill, n);
         _lastStill.Clear();
@@ -296,10 +299,11 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void Describe(Node node, ref ulong before)
+    /// <summary>Adds the node's entry to this frame's list when it paints; <paramref name="cover"/> becomes its place there when it covers the canvas.</summary>
+    void Describe(Node node, ref ulong before, ref int cover)
     {
         Parts(node, out var pic, out var label, out var burst, out var anim);
-        if (pic == null && label == null && burst == null && anim == null) return;
+        if (!Paints(pic, label, burst, anim)) return;
         GetPlacement(node, out var c, out float kx, out float ky);
         float rot = -node.WorldRotation;
         // Which node is drawn just before this one is part of its look: a change of order repaints it.
@@ -324,7 +328,7 @@ public sealed class Renderer : IDisposable
         if (burst != null)
         {
             h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), burst.StartColor), burst.Seed), burst.Count);
-            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay));
+            if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay, pic == null && label == null && anim == null ? _chips : null));
         }
         if (label != null && label.Text.Length > 0)
         {
@@ -334,8 +338,24 @@ public sealed class Renderer : IDisposable
             box = Box.Union(box, LabelBounds(label, c, size, rot));
         }
         before = (ulong)RuntimeHelpers.GetHashCode(node);
-        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h });
+        if (pic != null && CoversCanvas(pic, c, kx, ky, rot)) cover = _now.Count;
+        int partsAt = _nowParts.Count, partsCount = 0;
+        if (burst is { Alive: true } && pic == null && label == null && anim == null)
+        {
+            for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
+            partsCount = _chips.Count;
+        }
+        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
     }
+
+    /// <summary>
+    /// Whether a node puts any pixel down: one that paints nothing (a spent burst waiting for the
+    /// pool, an empty label, a picture faded out) is left out of the frame's list, so it repaints
+    /// nothing while it waits and only its last painted place when it stops painting.
+    /// </summary>
+    static bool Paints(Picture? pic, TextLabel? label, ParticleBurst? burst, SpriteAnim? anim) =>
+        anim != null || (burst != null && burst.Alive) || (label != null && label.Text.Length > 0)
+        || (pic != null && (pic.DrawColor.A > 0 || (pic.Shape != Shape.Sprite && pic.OutlineWidth > 0 && pic.Outline.A > 0)));
 
     /// <summary>The box around a rectangle of the given half sides turned about its centre.</summary>
     static Box Turned(Vector2 c, float hw, float hh, float rot)
@@ -379,17 +399,14 @@ public sealed class Renderer : IDisposable
         return new Box(c.X - left, c.Y - half, c.X + right, c.Y + half);
     }
 
-    bool CoversCanvas(Node node)
+    /// <summary>An opaque upright picture over the whole canvas, placed at <paramref name="c"/> with scale (kx, ky).</summary>
+    bool CoversCanvas(Picture pic, Vector2 c, float kx, float ky, float rot)
     {
-        Parts(node, out var pic, out _, out _, out _);
-        if (pic == null || pic.Shape != Shape.Sprite || pic.Sprite == null || ToColor(pic.DrawColor).A != 255) return false;
+        if (pic.Shape != Shape.Sprite || pic.Sprite == null || rot != 0) return false;
         // Cheapest first: most pictures are far smaller than the canvas.
-        var s = node.LossyScale;
-        float k = node.IsUI ? 1 : Engine.PixelsPerUnit;
-        if (MathF.Abs(pic.Size.X * s.X * k) < Engine.CanvasWidth - 0.01f || MathF.Abs(pic.Size.Y * s.Y * k) < Engine.CanvasHeight - 0.01f) return false;
-        if (!_assets.Opaque.Contains(pic.Sprite) || node.WorldRotation != 0) return false;
-        GetPlacement(node, out var c, out float kx, out float ky);
         float w = MathF.Abs(pic.Size.X * kx), h = MathF.Abs(pic.Size.Y * ky);
+        if (w < Engine.CanvasWidth - 0.01f || h < Engine.CanvasHeight - 0.01f) return false;
+        if (ToColor(pic.DrawColor).A != 255 || !_assets.Opaque.Contains(pic.Sprite)) return false;
         return c.X - w / 2 <= 0.01f && c.Y - h / 2 <= 0.01f && c.X + w / 2 >= Engine.CanvasWidth - 0.01f && c.Y + h / 2 >= Engine.CanvasHeight - 0.01f;
     }
 
@@ -409,12 +426,17 @@ public sealed class Renderer : IDisposable
     {
         Parts(node, out var pic, out var label, out var burst, out var anim);
         if (pic == null && label == null && burst == null && anim == null) return;
-        DrawnNodes++;
-
         GetPlacement(node, out var c, out float kx, out float ky);
         // Both trees turn counter-clockwise on screen for a positive angle; Raylib turns clockwise.
-        float rot = -node.WorldRotation;
+        DrawParts(pic, label, burst, anim, c, kx, ky, -node.WorldRotation);
+    }
 
+    /// <summary>A node of this frame's list, with the parts and the placement <see cref="Plan"/> found.</summary>
+    void DrawNode(in Drawn d) => DrawParts(d.Pic, d.Label, d.Burst, d.Anim, d.C, d.Kx, d.Ky, d.Rot);
+
+    void DrawParts(Picture? pic, TextLabel? label, ParticleBurst? burst, SpriteAnim? anim, Vector2 c, float kx, float ky, float rot)
+    {
+        DrawnNodes++;
         if (pic != null) DrawPicture(pic, c, kx, ky, rot);
         if (anim != null) DrawChest(anim, c, MathF.Abs(kx), MathF.Abs(ky), rot);
         if (burst != null && burst.Alive) DrawBurst(burst, c, MathF.Abs(kx), MathF.Abs(ky));
@@ -641,18 +663,23 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The box of this frame's flash and particles, as <see cref="DrawBurst"/> places them.</summary>
-    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky)
+    /// <summary>With <paramref name="chips"/>, also the flash's and every chip's own box, merged into a few.</summary>
+    static Box BurstBounds(ParticleBurst b, Vector2 c, float kx, float ky, Damage? chips = null)
     {
+        chips?.Clear();
         float life = MathF.Max(1e-3f, b.Lifetime);
         float t = Math.Clamp(b.Age / life, 0, 1);
         float f = b.ParticleSize * (4 + 6 * t) * kx / 2;
         var box = t < 0.35f ? new Box(c.X - f, c.Y - f, c.X + f, c.Y + f) : new Box(c.X, c.Y, c.X, c.Y);
+        chips?.Add(box);
         for (int i = 0; i < b.Count; i++)
         {
             var p = Particle(b, i, c, kx, ky, t, life, out float size);
             // The glow is 1.8 sizes wide; a chip turned any way reaches 0.71 of its diagonal.
             float r = size * MathF.Max(kx, ky) * (i % 3 == 0 ? 0.9f : 0.71f);
-            box = Box.Union(box, new Box(p.X - r, p.Y - r, p.X + r, p.Y + r));
+            var one = new Box(p.X - r, p.Y - r, p.X + r, p.Y + r);
+            chips?.Add(one);
+            box = Box.Union(box, one);
         }
         return box;
     }

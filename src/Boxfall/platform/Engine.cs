@@ -93,7 +93,9 @@ public sealed class Engine
         UIRoot = new Node(this, "Canvas", true);
     }
 
-    public void MarkDirty() => Dirty = true;
+    public void MarkDirty() { Dirty = true; SceneChanges++; }
+    /// <summary>Counts every change that marks the scene dirty, never reset: a result worked out from the scene holds while it stands.</summary>
+    public long SceneChanges { get; private set; }
     public void ClearDirty() => Dirty = false;
 
     public Node CreateWorldNode(string name, Node? parent = null)
@@ -287,8 +289,12 @@ public sealed class Engine
             var hit = TopUIHit(kids[i], p);
             if (hit != null) return hit;
         }
-        var pic = n.Get<Picture>();
-        return pic != null && pic.RaycastTarget && pic.Contains(p) ? n : null;
+        // The sealed type tested directly: the generic lookup costs a type walk per behaviour, on
+        // every UI node, every frame the pointer rests over a board in play.
+        var list = n.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Picture pic) return pic.RaycastTarget && pic.Contains(p) ? n : null;
+        return null;
     }
 
     /// <summary>The topmost world node with a tap area containing the world point.</summary>

@@ -62,12 +62,32 @@ public sealed class BoardHover : GameBehaviour
             return;
         }
         // Flags first: the UI walk is only needed when taps are open.
-        bool blocked = g.TapsBlocked || Engine.HitUI(canvas) != null;
+        bool blocked = g.TapsBlocked || OverUI(canvas);
         if (x == _x && y == _y && blocked == _blocked && Unchanged(g)) return;
         if (blocked) { Set(x, y, true, 0); return; }
         int points = g.GroupAt(x, y, _group);
         Remember(g);
         Set(x, y, false, points);
+    }
+
+    Vector2 _hitAt = new(float.NaN);
+    long _hitChanges = -1;
+    bool _overUI;
+
+    /// <summary>
+    /// Whether a UI picture that takes taps lies over the point. The walk of the UI tree is made
+    /// again only when the point moved or the scene changed; a resting pointer over a board in play
+    /// asks every frame.
+    /// </summary>
+    bool OverUI(Vector2 canvas)
+    {
+        if (canvas != _hitAt || Engine.SceneChanges != _hitChanges)
+        {
+            _overUI = Engine.HitUI(canvas) != null;
+            _hitAt = canvas;
+            _hitChanges = Engine.SceneChanges;
+        }
+        return _overUI;
     }
 
     void Set(int x, int y, bool blocked, int points)
