@@ -143,4 +143,21 @@ public class SolverTests
         var r = Solver.Solve(b, new SolverOptions { Seconds = 3600, Threads = 2 });
         Assert.Equal(r.Score, SolveResult.Replay(b, ScoreRules.Standard, r.Moves).Score);
     }
+
+    [Fact]
+    public void Asked_only_whether_a_board_clears_the_search_stops_at_the_first_line_that_clears_it()
+    {
+        // The first numbered board a narrow search clears; the full search then widens its beams
+        // to the bound, the stopping one must not.
+        var board = Enumerable.Range(1, 50).Select(n => BoardNumbers.Deal(n, 10, 10, 4))
+            .First(b => Solver.Solve(b, Bounded(ScoreRules.Standard, 8)).Cleared);
+        var full = Solver.Solve(board, Bounded(ScoreRules.Standard, 1 << 10));
+        var o = Bounded(ScoreRules.Standard, 1 << 10);
+        o.StopWhenCleared = true;
+        var stopped = Solver.Solve(board, o);
+        Assert.True(stopped.Cleared);
+        Assert.True(SolveResult.Replay(board, ScoreRules.Standard, stopped.Moves).Cleared);
+        // Threads count their boards as they go, so the figures differ by a few from run to run.
+        Assert.True(stopped.Nodes * 10 < full.Nodes, $"{stopped.Nodes} boards rated, against {full.Nodes} for the whole search");
+    }
 }

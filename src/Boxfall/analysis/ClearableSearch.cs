@@ -81,6 +81,7 @@ public sealed class ClearableSearch
     {
         ArgumentNullException.ThrowIfNull(budget);
         var options = budget.Options(ScoreRules.Standard);
+        options.StopWhenCleared = true;
         bool timed = budget.Seconds > 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int number = first.Number, tried = 0;

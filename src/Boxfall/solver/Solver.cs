@@ -73,12 +73,28 @@ public static class Solver
         public bool Exhausted;
         readonly object _gate = new();
 
-        public bool OutOfTime => Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
+        /// <summary>A line that empties the board was found, and the caller wanted no more than that.</summary>
+        volatile bool _clearedEnough;
+
+        public bool OutOfTime => _clearedEnough || Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
 
         public void Offer(long score, List<int> line)
         {
             lock (_gate)
-                if (score > BestScore) { BestScore = score; BestLine = line; }
+            {
+                if (score <= BestScore) return;
+                BestScore = score; BestLine = line;
+                if (Options.StopWhenCleared && !_clearedEnough && Clears(line)) _clearedEnough = true;
+            }
+        }
+
+        bool Clears(List<int> line)
+        {
+            var f = Workers[0].Field;
+            var b = Board.Clone();
+            foreach (int c in line)
+                if (b.Play(f.X(c), f.Y(c)) < 2) return false;
+            return b.IsCleared;
         }
     }
 

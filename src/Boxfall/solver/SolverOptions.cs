@@ -30,4 +30,6 @@ public sealed class SolverOptions
     public int Stable = 4;
     /// <summary>How far the rollout search's policy moves towards a best game at each adaptation.</summary>
     public double Alpha = 1.0;
+    /// <summary>Stops at the first line that empties the board: asked to prove a board can be cleared, not to score it.</summary>
+    public bool StopWhenCleared;
 }
