@@ -10,12 +10,11 @@ public sealed class ClearableSearch
     /// <summary>Boards tried at most with no time limit (with one, the time ends the search).</summary>
     public const int BoundedBoards = 6;
     /// <summary>
-    /// The share of the time one board gets. Four short searches clear about as many boards of
-    /// 15 x 15 and 5 colours as one long one (`Boxfall.Bench --clearable N --slice PERCENT`), and a
-    /// board that is easy to clear is dealt after a quarter of the time, since the solver does not
-    /// stop at a clear.
+    /// The share of the time one board gets. The solver stops at its first clear, so an easy board
+    /// is dealt at once; of the rest, two searches of half the time clear more boards of 15 x 15 and
+    /// 5 colours than four of a quarter (`Boxfall.Bench --clearable N --slice PERCENT`).
     /// </summary>
-    public const double SliceShare = 0.25;
+    public const double SliceShare = 0.5;
 
     readonly CustomSetup _first;
     readonly SearchBudget _budget;
