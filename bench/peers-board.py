@@ -9,6 +9,7 @@
   peers-board.py pick WIN X Y W H COLS ROWS
                                            reads each cell's colour and prints "tiles N", then "pair x y",
                                            "group8 SIZE x y" (the group nearest to 8) and "largest SIZE x y"
+  peers-board.py selftest                  reads painted boards back (no X display needed)
   peers-board.py snap WIN FILE / diff WIN FILE
                                            keep the window's pixels / count the pixels that differ since
 
@@ -69,10 +70,15 @@ _handler = ctypes.CFUNCTYPE(ctypes.c_int, ctypes.c_void_p, ctypes.c_void_p)(lamb
 xlib.XSetErrorHandler.argtypes = [ctypes.c_void_p]
 xlib.XSetErrorHandler(ctypes.cast(_handler, ctypes.c_void_p))
 
-dpy = xlib.XOpenDisplay(None)
-if not dpy:
-    sys.exit("cannot open the X display")
-root = xlib.XDefaultRootWindow(dpy)
+dpy = root = None
+
+
+def open_display():
+    global dpy, root
+    dpy = xlib.XOpenDisplay(None)
+    if not dpy:
+        sys.exit("cannot open the X display")
+    root = xlib.XDefaultRootWindow(dpy)
 
 
 def geometry(win):
@@ -181,10 +187,10 @@ def cell_colour(s, x0, y0, cw, ch):
     return hs[len(hs) // 2]
 
 
-def pick(win, bx, by, bw, bh, cols, rows):
-    s = Shot(win)
+def read_board(s, bx, by, bw, bh, cols, rows):
+    """The board as colour numbers (None for an empty cell) and its groups, largest first."""
     cw, ch = bw / cols, bh / rows
-    grid = [[cell_colour(s, bx + c * cw, by + r * ch, cw, ch) for c in range(cols)] for r in range(rows)]
+    hues = [[cell_colour(s, bx + c * cw, by + r * ch, cw, ch) for c in range(cols)] for r in range(rows)]
     # Hues to colours: a new colour more than 20 degrees from every one seen.
     centres = []
 
@@ -195,7 +201,7 @@ def pick(win, bx, by, bw, bh, cols, rows):
         centres.append(h)
         return len(centres) - 1
 
-    grid = [[None if h is None else colour(h) for h in row] for row in grid]
+    grid = [[None if h is None else colour(h) for h in row] for row in hues]
     seen = set()
     groups = []
     for r in range(rows):
@@ -211,25 +217,75 @@ def pick(win, bx, by, bw, bh, cols, rows):
                     if 0 <= na < rows and 0 <= nb < cols and (na, nb) not in seen and grid[na][nb] == grid[r][c]:
                         seen.add((na, nb))
                         stack.append((na, nb))
-            groups.append(cells)
-    tiles = sum(len(g) for g in groups)
-    print(f"tiles {tiles}")
-    print(f"colours {len(centres)}")
+            groups.append(sorted(cells))
+    return grid, len(centres), groups
 
-    def centre(g):
-        # A cell of the group itself (its first in reading order), in the middle of that cell.
-        a, b = min(g)
-        return int(bx + (b + 0.5) * cw), int(by + (a + 0.5) * ch)
 
+def choose(groups, bx, by, cw, ch):
+    """What the bench clicks: a pair, the group nearest to 8 (the larger of two as near), the largest;
+    each as its size and the middle of its first cell in reading order, in window pixels."""
+    def at(g):
+        a, b = g[0]
+        return len(g), int(bx + (b + 0.5) * cw), int(by + (a + 0.5) * ch)
+
+    picks = {"tiles": (sum(len(g) for g in groups),)}
     breakable = [g for g in groups if len(g) >= 2]
     pairs = [g for g in breakable if len(g) == 2]
     if pairs:
-        print("pair %d %d" % centre(pairs[0]))
+        picks["pair"] = at(pairs[0])[1:]
     if breakable:
-        g8 = min(breakable, key=lambda g: (abs(len(g) - 8), -len(g)))
-        print("group8 %d %d %d" % ((len(g8),) + centre(g8)))
-        big = max(breakable, key=len)
-        print("largest %d %d %d" % ((len(big),) + centre(big)))
+        picks["group8"] = at(min(breakable, key=lambda g: (abs(len(g) - 8), -len(g))))
+        picks["largest"] = at(max(breakable, key=len))
+    return picks
+
+
+def pick(win, bx, by, bw, bh, cols, rows):
+    grid, colours, groups = read_board(Shot(win), bx, by, bw, bh, cols, rows)
+    picks = choose(groups, bx, by, bw / cols, bh / rows)
+    for k in ("tiles", "pair", "group8", "largest"):
+        if k in picks:
+            print(k, *picks[k])
+    print("colours", colours)
+
+
+def selftest():
+    """A painted board the way the peers draw theirs (flat tiles with a darker symbol in the middle,
+    dark gaps, an empty cell) read back: the groups, their sizes and where the clicks go."""
+
+    class Painted:
+        def __init__(self, rows, cell, gap):
+            palette = {"r": (200, 80, 80), "g": (90, 200, 90), "b": (90, 90, 200), "y": (200, 200, 90)}
+            self.rows, self.cell, self.gap, self.palette = rows, cell, gap, palette
+
+        def rgb(self, x, y):
+            r, c = y // self.cell, x // self.cell
+            fx, fy = x % self.cell, y % self.cell
+            if fx < self.gap or fy < self.gap or self.rows[r][c] == ".":
+                return 0, 0, 0
+            base = self.palette[self.rows[r][c]]
+            # The symbol: a darker shade of the tile's own colour.
+            if abs(fx - self.cell // 2) < self.cell // 5 and abs(fy - self.cell // 2) < self.cell // 5:
+                return tuple(v * 2 // 3 for v in base)
+            return base
+
+    cases = [  # rows, tiles, colours, pair cell, group8 size, largest size
+        (["rrgg", "rbyb", "yyyb", ".yyb"], 15, 4, (0, 2), 6, 6),
+        (["rgrg", "grgr"], 8, 2, None, None, None),
+        (["bbbb", "bbbb", "rr.y"], 11, 3, (2, 0), 8, 8),
+        (["gggg", "gggg", "gggy"], 12, 2, None, 11, 11),
+    ]
+    cell = 40
+    for rows, tiles, colours, pair, g8, big in cases:
+        grid, n, groups = read_board(Painted(rows, cell, 2), 0, 0, cell * len(rows[0]), cell * len(rows),
+                                     len(rows[0]), len(rows))
+        p = choose(groups, 0, 0, cell, cell)
+        assert p["tiles"] == (tiles,), (rows, p)
+        assert n == colours, (rows, n)
+        want_pair = None if pair is None else (int((pair[1] + 0.5) * cell), int((pair[0] + 0.5) * cell))
+        assert p.get("pair") == want_pair, (rows, p)
+        assert (p["group8"][0] if "group8" in p else None) == g8, (rows, p)
+        assert (p["largest"][0] if "largest" in p else None) == big, (rows, p)
+    print(f"selftest: {len(cases)} boards read as painted")
 
 
 def first(cls, t0):
@@ -257,6 +313,10 @@ def first(cls, t0):
 
 
 def main(a):
+    if a[0] == "selftest":
+        selftest()
+        return
+    open_display()
     if a[0] == "window":
         w = find_window(a[1])
         if w:

@@ -29,6 +29,8 @@ fi
 python3 -c 'import ctypes.util, sys; sys.exit(0 if ctypes.util.find_library("X11") else 1)' \
   || { echo "libX11 not found (apt-get install libx11-6)" >&2; exit 2; }
 
+# The board reader first, on painted boards: a misread board would give figures for the wrong clicks.
+python3 bench/peers-board.py selftest >&2
 dotnet build -c Release bench/Boxfall.Bench >/dev/null
 case "$BUILD" in
   jit) dotnet build -c Release src/Boxfall.Desktop >/dev/null ;;
@@ -56,7 +58,7 @@ fi
 [ "$failed" = 0 ] || exit 1
 
 median() { awk -v k="$2" '$1 == k {print $2}' "$work/fig.$1" | sort -n | awk '{v[NR] = $1} END {if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2}'; }
-echo "Measured $started, load average at the start $load, $(git log -1 --format='%h %s' | cut -c1-70)."
+echo "Measured $started, load average at the start $load, commit $(git describe --always --dirty)."
 echo "Command: \`bench/window-cost.sh --peers\` (BUILD=$BUILD, RUNS=$runs rounds, medians; LP_NUM_THREADS=1, no sound device)."
 echo
 names=(); for r in ${RENDERERS:-cpu gl}; do names+=("boxfall_$r"); done; names+=(swellfoop klickety)
@@ -64,14 +66,14 @@ title() { case "$1" in boxfall_cpu) echo "Boxfall, CPU renderer" ;; boxfall_gl) 
 for s in "${sizes[@]}"; do
   echo "At ${s/x/ x }:"
   echo
-  echo "| | pair, ms CPU | group of ~8, ms CPU (its size) | fit a + b n, ms | Xvfb per click, pair / group, ms | RSS at 5 s / after 60 s / peak, MiB | exec to first frame, ms | idle on the board, ms per 5 s | later clicks (largest group), ms |"
+  echo "| | pair, ms CPU | group of ~8, ms CPU (its size) | fit a + b n, ms | Xvfb per click, pair / group, ms | RSS at 5 s / after 60 s / peak, MiB | exec to first frame, ms | idle on the menu / board, ms per 5 s | later clicks (largest group), ms |"
   echo "|---|---|---|---|---|---|---|---|---|"
   for p in "${names[@]}"; do
     pr=$(median "$s" "$p.pair"); gr=$(median "$s" "$p.group8"); gn=$(median "$s" "$p.group8_n")
     fit=$(awk -v p="$pr" -v g="$gr" -v n="$gn" 'BEGIN { if (n > 2) { b = (g - p) / (n - 2); printf "%.0f + %.1f n", p - 2 * b, b } else print "-" }')
     first=$(median "$s" "$p.seen")
     [ "${p%_*}" = boxfall ] && first="$first (own count $(median "$s" "$p.first"))"
-    echo "| $(title "$p") | $pr | $gr ($gn) | $fit | $(median "$s" "$p.pair_x") / $(median "$s" "$p.group8_x") | $(median "$s" "$p.rss5") / $(median "$s" "$p.rss60") / $(median "$s" "$p.peak") | $first | $(median "$s" "$p.idle_board") | $(median "$s" "$p.play") |"
+    echo "| $(title "$p") | $pr | $gr ($gn) | $fit | $(median "$s" "$p.pair_x") / $(median "$s" "$p.group8_x") | $(median "$s" "$p.rss5") / $(median "$s" "$p.rss60") / $(median "$s" "$p.peak") | $first | $(median "$s" "$p.idle_menu") / $(median "$s" "$p.idle_board") | $(median "$s" "$p.play") |"
   done
   g=$(median "$s" glxgears.rss5); [ "$g" = - ] || { echo; echo "glxgears (a bare GL window) at this size: RSS at 5 s $g MiB."; }
   echo

@@ -218,6 +218,9 @@ peer_run() { # run name
   out "$name.seen" "$g"
   xdotool windowsize "$win" "$win_w" "$win_h"
   sleep 1
+  # A toolkit may hold the window to a least size of its own: the figures would be another size's.
+  read -r g < <(xdotool getwindowgeometry "$win" | awk '/Geometry/{print $2}')
+  [ "$g" = "$size" ] || fail "$name, run $r: the window is $g, not $size"
   # Swell Foop greets with a Play button that has the focus.
   [ "$name" = swellfoop ] && { xdotool windowfocus "$win" 2>/dev/null || true; xdotool key Return; }
   until_ms $(( t0 + 5000 ))
