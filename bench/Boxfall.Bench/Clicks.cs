@@ -111,6 +111,43 @@ static class Clicks
         return 0;
     }
 
+    /// <summary>
+    /// Today's daily challenge played headless by the largest group to its end, printed as a --keys
+    /// text for a fresh window (the daily gift closed, then D): its refills are the day's, so the
+    /// window plays the same game.
+    /// </summary>
+    public static int PrintDaily(int seed)
+    {
+        var setup = new GameSetup
+        {
+            Clock = new ManualClock { Now = DateTime.Now }, Random = new SeededRandom(seed), Prefs = new MemoryPrefs(),
+            Log = new NullLog(), Audio = new NullAudio(), Analytics = new NullAnalytics(), AdsFill = false,
+        };
+        var root = GameScene.BuildRoot(setup);
+        var e = root.Engine;
+        e.Step(Dt);
+        e.PressKey(Key.Escape);
+        e.RunFor(0.5);
+        e.PressKey(Key.D);
+        e.RunFor(BoardWait);
+        var g = root.Game;
+        var taps = new System.Text.StringBuilder("esc wait0.5 d wait" + BoardWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int moves = 0;
+        while (moves < 5000 && g.Flow.Phase == BoardPhase.Ready)
+        {
+            int n = g.Model.Largest(out int x, out int y);
+            if (n < 2) break;
+            var c = Engine.WorldToCanvas(g.CellPosition(x, y));
+            double wait = Math.Round(1.2 + 0.07 * n, 1);
+            taps.Append(System.FormattableString.Invariant($" tap:{MathF.Round(c.X)},{MathF.Round(c.Y)} wait{wait}"));
+            Tap(e, g, new Location(x, y));
+            moves++;
+        }
+        Console.WriteLine($"day {DateTime.Now:yyyy-MM-dd}, {moves} breaks, phase {g.Flow.Phase}, score {g.score}");
+        Console.WriteLine(taps.Append(" wait3").ToString());
+        return 0;
+    }
+
     static void Tap(Engine e, ControlGame g, Location cell)
     {
         e.TapWorld(g.CellPosition(cell.x, cell.y));

@@ -10,7 +10,9 @@ if (args.Length > 0 && args[0] == "solver-kernel") return SolverBench.Kernel();
 if (args.Length > 0 && args[0] == "analyse-setup") return AnalyseSetup.Run(args[1..]);
 var opt = Options.Parse(args);
 if (opt == null) return 2;
-if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays, opt.CustomSide > 0 ? new CustomSetup(opt.CustomSide, opt.CustomSide, opt.Colours, ScoreRules.Standard, Math.Max(1, opt.Seed)) : null, opt.Script);
+if (opt.DailyScript) return Clicks.PrintDaily(opt.Seed);
+if (opt.ClearableLooks > 0) return ClearableBench.Run(opt);
+if (opt.ClickPlays >= 0) return Clicks.Print(opt.Seed, opt.ClickPlays, opt.CustomSide > 0 ? new CustomSetup(opt.CustomSide, opt.CustomHeight > 0 ? opt.CustomHeight : opt.CustomSide, opt.Colours, ScoreRules.Standard, Math.Max(1, opt.Seed)) : null, opt.Script);
 if (opt.Pace) return Pace.Print(opt.Seed);
 int rc = opt.Frames > 0 ? new Runner(opt).Run() : 0;
 if (rc == 0 && (opt.HintGames > 0 || opt.SolverHintGames > 0)) HintBench.Run(opt.Seed, opt.HintGames, opt.SolverHintGames, opt.HintMs);
@@ -43,9 +45,17 @@ sealed class Options
     public bool Pace;
     /// <summary>With --custom N: only Custom games of N x N boxes and <see cref="Colours"/> colours, numbered boards 1, 2, ...</summary>
     public int CustomSide;
+    /// <summary>With --custom: the board's height, when it is not square.</summary>
+    public int CustomHeight;
     public int Colours = 5;
     /// <summary>With --clicks: print a --keys script of canvas taps that plays the board to its end.</summary>
     public bool Script;
+    /// <summary>Print a --keys text that plays today's daily challenge to its end, for the Analyse screenshot.</summary>
+    public bool DailyScript;
+    /// <summary>With --clearable N: N looks for a board that can be cleared, as the Custom setup makes them, and how they went.</summary>
+    public int ClearableLooks;
+    /// <summary>With --clearable: the share of the time one board gets, in per cent (the game's own by default).</summary>
+    public int SlicePercent = (int)(ClearableSearch.SliceShare * 100);
 
     public static Options? Parse(string[] args)
     {
@@ -55,7 +65,7 @@ sealed class Options
             string a = args[i];
             if (a == "--help" || a == "-h")
             {
-                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N [--script]] [--store-locked [--inline]] [--pace] [--custom N [--colours K]]");
+                Console.WriteLine("Boxfall.Bench [--seed N] [--games N] [--frames N] [--warmup N] [--per-mode N] [--idle N] [--hint-games N] [--solver-hint-games N [--hint-ms N]] [--alloc-types] [--clicks N [--script]] [--daily-script] [--clearable N [--slice PERCENT]] [--store-locked [--inline]] [--pace] [--custom N [--height N] [--colours K]]");
                 return null;
             }
             if (a == "--alloc-types") { o.AllocTypes = true; continue; }
@@ -63,6 +73,7 @@ sealed class Options
             if (a == "--inline") { o.StoreInline = true; continue; }
             if (a == "--pace") { o.Pace = true; continue; }
             if (a == "--script") { o.Script = true; continue; }
+            if (a == "--daily-script") { o.DailyScript = true; continue; }
             if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < 0)
             {
                 Console.Error.WriteLine($"bad or missing value for {a}");
@@ -79,11 +90,17 @@ sealed class Options
                 case "--idle": o.IdleFrames = v; break;
                 case "--clicks": o.ClickPlays = v; break;
                 case "--hint-games": o.HintGames = v; break;
+                case "--clearable": o.ClearableLooks = v; break;
+                case "--slice": o.SlicePercent = Math.Clamp(v, 5, 100); break;
                 case "--solver-hint-games": o.SolverHintGames = v; break;
                 case "--hint-ms": o.HintMs = Math.Max(1, v); break;
                 case "--custom":
                     if (CustomSetup.Check(v, v, 5) != null) { Console.Error.WriteLine("--custom: a side is 5 to 30"); return null; }
                     o.CustomSide = v;
+                    break;
+                case "--height":
+                    if (CustomSetup.Check(5, v, 5) != null) { Console.Error.WriteLine("--height: 5 to 30"); return null; }
+                    o.CustomHeight = v;
                     break;
                 case "--colours":
                     if (v < CustomSetup.MinColours || v > CustomSetup.MaxColours) { Console.Error.WriteLine("--colours: 2 to 8"); return null; }

@@ -22,7 +22,8 @@ public static class CommandLine
         "                     (5 to 30 each, default 15x15) and --colours K (2 to 8, default 5)\n" +
         "  --custom WxH       start a Custom game of that size (5 to 30 each); with --colours K\n" +
         "                     (2 to 8, default 5), --number N (default: a random board) and\n" +
-        "                     --rules standard|boxfall (default standard)\n" +
+        "                     --rules standard|boxfall (default standard); --clearable deals\n" +
+        "                     only a board the solver has cleared\n" +
         "  --board FILE       start a Custom game on the first board of FILE (as for --solve,\n" +
         "                     5 to 30 each side); with --rules standard|boxfall\n" +
         "  --help             show this text\n" +
@@ -209,6 +210,9 @@ public static class CommandLine
                     o.Number = n;
                     break;
                 }
+                case "--clearable":
+                    o.Clearable = true;
+                    break;
                 case "--board":
                 {
                     if (!TakesValue(out var v) || v.Length == 0) return Missing("a board file");
@@ -221,6 +225,8 @@ public static class CommandLine
         }
         if (o.Custom && o.BoardFile != null) return Fail("--custom and --board each start a game: give one of them.");
         if (o.Number != null && !o.Custom) return Fail("--number goes with --custom WxH.");
+        if (o.Clearable && !o.Custom) return Fail("--clearable goes with --custom WxH.");
+        if (o.Clearable && o.Number != null) return Fail("--clearable looks for a random board; --number names one: give one of them.");
         if (o.Screenshot != null && o.ExitAfter == null) o.ExitAfter = 3;
         if (o.DataDir.Length == 0) o.DataDir = DefaultDataDir(env, home);
         return new ParseResult { Options = o };

@@ -46,6 +46,8 @@ public sealed class CpuHost
             return 1;
         }
         var screen = window.Monitor();
+        // Raylib only plays the sound here, but its device lines would still reach the terminal.
+        RaylibLog.Install();
         var textures = new CpuTextures();
         Assets? assets = null;
         RaylibAudio? audio = null;

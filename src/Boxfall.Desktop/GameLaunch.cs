@@ -34,6 +34,7 @@ public static class GameLaunch
         };
         var custom = CustomLaunch.Prepare(o, out var customBoard, out _);
         CustomLaunch.Into(setup, custom, customBoard);
+        setup.CustomClearable = o.Clearable;
         return setup;
     }
 }

@@ -34,6 +34,8 @@ public sealed class Options
     public bool Custom;
     /// <summary>The Custom game's board number; null for a random one.</summary>
     public int? Number;
+    /// <summary>Deal the Custom game a random board only once the solver has cleared it.</summary>
+    public bool Clearable;
     /// <summary>Packaging: write the icon set into this folder and exit.</summary>
     public string? WriteIcons;
 }

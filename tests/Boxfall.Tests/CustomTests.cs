@@ -517,6 +517,8 @@ public class CustomTests
     [InlineData(new[] { "--custom", "9x9", "--number", "0" }, "--number: '0' is not a board number from 1 to 2147483647.")]
     [InlineData(new[] { "--custom", "9x9", "--number", "2147483648" }, "--number: '2147483648' is not a board number from 1 to 2147483647.")]
     [InlineData(new[] { "--number", "5" }, "--number goes with --custom WxH.")]
+    [InlineData(new[] { "--clearable" }, "--clearable goes with --custom WxH.")]
+    [InlineData(new[] { "--custom", "9x9", "--clearable", "--number", "5" }, "--clearable looks for a random board; --number names one: give one of them.")]
     [InlineData(new[] { "--custom", "9x9", "--board", "b.txt" }, "--custom and --board each start a game: give one of them.")]
     [InlineData(new[] { "--board" }, "--board needs a board file.")]
     public void Bad_custom_options_are_refused_with_a_reason(string[] args, string error)

@@ -34,6 +34,7 @@ sealed class HeadlessGame : IDisposable
         // The searches end by their work, not the clock: the same hint and line on every run.
         Setup.HintBudget = SearchBudget.Bounded(2);
         Setup.AnalyseBudget = SearchBudget.Bounded(8);
+        Setup.ClearableBudget = SearchBudget.Bounded(16);
         if (catalog != null) Setup.Catalog = catalog;
         setupHook?.Invoke(Setup);
         // Most tests replay with R at once, as a player who turned the question off; the settings' own tests ask.

@@ -69,6 +69,20 @@ public class EntryBannerTests
         Assert.False(banner.ActiveSelf);
         Assert.Empty(g.Pieces());
     }
+
+    [Fact]
+    public void A_Custom_board_is_announced_as_Custom_with_the_best_of_its_configuration()
+    {
+        using var g = new HeadlessGame();
+        var setup = new CustomSetup(9, 7, 4, ScoreRules.Standard, 3);
+        g.E.Records.Add(new GameRecord(ControlGame.CustomMode, 420, null, "2026-12-20T10:00:00") { Setup = setup.WithNumber(8).Text });
+        g.Game.StartCustom(setup);
+        var banner = g.E.UIRoot.Child("EntryBanner");
+        g.Run(0.5);
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal("Custom", banner.Child("Title").Require<TextLabel>().Text);
+        Assert.Equal("Best 420", banner.Child("Subtitle").Require<TextLabel>().Text);
+    }
 }
 
 public class MoreColoursSceneTests

@@ -139,6 +139,8 @@ public class WindowTests
             withDisplay: true, display: display.Name, env: env);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(traced, (run.Stdout + run.Stderr).Contains("Adapter: ", StringComparison.Ordinal));
+        // Raylib's own device lines are read, never printed.
+        Assert.DoesNotContain("INFO:", run.Stdout + run.Stderr, StringComparison.Ordinal);
     }
 
     [SkippableTheory]

@@ -9,7 +9,8 @@ public sealed partial class ControlGame
     public void Analyse()
     {
         if (!CanAnalyse) return;
-        var over = Root.Ingame?.gameOverMenu;
+        // A Custom game ends on a panel of its own.
+        var over = gameMode == GameMode.Custom && !daily ? Root.CustomHud?.overPanel : Root.Ingame?.gameOverMenu;
         over?.Hide();
         Root.Analyse.Open(LastReplay!, () => over?.Show());
     }

@@ -48,12 +48,16 @@ public sealed partial class ControlGame
     }
 
     /// <summary>Starts <paramref name="setup"/>, after a question when a stored Custom game with points would be given up.</summary>
-    public void AskStartCustom(CustomSetup setup, Action? started = null)
+    public void AskStartCustom(CustomSetup setup, Action? started = null) => AskNewCustom(() => { started?.Invoke(); StartCustom(setup); });
+
+    /// <summary>Goes on to a new Custom game, after a question when a stored Custom game with points would be given up.</summary>
+    public void AskNewCustom(Action go)
     {
+        ArgumentNullException.ThrowIfNull(go);
         var rec = Root.Custom;
         int points = rec != null && rec.HasGame ? rec.GetScore() : 0;
         AskBeforeDiscard(HasProgress(points, 1), T("Throw this game away?"),
-            F("The saved {0} game: {1}.", T("Custom"), RunLine(points, 1)), T("New game"), () => { started?.Invoke(); StartCustom(setup); });
+            F("The saved {0} game: {1}.", T("Custom"), RunLine(points, 1)), T("New game"), go);
     }
 
     /// <summary>Continues the stored Custom game; false when there is none.</summary>
@@ -88,6 +92,10 @@ public sealed partial class ControlGame
             rec.SetScore();
         }
         RestoreFrom(rec);
+        _undoneMoves.Clear();
+        RestoreMoves(rec);
+        // A board just dealt (or dealt again) starts its moves; a game stored without them keeps none.
+        if (_log == null && score == 0 && rec.start.Count == rows && SameCells(BoxMatrix, StartCells(rec))) BeginMoves(rec);
         best = CustomBest();
         Root.EndlessHud?.Display();
         CustomChanged?.Invoke();
@@ -104,6 +112,14 @@ public sealed partial class ControlGame
             return cells;
         }
         return s.Number > 0 ? s.Deal() : throw new InvalidOperationException("The Custom game has no first board to play again.");
+    }
+
+    static bool SameCells(BoxColor[,] a, BoxColor[,] b)
+    {
+        if (a.GetLength(0) != b.GetLength(0) || a.GetLength(1) != b.GetLength(1)) return false;
+        for (int x = 0; x < a.GetLength(0); x++)
+            for (int y = 0; y < a.GetLength(1); y++) if (a[x, y] != b[x, y]) return false;
+        return true;
     }
 
     /// <summary>The best score kept for the configuration in play.</summary>
@@ -144,6 +160,7 @@ public sealed partial class ControlGame
             rec.score = score;
             rec.SetScore();
             UpdateMap();
+            StepMoves(undo);
         }
         Display();
         ShowStoredScore();

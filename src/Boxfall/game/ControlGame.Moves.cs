@@ -13,8 +13,11 @@ public sealed partial class ControlGame
     /// <summary>The replay kept with the game recorded last; null when that game kept none.</summary>
     public GameReplay? LastReplay { get; private set; }
 
-    /// <summary>Casual and the daily challenge refill nothing at random, so their games can be played again.</summary>
-    bool KeepsMoves => daily || gameMode == GameMode.Casual;
+    /// <summary>Casual, Custom and the daily challenge refill nothing at random, so their games can be played again.</summary>
+    bool KeepsMoves => daily || gameMode is GameMode.Casual or GameMode.Custom;
+
+    /// <summary>Custom's moves taken back by Undo, last first, for Redo to log again.</summary>
+    readonly List<ReplayMove> _undoneMoves = new();
 
     static string ReplayKey(GameManager rec) => rec._key + ReplaySuffix;
 
@@ -26,6 +29,7 @@ public sealed partial class ControlGame
             Start = GameReplay.GridOf(BoxMatrix),
             StartScore = daily ? 0 : score,
             Day = daily ? dailyDate : null,
+            Rules = !daily && gameMode == GameMode.Custom ? Session.Custom.Rules : ScoreRules.Boxfall,
         };
         SaveMoves(rec);
     }
@@ -43,6 +47,7 @@ public sealed partial class ControlGame
 
     void LogMove(ReplayMove move)
     {
+        _undoneMoves.Clear();
         if (_log == null) return;
         _log.Moves.Add(move);
         SaveMoves(CurrentRecord);
@@ -62,6 +67,26 @@ public sealed partial class ControlGame
             if (Fits(back, BoxMatrix, score)) _log = back;
         }
         if (!Fits(_log, BoxMatrix, score)) _log = null;
+        SaveMoves(CurrentRecord);
+    }
+
+    /// <summary>
+    /// Custom's Undo (<paramref name="undo"/>) or Redo has just changed the board: its last move
+    /// leaves the log or comes back to it. A log that no longer leads to the board is dropped.
+    /// </summary>
+    void StepMoves(bool undo)
+    {
+        if (_log == null) return;
+        if (undo)
+        {
+            if (_log.Moves.Count > 0) { _undoneMoves.Add(_log.Moves[^1]); _log.Moves.RemoveAt(_log.Moves.Count - 1); }
+        }
+        else if (_undoneMoves.Count > 0)
+        {
+            _log.Moves.Add(_undoneMoves[^1]);
+            _undoneMoves.RemoveAt(_undoneMoves.Count - 1);
+        }
+        if (!Fits(_log, BoxMatrix, score)) { _log = null; _undoneMoves.Clear(); }
         SaveMoves(CurrentRecord);
     }
 
@@ -92,12 +117,12 @@ public sealed partial class ControlGame
         if (!GameReplay.TryParse(Engine.Prefs.GetString(ReplayKey(rec)), out var r)) return null;
         // The game in play is checked against its grid; from the menu, against the board it left stored.
         if (Flow.Phase != BoardPhase.Menu) return Fits(r, BoxMatrix, runScore) ? r : null;
-        int n = rec.map.Count;
-        var cells = new BoxColor[n, n];
+        int n = rec.map.Count, m = rec.map[0].Count;
+        var cells = new BoxColor[n, m];
         for (int x = 0; x < n; x++)
         {
-            if (rec.map[x].Count != n) return null;
-            for (int y = 0; y < n; y++) cells[x, y] = rec.map[x][y];
+            if (rec.map[x].Count != m) return null;
+            for (int y = 0; y < m; y++) cells[x, y] = rec.map[x][y];
         }
         return Fits(r, cells, runScore) ? r : null;
     }

@@ -141,7 +141,8 @@ public sealed partial class ControlGame : GameBehaviour
         {
             Root.PendingCustom = null;
             Root.Start?.dailyGift?.Hide();
-            StartCustom(asked.Setup, asked.Board);
+            if (Root.PendingClearable && asked.Board == null && asked.Setup.Number == 0 && Root.CustomHud != null) Root.CustomHud.LookForClearable(asked.Setup);
+            else StartCustom(asked.Setup, asked.Board);
         }
     }
 
@@ -195,7 +196,20 @@ public sealed partial class ControlGame : GameBehaviour
     /// </summary>
     public const float CustomZoom = 1.32f;
 
-    public float BoardZoom => gameMode == GameMode.Custom ? CustomZoom : 1f;
+    public float BoardZoom => gameMode == GameMode.Custom && !_analyseView ? CustomZoom : 1f;
+
+    bool _analyseView;
+
+    /// <summary>
+    /// Analyse's cards take the room above and below the board, so a Custom board is drawn there
+    /// at the modes' size, which fits between them; the pieces follow at the next display.
+    /// </summary>
+    public void AnalyseView(bool on)
+    {
+        if (_analyseView == on) return;
+        _analyseView = on;
+        FitBoardBack();
+    }
 
     /// <summary>The backdrop behind the board, sized to the board in play.</summary>
     public Node? boardBack;

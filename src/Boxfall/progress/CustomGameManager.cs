@@ -12,6 +12,8 @@ public sealed class CustomGameManager : GameManager
     public const string SetupKey = "CustomSetup", StartKey = "CustomStart";
     /// <summary>The setup panel's last choice: a configuration, and the board number (0 for a random one).</summary>
     public const string ChoiceKey = "CustomChoice", ChoiceNumberKey = "CustomChoiceNumber";
+    /// <summary>The setup panel's "Only boards that can be cleared" (1 on, 0 or missing off).</summary>
+    public const string ChoiceClearableKey = "CustomChoiceClearable";
 
     /// <summary>The setup of the stored game; meaningful while <see cref="HasGame"/>.</summary>
     public CustomSetup setup = CustomSetup.Default;
@@ -76,11 +78,15 @@ public sealed class CustomGameManager : GameManager
         }
     }
 
-    public void SetChoice(CustomSetup choice)
+    public bool ChoiceClearable => Prefs.GetInt(ChoiceClearableKey) == 1;
+
+    public void SetChoice(CustomSetup choice, bool clearable = false)
     {
         using var batch = Batch();
         Prefs.SetString(ChoiceKey, choice.Configuration);
         Prefs.SetInt(ChoiceNumberKey, Math.Max(0, choice.Number));
+        // Written once it is on, so a store that never had it keeps its keys as they were.
+        if (clearable || Prefs.HasKey(ChoiceClearableKey)) Prefs.SetInt(ChoiceClearableKey, clearable ? 1 : 0);
     }
 
     /// <summary>

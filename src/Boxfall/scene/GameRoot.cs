@@ -55,6 +55,9 @@ public sealed class GameRoot
     /// <summary>How long the hint's search runs, and the search behind Analyse.</summary>
     public SearchBudget HintBudget { get; internal set; } = new();
     public SearchBudget AnalyseBudget { get; internal set; } = new() { Seconds = 5 };
+    public SearchBudget ClearableBudget { get; internal set; } = new() { Seconds = 1.5 };
+    /// <summary>The Custom game of the command line is to be a board the solver has cleared.</summary>
+    public bool PendingClearable { get; internal set; }
     /// <summary>The player's choices about play: the question above, the animation speed.</summary>
     public PlaySettings PlaySettings { get; } = new();
 

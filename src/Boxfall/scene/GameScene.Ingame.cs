@@ -112,6 +112,12 @@ public static partial class GameScene
                 sub.Text = s.E.Text.F("Best {0}", s.E.Text.Number(g.best));
                 back.Color = UI.Sky;
                 break;
+            case GameMode.Custom:
+                // Its best is the best of the same size, colours and rules.
+                title.Text = s.E.Text.T("Custom");
+                sub.Text = s.E.Text.F("Best {0}", s.E.Text.Number(g.best));
+                back.Color = UI.Orange;
+                break;
             default:
                 title.Text = s.E.Text.T("Survival");
                 sub.Text = s.E.Text.F("Best {0}", s.E.Text.Number(g.best));

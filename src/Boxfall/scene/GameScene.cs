@@ -36,6 +36,7 @@ public static partial class GameScene
         s.Root.Settings = s.Settings;
         s.Root.HintBudget = setup.HintBudget;
         s.Root.AnalyseBudget = setup.AnalyseBudget;
+        s.Root.ClearableBudget = setup.ClearableBudget;
         e.DarkTheme = s.Settings.Theme == "dark";
         e.LargeText = s.Settings.TextSize == "large";
 
@@ -63,7 +64,7 @@ public static partial class GameScene
         }
         if (!string.IsNullOrEmpty(notice)) ShowNotice(s, e.Text.Refill(notice, StoreTexts.Formats));
         // Started once the controller has opened the start menu, on the first frame.
-        if (setup.CustomStart is { } custom) s.Root.PendingCustom = (custom, setup.CustomBoard);
+        if (setup.CustomStart is { } custom) { s.Root.PendingCustom = (custom, setup.CustomBoard); s.Root.PendingClearable = setup.CustomClearable; }
         e.UnhandledKey = k => OnUnhandledKey(s, k);
         e.UnhandledPointerDown = () => s.Root.Game?.SkipEntry();
         return s.Root;

@@ -31,6 +31,10 @@ public sealed class GameSetup
     public SearchBudget HintBudget = new() { Seconds = 0.1 };
     /// <summary>The search of a finished game's board behind Analyse.</summary>
     public SearchBudget AnalyseBudget = new() { Seconds = 5 };
+    /// <summary>How long "Only boards that can be cleared" looks for a board the solver clears.</summary>
+    public SearchBudget ClearableBudget = new() { Seconds = 1.5 };
+    /// <summary>With <see cref="CustomStart"/>: deal only a board the solver has cleared (--clearable).</summary>
+    public bool CustomClearable;
     /// <summary>The language the scene's texts are shown in.</summary>
     public I18n.Catalog Catalog = I18n.Catalog.English;
     /// <summary>A Custom game to start at once (the command line's --custom or --board); null opens the start menu.</summary>

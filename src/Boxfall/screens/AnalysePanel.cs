@@ -66,6 +66,7 @@ public sealed class AnalysePanel : GameBehaviour
         parting.Text = "";
         step.Text = "";
         next.Clear();
+        Root.Game?.AnalyseView(true);
         DrawBoard();
         _job.Start();
         _poll = StartSequence(AwaitResult());
@@ -176,6 +177,7 @@ public sealed class AnalysePanel : GameBehaviour
         next.Clear();
         Node.Hide();
         if (!was) return;
+        Root.Game?.AnalyseView(false);
         Root.Game?.Display();
         var closed = _closed;
         _closed = null;
@@ -203,6 +205,6 @@ public sealed class AnalysePanel : GameBehaviour
         if (!job.Done) return;
         string moves = NumberText.Of(_step), of = NumberText.Of(line.Count);
         step.Text = (_showPlayer ? F("Your game: move {0} of {1}", moves, of) : F("Best line: move {0} of {1}", moves, of))
-                    + "   " + Engine.Text.Number(Total(board.Points));
+                    + "   " + F("{0} points", Engine.Text.Number(Total(board.Points)));
     }
 }

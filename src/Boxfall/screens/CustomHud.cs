@@ -12,22 +12,39 @@ public sealed class CustomHud : GameBehaviour
     public Node setupPanel = null!;
     /// <summary>Values of the rows width, height, colours, rules and board.</summary>
     public TextLabel[] values = new TextLabel[Rows];
+    /// <summary>The rules' scoring under their name: the name alone fits the row at a readable size.</summary>
+    public TextLabel? rulesFormula;
     public Picture[] rowBacks = new Picture[Rows];
     public Node continueButton = null!;
     public TextLabel continueCaption = null!;
     public TextLabel typingHint = null!;
+    /// <summary>Says that a board that can be cleared is being looked for.</summary>
+    public TextLabel? lookingLine;
     /// <summary>The HUD's line over the board: board number and rules.</summary>
     public TextLabel hudTitle = null!, hudLine = null!;
     public Node hudBar = null!;
     public Button undoButton = null!, redoButton = null!;
     public Node overPanel = null!;
     public TextLabel overTitle = null!, overScore = null!, overDetail = null!, overPlace = null!;
+    /// <summary>Analyse beside New board, for a game that kept its moves.</summary>
+    public Node? overAnalyse, overNewBoard;
 
-    public const int Rows = 5;
-    public const int WidthRow = 0, HeightRow = 1, ColoursRow = 2, RulesRow = 3, BoardRow = 4;
+    public const int Rows = 6;
+    public const int WidthRow = 0, HeightRow = 1, ColoursRow = 2, RulesRow = 3, BoardRow = 4, ClearableRow = 5;
 
     /// <summary>The choice on the panel; stored when a game starts from it.</summary>
     public CustomSetup choice = CustomSetup.Default;
+    /// <summary>"Only boards that can be cleared": a random board is dealt once the solver has cleared it.</summary>
+    public bool clearable;
+    ClearableSearch? _looking;
+    bool _lookFromEnd;
+    Sequence? _lookPoll;
+
+    /// <summary>A board that can be cleared is being looked for; the panel takes no other input meanwhile.</summary>
+    public bool Looking => _looking != null;
+    public ClearableSearch? LookingJob => _looking;
+    /// <summary>What the last look found: the number dealt and the line that clears it.</summary>
+    public ClearableSearch.Outcome? lastFound;
     public int focus;
     /// <summary>Digits typed for "Play board number...", or null when not typing.</summary>
     public string? typed;
@@ -43,6 +60,7 @@ public sealed class CustomHud : GameBehaviour
     public override void Start()
     {
         if (Root.Game != null) Root.Game.CustomChanged += RefreshHud;
+        Engine.Closing += () => _looking?.Cancel();
     }
 
     // ---- the setup panel --------------------------------------------------------------------
@@ -55,6 +73,7 @@ public sealed class CustomHud : GameBehaviour
         // Said, not hidden: the panel then offers a new board only.
         if (rec.mapDamaged) Root.Say(T("The saved Custom game could not be read; pick a new board."));
         choice = rec.Choice;
+        clearable = rec.ChoiceClearable;
         typed = null;
         focus = Math.Clamp(focus, 0, Rows - 1);
         RefreshSetup();
@@ -63,13 +82,14 @@ public sealed class CustomHud : GameBehaviour
 
     public void CloseSetup()
     {
+        if (_looking != null) { StopLooking(); RefreshSetup(); return; }
         if (typed != null) { typed = null; RefreshSetup(); return; }
         setupPanel?.Hide();
     }
 
     public void Focus(int by)
     {
-        if (typed != null) return;
+        if (typed != null || Looking) return;
         focus = (focus + by + Rows) % Rows;
         RefreshSetup();
     }
@@ -77,8 +97,9 @@ public sealed class CustomHud : GameBehaviour
     /// <summary>Left and Right on a row: one step down or up, wrapping at the ends.</summary>
     public void Change(int row, int by)
     {
-        if (typed != null) return;
+        if (typed != null || Looking) return;
         focus = row;
+        if (row == ClearableRow) { clearable = !clearable; RefreshSetup(); return; }
         var c = choice;
         choice = row switch
         {
@@ -97,6 +118,7 @@ public sealed class CustomHud : GameBehaviour
     /// <summary>"Play board number...": digits follow, Enter plays that board.</summary>
     public void StartTyping()
     {
+        if (Looking) return;
         typed = "";
         focus = BoardRow;
         RefreshSetup();
@@ -120,6 +142,7 @@ public sealed class CustomHud : GameBehaviour
     /// <summary>Enter: plays the choice, or the typed number once it is one.</summary>
     public void Play()
     {
+        if (Looking) return;
         if (typed != null)
         {
             if (!CustomSetup.TryParseNumber(typed, out int n))
@@ -131,9 +154,59 @@ public sealed class CustomHud : GameBehaviour
             typed = null;
         }
         var rec = Root.Custom;
-        rec?.SetChoice(choice);
+        rec?.SetChoice(choice, clearable);
         var start = choice;
-        Root.Game.AskStartCustom(start, () => setupPanel?.Hide());
+        // A number typed in names its board: only a random one is looked for.
+        if (clearable && start.Number == 0) Root.Game.AskNewCustom(() => LookForClearable(start));
+        else Root.Game.AskStartCustom(start, () => setupPanel?.Hide());
+    }
+
+    /// <summary>
+    /// Looks on a worker for a board of <paramref name="setup"/> the solver clears, from a random
+    /// number on, with the panel open and saying so; then plays the number it found, or says none was
+    /// found and plays the next one.
+    /// </summary>
+    public void LookForClearable(CustomSetup setup, bool fromEnd = false)
+    {
+        StopLooking();
+        _lookFromEnd = fromEnd;
+        // From a game's end the board stays in sight, and a line says what is going on.
+        if (fromEnd) Root.Say(T("Looking for a board that can be cleared..."));
+        else if (setupPanel != null && !setupPanel.ActiveSelf)
+        {
+            OpenSetup();
+            choice = setup.WithNumber(0);
+            clearable = true;
+        }
+        _looking = new ClearableSearch(setup.WithNumber(Engine.Random.Range(1, int.MaxValue)), Root.ClearableBudget);
+        _looking.Start();
+        RefreshSetup();
+        _lookPoll = StartSequence(AwaitClearable(setup));
+    }
+
+    System.Collections.IEnumerator AwaitClearable(CustomSetup setup)
+    {
+        while (_looking != null && !_looking.Poll()) yield return null;
+        var found = _looking?.Result;
+        _looking = null;
+        _lookPoll = null;
+        RefreshSetup();
+        if (found == null) yield break;
+        // The player went on meanwhile (the same board again, Home): the board found is not wanted.
+        var g = Root.Game;
+        if (_lookFromEnd && (g.gameMode != GameMode.Custom || g.Flow.Phase != BoardPhase.Over)) yield break;
+        lastFound = found;
+        if (!found.Cleared) Root.Say(F("No board that can be cleared was found in time: here is board No. {0}.", NumberText.Of(found.Number)));
+        setupPanel?.Hide();
+        Root.Game.StartCustom(setup.WithNumber(found.Number));
+    }
+
+    void StopLooking()
+    {
+        _lookPoll?.Stop();
+        _lookPoll = null;
+        _looking?.Cancel();
+        _looking = null;
     }
 
     public void Continue()
@@ -149,17 +222,22 @@ public sealed class CustomHud : GameBehaviour
         Set(WidthRow, NumberText.Of(c.Width));
         Set(HeightRow, NumberText.Of(c.Height));
         Set(ColoursRow, NumberText.Of(c.Colours));
-        Set(RulesRow, c.Rules == ScoreRules.Standard ? T("Standard: (n-2)², +1,000 if cleared") : T("Boxfall: 5 n²"));
+        bool standard = c.Rules == ScoreRules.Standard;
+        Set(RulesRow, standard ? T("Standard") : T("Boxfall"));
+        if (rulesFormula != null) rulesFormula.Text = standard ? T("(n-2)², +1,000 if cleared") : "5 n²";
         Set(BoardRow, typed != null ? typed + "_" : c.Number > 0 ? F("No. {0}", NumberText.Of(c.Number)) : T("Random"));
+        Set(ClearableRow, clearable ? T("On") : T("Off"));
         for (int i = 0; i < Rows; i++)
             if (rowBacks[i] != null) Scene.GameScene.Rim(rowBacks[i], i == focus);
         var rec = Root.Custom;
         bool saved = rec != null && rec.HasGame;
-        continueButton?.SetActive(saved);
+        continueButton?.SetActive(saved && !Looking);
+        lookingLine?.Node.SetActive(Looking);
         if (saved && continueCaption != null)
             continueCaption.Text = rec!.setup.Number > 0 ? F("Continue No. {0} (C)", NumberText.Of(rec.setup.Number)) : T("Continue the board from a file (C)");
         if (typingHint != null)
-            typingHint.Text = typed != null ? T("Type the number, Enter plays it, Esc cancels") : T("Up/Down pick, Left/Right change, Enter play, N number");
+            typingHint.Text = Looking ? T("Esc stops looking")
+                : typed != null ? T("Type the number, Enter plays it, Esc cancels") : T("Up/Down pick, Left/Right change, Enter play, N number");
     }
 
     void Set(int row, string text)
@@ -227,6 +305,9 @@ public sealed class CustomHud : GameBehaviour
             string place = g.lastPlace > 0 ? F("Place {0} of the games on {1}", NumberText.Of(g.lastPlace), g.CustomLine(g.customSetup)) : "";
             overPlace.Text = place;
         }
+        bool analysable = g.CanAnalyse;
+        overAnalyse?.SetActive(analysable);
+        if (overNewBoard != null) overNewBoard.LocalPosition = new System.Numerics.Vector3(analysable ? -160 : 0, overNewBoard.LocalPosition.Y, 0);
         overPanel.Show();
     }
 
