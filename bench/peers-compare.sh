@@ -66,11 +66,13 @@ title() { case "$1" in boxfall_cpu) echo "Boxfall, CPU renderer" ;; boxfall_gl) 
 for s in "${sizes[@]}"; do
   echo "At ${s/x/ x }:"
   echo
-  echo "| | pair, ms CPU | group of ~8, ms CPU (its size) | fit a + b n, ms | Xvfb per click, pair / group, ms | RSS at 5 s / after 60 s / peak, MiB | exec to first frame, ms | idle on the menu / board, ms per 5 s | later clicks (largest group), ms |"
+  echo "| | pair, ms CPU | group of ~8, ms CPU (its size) | fit over all clicks, a + b n ms | Xvfb per click, pair / group, ms | RSS at 5 s / after 60 s / peak, MiB | exec to first frame, ms | idle on the menu / board, ms per 5 s | later clicks (largest group), ms |"
   echo "|---|---|---|---|---|---|---|---|---|"
   for p in "${names[@]}"; do
     pr=$(median "$s" "$p.pair"); gr=$(median "$s" "$p.group8"); gn=$(median "$s" "$p.group8_n")
-    fit=$(awk -v p="$pr" -v g="$gr" -v n="$gn" 'BEGIN { if (n > 2) { b = (g - p) / (n - 2); printf "%.0f + %.1f n", p - 2 * b, b } else print "-" }')
+    # Least squares over every click of every round: its size n and its CPU.
+    fit=$(awk -v k="$p.click" '$1 == k { split($2, v, ":"); n = v[1]; c = v[2]; N++; sx += n; sy += c; sxx += n * n; sxy += n * c }
+      END { d = N * sxx - sx * sx; if (N < 3 || d == 0) print "-"; else { b = (N * sxy - sx * sy) / d; printf "%.0f + %.1f n (%d clicks)", (sy - b * sx) / N, b, N } }' "$work/fig.$s")
     first=$(median "$s" "$p.seen")
     [ "${p%_*}" = boxfall ] && first="$first (own count $(median "$s" "$p.first"))"
     echo "| $(title "$p") | $pr | $gr ($gn) | $fit | $(median "$s" "$p.pair_x") / $(median "$s" "$p.group8_x") | $(median "$s" "$p.rss5") / $(median "$s" "$p.rss60") / $(median "$s" "$p.peak") | $first | $(median "$s" "$p.idle_menu") / $(median "$s" "$p.idle_board") | $(median "$s" "$p.play") |"

@@ -147,18 +147,19 @@ boxfall_run() { # run label renderer-args...
   out "$label.idle_board" "$(cost "$pid" sleep 5 | cut -d' ' -f1)"
   read -r x y < <(awk '/^pair/{print $2, $3}' <<<"$plan")
   snap "$win"
-  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out "$label.pair" "$g"; out "$label.pair_x" "$x_"
+  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out "$label.pair" "$g"; out "$label.pair_x" "$x_"; out "$label.click" "2:$g"
   [ "$(changed "$win")" -gt "$least_change" ] || fail "$label, run $r: the pair's click changed nothing on the screen"
   read -r x y < <(awk '/^group8/{print $2, $3}' <<<"$plan")
   snap "$win"
-  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out "$label.group8" "$g"; out "$label.group8_x" "$x_"
+  read -r g x_ < <(cost "$pid" click "$win" "$x" "$y"); out "$label.group8" "$g"; out "$label.group8_x" "$x_"; out "$label.click" "8:$g"
   [ "$(changed "$win")" -gt "$least_change" ] || fail "$label, run $r: the group of 8's click changed nothing on the screen"
   out "$label.group8_n" 8
-  local end=$(( $(now_ms) + 30000 ))
-  while read -r x y; do
+  local end=$(( $(now_ms) + 30000 )) n
+  while read -r x y n; do
     [ "$(now_ms)" -lt "$end" ] || break
     read -r g x_ < <(cost "$pid" click "$win" "$x" "$y" 2.5); out "$label.play" "$g"
-  done < <(awk '/^play/{print $2, $3}' <<<"$plan")
+    [ -n "$n" ] && out "$label.click" "$n:$g"
+  done < <(awk '/^play/{print $2, $3, $4}' <<<"$plan")
   until_ms "$end"
   out "$label.rss30" "$(rss "$pid")"
   # Further on to a minute of play: what the heap settles at.
@@ -241,14 +242,14 @@ peer_run() { # run name
   read -r g x_ < <(cost "$pid" click "$win" "$(( pair_x * 540 / win_w ))" "$(( pair_y * 540 / win_w ))")
   peer_pick "$win" $bb "$cols" "$rows"
   [ "$tiles" = $(( before - 2 )) ] || fail "$name, run $r: the pair's click left $tiles tiles of $before"
-  out "$name.pair" "$g"; out "$name.pair_x" "$x_"
+  out "$name.pair" "$g"; out "$name.pair_x" "$x_"; out "$name.click" "2:$g"
   # The pair's fall may have grown or split the group: the group nearest to 8 is read again.
   gx=$g8_x gy=$g8_y gn=$g8_n before=$tiles
   [ "$gn" -ge 2 ] || fail "$name, run $r: no group left after the pair"
   read -r g x_ < <(cost "$pid" click "$win" "$(( gx * 540 / win_w ))" "$(( gy * 540 / win_w ))")
   peer_pick "$win" $bb "$cols" "$rows"
   [ "$tiles" = $(( before - gn )) ] || fail "$name, run $r: the group of $gn's click left $tiles tiles of $before"
-  out "$name.group8" "$g"; out "$name.group8_x" "$x_"; out "$name.group8_n" "$gn"
+  out "$name.group8" "$g"; out "$name.group8_x" "$x_"; out "$name.group8_n" "$gn"; out "$name.click" "$gn:$g"
   # Then the largest group every 2.5 s for 30 s, a new game when the board has none.
   local end=$(( $(now_ms) + 30000 ))
   while [ "$(now_ms)" -lt "$end" ]; do
@@ -260,8 +261,9 @@ peer_run() { # run name
     read -r g x_ < <(cost "$pid" click "$win" "$(( big_x * 540 / win_w ))" "$(( big_y * 540 / win_w ))" 2.5)
     i=$big_n
     peer_pick "$win" $bb "$cols" "$rows"
+    # The board's end may put a panel over it: here fewer tiles is enough.
     [ "$tiles" -lt "$before" ] || fail "$name, run $r: a click on a group of $i took nothing off the board"
-    out "$name.play" "$g"
+    out "$name.play" "$g"; out "$name.click" "$i:$g"
   done
   out "$name.rss30" "$(rss "$pid")"
   until_ms $(( t0 + 60000 ))
