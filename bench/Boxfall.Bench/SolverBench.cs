@@ -28,6 +28,8 @@ static class SolverBench
         double beamShare = new SolverOptions().BeamShare, bias = new SolverOptions().Bias;
         int teams = new SolverOptions().Teams, stale = new SolverOptions().StaleRounds, colours = new SolverOptions().Colours, rounds = 0;
         bool boxCodes = new SolverOptions().BoxCodes;
+        int stable = new SolverOptions().Stable;
+        double alpha = new SolverOptions().Alpha;
         bool perBoard = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,9 +52,11 @@ static class SolverBench
                 case "--colours": colours = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--box-codes": boxCodes = v == "yes"; break;
+                case "--stable": stable = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--alpha": alpha = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--max-width": maxWidth = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--per-board]");
+                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--stable N] [--alpha A] [--per-board]");
                     return 2;
             }
         }
@@ -72,7 +76,7 @@ static class SolverBench
                     var widths = new List<int>();
                     for (int k = 0; k < set.Count; k++)
                     {
-                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes });
+                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes, Stable = stable, Alpha = alpha });
                         total += r.Score;
                         nodes += r.Nodes;
                         widths.Add(r.Width);
@@ -124,8 +128,24 @@ static class SolverBench
             games++;
         }
         double game = clock.Elapsed.TotalMilliseconds * 1e3 / games;
+        clock.Restart();
+        long regames = 0;
+        while (clock.Elapsed.TotalSeconds < 2)
+        {
+            root.CopyTo(g, 0);
+            for (bool firstMove = true; ; firstMove = false)
+            {
+                int n = firstMove ? f.Groups(g, false) : f.Regroup(g, false, default);
+                if (n == 0) break;
+                int best = 0;
+                for (int k = 1; k < n; k++) if (f.Size[k] > f.Size[best]) best = k;
+                f.Remove(g, f.First[best]);
+            }
+            regames++;
+        }
+        double regame = clock.Elapsed.TotalMilliseconds * 1e3 / regames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"group search {plain:F2} us (with codes {coded:F2} us), break and settle {remove:F2} us, greedy game {game:F1} us ({(double)moves / games:F0} moves) [{sink % 2}]"));
+            $"group search {plain:F2} us (with codes {coded:F2} us), break and settle {remove:F2} us, greedy game {game:F1} us ({(double)moves / games:F0} moves), with groups kept between breaks {regame:F1} us [{sink % 2}]"));
         return 0;
     }
 }

@@ -29,10 +29,11 @@ public sealed class CpuHost
     readonly IDebugLog _log;
     readonly Stopwatch _clock;
     readonly StartChoice _start;
+    readonly DataDirLock? _dirLock;
 
-    public CpuHost(Options options, IDebugLog log, Stopwatch clock)
+    public CpuHost(Options options, IDebugLog log, Stopwatch clock, DataDirLock? dirLock)
     {
-        _o = options; _log = log; _clock = clock;
+        _o = options; _log = log; _clock = clock; _dirLock = dirLock;
         _start = new StartChoice(log);
     }
 
@@ -54,7 +55,7 @@ public sealed class CpuHost
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, _dirLock, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {

@@ -47,9 +47,12 @@ public sealed class Host
                 return 1;
             }
             // Unavailable: the store cannot open the dir either, and the game plays from memory with a notice.
+            _dirLock = dirLock;
             return RunLocked();
         }
     }
+
+    DataDirLock? _dirLock;
 
     int RunLocked()
     {
@@ -63,7 +66,7 @@ public sealed class Host
         }
         // Decided before any GL library is loaded: the CPU path never loads one.
         if (OperatingSystem.IsLinux() && RendererChoice.Decide(_o.Renderer, Environment.GetEnvironmentVariable, RendererChoice.HasRenderNode, out var why) == RendererKind.Cpu)
-            return new CpuHost(_o, _log, _clock).Run(why);
+            return new CpuHost(_o, _log, _clock, _dirLock).Run(why);
         // Raylib carries on after its window failed to open and crashes in GL set-up, so ask first.
         WindowRect screen = default;
         var displayProblem = OperatingSystem.IsLinux() ? Native.ProbeDisplay(out screen) : null;
@@ -81,7 +84,7 @@ public sealed class Host
         IPrefs? prefs = null;
         string? notice = null;
         Paint[]? icons = null;
-        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, out notice));
+        var opened = Task.Run(() => prefs = GameStore.Open(_o.DataDir, _dirLock, out notice));
         var prepare = Task.Run(() => Parallel.Invoke(
             () =>
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Boxfall.Platform;
 using Microsoft.Data.Sqlite;
 using Xunit;
@@ -323,5 +324,72 @@ public class RecordsScreenTests
         Assert.Equal(BoxColor.Space, g.Game.BoxMatrix[11, 0]);
         Assert.Equal(new[] { 370 }, g.E.Records.Best("Classic", 10).Select(r => r.Score).ToArray());
         Assert.Equal(370, g.Prefs.GetInt("ClassicBest"));
+    }
+    /// <summary>
+    /// The last pair broken in the moment after it has landed and before the rest of the board is in:
+    /// the board's arrival found the pair already gone from the model and ended the game at 350, and
+    /// the break then ended it again at 370. Checked in the game and in the file a kill after any of
+    /// its writes leaves, with a restart that finishes what the kill left.
+    /// </summary>
+    [Fact]
+    public void TheLastPairBrokenAsTheBoardArrivesEndsTheGameOnceWhereverAKillFallsInIt()
+    {
+        using var dir = new TempDir();
+        var kills = new List<string>();
+        using (var store = SqlitePrefs.Open(dir.Path, out _))
+        using (var g = new HeadlessGame(prefs: store))
+        {
+            g.StartMode(GameMode.Classic);
+            // One blue pair on top of column 0; once it is gone no two neighbours are alike.
+            Boards.Set(g, (x, y) => x >= 10 && y == 0 ? BoxColor.Blue : Boards.NoMove(x, y));
+            g.Game.score = 350;
+            g.Game.SetScore();
+            g.Key(Key.H);
+            g.Frames(2);
+            string prepared = HeadlessGame.MapText(g.Game.BoxMatrix);
+            // A kill right after a write leaves the file as it is then.
+            void Kill()
+            {
+                var to = Path.Combine(dir.Path, "kill" + kills.Count);
+                Directory.CreateDirectory(to);
+                foreach (var side in new[] { "", "-wal" })
+                    if (File.Exists(dir.Db + side)) File.Copy(dir.Db + side, Path.Combine(to, SqlitePrefs.FileName + side));
+                kills.Add(to);
+            }
+            Kill();
+            store.Committed = Kill;
+            g.Key(Key.D2);
+            g.Key(Key.C);
+            // The lower box of the pair has slid onto its cell while the last columns still drop in.
+            var pitch = g.Game.Pitch;
+            bool Landed() => g.Pieces().Any(p => p.cell == new Location(10, 0) && Vector3.Distance(p.Node.Position, g.Game.CellPosition(10, 0)) < pitch / 4);
+            for (int f = 0; f < 600 && !Landed(); f++) g.Frames(1);
+            Assert.Equal(BoardPhase.Entering, g.Game.Flow.Phase);
+            g.TapCell(10, 0);
+            Assert.Equal(BoardPhase.Breaking, g.Game.Flow.Phase);
+            g.Run(6);
+            Assert.Equal(new[] { 370 }, g.E.Records.Best("Classic", 10).Select(r => r.Score).ToArray());
+            Assert.Equal(370, g.Prefs.GetInt("ClassicBest"));
+            Assert.Equal(BoardPhase.Over, g.Game.Flow.Phase);
+            Assert.NotEqual(prepared, g.Prefs.GetString("ClassicClassicMap"));
+        }
+        // The file before the tap, and after each write since.
+        Assert.True(kills.Count >= 2);
+
+        foreach (var left in kills)
+        {
+            using var store = SqlitePrefs.Open(left, out _);
+            using var g = new HeadlessGame(prefs: store);
+            var recorded = g.E.Records.Best("Classic", 10).Select(r => r.Score).ToArray();
+            // Ended in the file: once, with its points. Not ended: no record yet.
+            bool ended = g.Root.Classic.map[0][0] == BoxColor.Space;
+            Assert.Equal(ended ? new[] { 370 } : Array.Empty<int>(), recorded);
+            g.Key(Key.D2);
+            g.Key(Key.C);
+            g.Run(6);
+            if (g.Game.BoxMatrix[11, 0] == BoxColor.Blue) { g.TapCell(11, 0); g.Run(6); }
+            Assert.Equal(new[] { 370 }, g.E.Records.Best("Classic", 10).Select(r => r.Score).ToArray());
+            Assert.Equal(370, g.Prefs.GetInt("ClassicBest"));
+        }
     }
 }

@@ -42,6 +42,54 @@ public class SolverKernelTests
         }
     }
 
+    // Groups kept from before a break and those searched again make the same set a full search finds.
+    [Theory]
+    [InlineData(15, 15, 5, 1, true)]
+    [InlineData(15, 15, 3, 2, false)]
+    [InlineData(7, 3, 2, 3, true)]
+    [InlineData(1, 9, 3, 4, true)]
+    [InlineData(20, 1, 2, 5, false)]
+    [InlineData(12, 16, 8, 6, true)]
+    public void Groups_kept_across_a_break_are_the_groups_a_full_search_finds(int w, int h, int colours, int number, bool byBox)
+    {
+        var board = BoardNumbers.Deal(number, w, h, colours);
+        var keys = Field.Keys(w, h, 3);
+        var f = new Field(w, h, keys);
+        var full = new Field(w, h, keys);
+        var g = f.Load(board);
+        var ids = byBox ? Enumerable.Range(0, g.Length).ToArray() : Array.Empty<int>();
+        var random = new DailyRandom((ulong)number * 31);
+        for (bool first = true; ; first = false)
+        {
+            int groups = first ? f.Groups(g, true, ids) : f.Regroup(g, true, ids);
+            int expected = full.Groups(g, true, ids);
+            var got = Enumerable.Range(0, groups).Select(i => (full.GroupName(g, f.First[i]), f.Size[i], f.Colour[i], f.Code[i])).Order().ToList();
+            var want = Enumerable.Range(0, expected).Select(i => (full.First[i], full.Size[i], full.Colour[i], full.Code[i])).Order().ToList();
+            Assert.Equal(want, got);
+            Assert.Equal(full.Counts, f.Counts);
+            Assert.Equal(full.Boxes, f.Boxes);
+            if (groups == 0) break;
+            f.Remove(g, f.First[random.Range(0, groups)], ids);
+        }
+    }
+
+    [Fact]
+    public void A_search_again_after_a_break_on_another_board_is_a_full_one()
+    {
+        var board = BoardNumbers.Deal(9, 10, 10, 3);
+        var f = new Field(10, 10, Field.Keys(10, 10, 1));
+        var a = f.Load(board);
+        var b = (byte[])a.Clone();
+        int groups = f.Groups(a, false);
+        f.Remove(b, f.First[groups - 1]);
+        // The groups held are of b's board before its break; b itself is searched in full from here.
+        f.Remove(b, f.First[0]);
+        int again = f.Regroup(b, false, default);
+        var full = new Field(10, 10, Field.Keys(10, 10, 1));
+        Assert.Equal(full.Groups(b, false), again);
+        Assert.Equal(full.Boxes, f.Boxes);
+    }
+
     [Fact]
     public void Groups_come_in_scan_order_with_their_own_codes_and_the_hash_follows_the_boxes()
     {
@@ -130,15 +178,34 @@ public class SolverOptimumTests
 
 public class SolverTeamTests
 {
-    // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
+    // A stable lowest level plays its games in batches from one policy and keeps the best of all.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void Rollout_teams_give_the_same_line_for_the_same_seed_and_thread_count(int teams)
+    [InlineData(1, 7)]
+    [InlineData(3, 21)]
+    public void A_stable_lowest_level_plays_a_batch_of_games_a_step(int stable, int games)
+    {
+        var b = BoardNumbers.Deal(12, 8, 8, 4);
+        var f = new Field(8, 8, Field.Keys(8, 8, 1));
+        var nrpa = new Nrpa(f, f.Load(b), ScoreRules.Standard, -1, 5, 7, () => false, 0, true) { Stable = stable };
+        long best = long.MinValue;
+        var line = nrpa.Run(1, new Policy(), l => best = Math.Max(best, l.Score));
+        Assert.Equal(games, nrpa.Playouts);
+        Assert.Equal(best, line.Score);
+        Assert.Equal(line.Score, SolveResult.Replay(b, ScoreRules.Standard, line.Moves.Select(m => (f.X(m.Cell), f.Y(m.Cell))).ToList()).Score);
+    }
+
+
+    // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
+    // Several games a lowest-level step (stable) keep it so.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(4, 1)]
+    [InlineData(2, 3)]
+    public void Rollout_teams_give_the_same_line_for_the_same_seed_and_thread_count(int teams, int stable)
     {
         var b = BoardNumbers.Deal(31, 10, 10, 5);
-        SolverOptions Options() => new() { Seconds = 0, MaxWidth = 8, Threads = 4, Teams = teams, Level = 2, Iterations = 6, Rounds = 3, StaleRounds = 2 };
+        SolverOptions Options() => new() { Seconds = 0, MaxWidth = 8, Threads = 4, Teams = teams, Level = 2, Iterations = 6, Rounds = 3, StaleRounds = 2, Stable = stable };
         var a = Solver.Solve(b, Options());
         var again = Solver.Solve(b, Options());
         Assert.Equal(a.Moves, again.Moves);

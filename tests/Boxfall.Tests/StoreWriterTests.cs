@@ -232,6 +232,57 @@ public class LostFolderTests
         Assert.Equal(400, Assert.Single(new SqliteRecords(again).Best("Classic", 10)).Score);
     }
 
+    [Fact]
+    public void A_data_folder_deleted_and_made_again_gets_its_lock_again_so_a_second_copy_is_kept_out()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            using var p = SqlitePrefs.Open(dir.Path, DateTime.Now, false, held, out _);
+            p.SetInt("Coin", 77);
+            Directory.Delete(dir.Path, recursive: true);
+            p.SetInt("Coin", 78);
+            Assert.True(p.RetrySaving());
+
+            Assert.True(File.Exists(Path.Combine(dir.Path, DataDirLock.FileName)));
+            Assert.Equal(DataDirLock.Outcome.HeldByAnother, DataDirLock.TryAcquire(dir.Path, out var second, out int holder));
+            second?.Dispose();
+            Assert.Equal(Environment.ProcessId, holder);
+            // Taken again while in place, it stays as it is.
+            Assert.Equal(DataDirLock.Outcome.Acquired, held!.Renew());
+        }
+        Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var after, out _));
+        after!.Dispose();
+    }
+
+    [Fact]
+    public void A_copy_that_took_the_made_again_folder_first_holds_the_writes_back_until_it_lets_go()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            using var p = SqlitePrefs.Open(dir.Path, DateTime.Now, false, held, out _);
+            p.SetInt("Coin", 77);
+            Directory.Delete(dir.Path, recursive: true);
+            // A second copy started on the empty place makes the folder and takes its lock.
+            Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, out var other, out _));
+            p.SetInt("Coin", 78);
+            Assert.False(p.RetrySaving());
+            Assert.Equal(StoreTexts.Waiting, p.SaveProblem);
+            Assert.False(File.Exists(dir.Db));
+
+            other!.Dispose();
+            Assert.True(p.RetrySaving());
+            Assert.Null(p.SaveProblem);
+            Assert.Equal(DataDirLock.Outcome.HeldByAnother, DataDirLock.TryAcquire(dir.Path, out var third, out _));
+            third?.Dispose();
+        }
+        using var again = SqlitePrefs.Open(dir.Path, out _);
+        Assert.Equal(78, again.GetInt("Coin"));
+    }
+
     /// <summary>A read-only folder: a tmpfs of its own, mounted again read-only (root ignores file modes).</summary>
     [SkippableFact]
     public void A_read_only_folder_shows_the_progress_in_it_names_the_cause_and_saves_once_it_can()

@@ -18,6 +18,8 @@
 #          0.02-0.40 s later, around the game-over write: a game ended in the store has exactly
 #          one record, of its score, with the best raised to it; a game not ended has none, and a
 #          restart that finishes it leaves exactly one
+# CLICK_AT_MS=LO-HI (gift and over) clicks a random LO-HI ms after the window shows instead of at
+# 5000, when the board is settled: 4000-4600 clicks while the last columns still drop in.
 # FSYNC_DELAY_MS=N slows every fsync of the game by N ms (an LD_PRELOAD shim built with cc), which
 # widens the moments between a write and the next.
 #
@@ -228,8 +230,13 @@ tap_worker() {
     local pid=$!
     starts=$((starts + 1))
     local wid; wid=$(DISPLAY=$display timeout 20 xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -1 || true)
-    # By then the board has dropped in and settled.
-    sleep 5
+    # By then the board has dropped in and settled, unless CLICK_AT_MS aims earlier.
+    if [ -n "${CLICK_AT_MS:-}" ]; then
+      local at=$((${CLICK_AT_MS%-*} + RANDOM % (${CLICK_AT_MS#*-} - ${CLICK_AT_MS%-*} + 1)))
+      sleep "$(printf '%d.%03d' $((at / 1000)) $((at % 1000)))"
+    else
+      sleep 5
+    fi
     if [ -n "$wid" ] && kill -0 "$pid" 2>/dev/null; then
       # shellcheck disable=SC2086
       # Held as a hand holds it: the GL window reads the button once a frame and misses a shorter click.

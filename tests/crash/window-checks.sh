@@ -12,6 +12,10 @@
 # resize  under a window manager (openbox, apt-get install openbox wmctrl), the window is resized
 #         and then closed by the manager (WM_DELETE_WINDOW) at once or a moment later: the game
 #         ends, exit 0, within 5 s
+# click   (only when CHECKS names it) a click whose press and release come at the same instant, as
+#         xdotool's "mousedown 1 mouseup 1" sends them: the CPU window must take every one; on GL
+#         the count taken is reported, as Raylib sees the button's state once a frame and a press
+#         released within the same poll never shows
 # CHECKS picks some ("lock resize"); RENDERERS picks the renderers ("cpu gl" by default).
 # The window is 450 x 800, the smallest a window manager lets it be.
 # Needs Xvfb, python3, xdotool, wmctrl and openbox; CI_DISPLAYS lists the display numbers to try.
@@ -151,6 +155,28 @@ signal_check() { # $1 renderer, $2 try
   [ "$state" = "break saved, chest owed" ] || fail "$state"
 }
 
+click_check() { # $1 renderer, $2 try
+  local d="$work/click-$1-$2"
+  cp -r "$work/template" "$d"
+  DISPLAY=$display dotnet "$dll" --data-dir "$d" --window 450x800 --renderer "$1" --keys "esc wait0.2 1 wait0.6 c" >"$d.out" 2>&1 &
+  local pid=$!
+  local wid; wid=$(window_of $pid)
+  sleep 5
+  [ -n "$wid" ] && xdotool mousemove --window "$wid" 240 598 mousedown 1 mouseup 1
+  # Long enough for the break to end and be stored; the signal then ends the game as a close does.
+  sleep 2
+  kill -s TERM $pid
+  for _ in $(seq 400); do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
+  kill -0 $pid 2>/dev/null && { fail "click $1 try $2: still running 20 s after SIGTERM"; kill -KILL $pid; }
+  local rc=0; wait $pid || rc=$?
+  local after; after=$(python3 "$work/read.py" "$d")
+  local state="click lost (board as before)"
+  [ "${after#* * * }" = "$prepared" ] || state="click taken"
+  say "  click $1 try $2: $state, exit $rc"
+  [ "$state" = "click taken" ] && echo >>"$work/clicks-$1"
+  [ "$1" = gl ] || [ "$state" = "click taken" ] || fail "$state"
+}
+
 resize_check() { # $1 renderer, $2 try
   local d="$work/size-$1-$2" sizes=(480x800 300x500 720x1280 640x480 400x700)
   local size=${sizes[$((RANDOM % 5))]} moment=$((RANDOM % 4))
@@ -183,6 +209,7 @@ for r in $renderers; do
     [ "$c" = lock ] && { lock_check "$r" free; lock_all_through "$r"; }
     for ((i = 0; i < tries; i++)); do "${c}_check" "$r" "$i"; done
     [ "$c" = lock ] && say "  longest loops (ms): $(sort -n "$work/lock-$r.ms" | tr '\n' ' ')"
+    [ "$c" = click ] && say "  clicks taken: $(cat "$work/clicks-$r" 2>/dev/null | wc -l) of $tries"
   done
 done
 echo "window checks on $display: $fails failed"

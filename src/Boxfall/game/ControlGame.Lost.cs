@@ -13,6 +13,8 @@ public sealed partial class ControlGame
     /// <summary>Ends the game by mode.</summary>
     public void OnLost()
     {
+        // A game ends once: a second verdict would record it again.
+        if (Flow.Phase == BoardPhase.Over) return;
         switch (gameMode)
         {
             case GameMode.Casual:

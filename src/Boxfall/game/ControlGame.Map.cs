@@ -180,7 +180,9 @@ public sealed partial class ControlGame
         // A chest whose box broke before the game was closed is still the player's.
         if (gameMode == GameMode.Casual && Root.Casual?.GetGiftOwed() == true) Root.CasualHud?.OfferOwedGift();
         // A board saved without a move (the game was closed before its verdict) gets its verdict now.
-        if (CheckLost()) JudgeRestoredBoard();
+        // A break under way has taken its group off the model already and judges the board it settles:
+        // judged here too, the game would end twice, once without the break's points.
+        if (!Flow.Breaking && CheckLost()) JudgeRestoredBoard();
     }
 
     /// <summary>

@@ -17,12 +17,18 @@ internal sealed class Field
     public readonly int[] First, Size;
     public readonly byte[] Colour;
     public readonly ulong[] Code;
+    /// <summary>Each group's highest cell index: which groups a later break cannot have touched.</summary>
+    readonly int[] _last;
     /// <summary>Boxes of each colour on the board the last <see cref="Groups"/> looked at.</summary>
     public readonly int[] Counts = new int[BoardGrid.MaxColours];
     public int Boxes;
     readonly int[] _stack, _mark;
     readonly ulong[] _keys;
     int _epoch;
+    /// <summary>What the last <see cref="Remove(Span{byte}, int, Span{int})"/> broke: its colour, size and the leftmost column it touched (in this layout).</summary>
+    int _brokeColour, _brokeSize, _brokeCol;
+    /// <summary>The groups held were found on the board the last break was made on.</summary>
+    bool _regroupable, _fresh;
 
     public Field(int w, int h, ulong[] keys)
     {
@@ -31,7 +37,7 @@ internal sealed class Field
         _stack = new int[N];
         _mark = new int[N];
         int groups = w * h / 2 + 1;
-        First = new int[groups]; Size = new int[groups]; Colour = new byte[groups]; Code = new ulong[groups];
+        First = new int[groups]; Size = new int[groups]; Colour = new byte[groups]; Code = new ulong[groups]; _last = new int[groups];
     }
 
     /// <summary>Random keys for every cell and colour of a <paramref name="w"/> x <paramref name="h"/> board in this layout.</summary>
@@ -78,8 +84,50 @@ internal sealed class Field
     /// <summary>As <see cref="Groups(ReadOnlySpan{byte}, bool)"/>; with <paramref name="ids"/> (each box's cell on the starting board) a code names the boxes broken, wherever they have moved.</summary>
     public int Groups(ReadOnlySpan<byte> grid, bool codes, ReadOnlySpan<int> ids)
     {
-        bool byBox = ids.Length == N;
         if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
+        var counts = Counts;
+        Array.Clear(counts);
+        Count = Scan(grid, codes, ids, 0, 1, true);
+        _regroupable = false;
+        _fresh = true;
+        return Count;
+    }
+
+    /// <summary>Groups found by the last <see cref="Groups(ReadOnlySpan{byte}, bool, ReadOnlySpan{int})"/> or <see cref="Regroup"/>.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>
+    /// As <see cref="Groups(ReadOnlySpan{byte}, bool, ReadOnlySpan{int})"/> (same <paramref name="codes"/> and
+    /// <paramref name="ids"/>), for the board <paramref name="grid"/> became by one
+    /// <see cref="Remove(Span{byte}, int, Span{int})"/> after its groups were found: a group wholly left of
+    /// the column next to the break is kept as it was, the rest searched again. A group searched
+    /// again may be named by another of its cells than the full search would give.
+    /// </summary>
+    public int Regroup(ReadOnlySpan<byte> grid, bool codes, ReadOnlySpan<int> ids)
+    {
+        if (!_regroupable) return Groups(grid, codes, ids);
+        if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
+        _regroupable = false;
+        Counts[_brokeColour] -= _brokeSize;
+        Boxes -= _brokeSize;
+        // Columns left of the one beside the break are as they were, and so is every group in them
+        // alone: its neighbours are in those columns or the next, none of which changed.
+        int col = Math.Max(1, _brokeCol - 1), bound = col * S;
+        int n = 0, count = Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (_last[i] >= bound) continue;
+            if (n != i) { First[n] = First[i]; Size[n] = Size[i]; Colour[n] = Colour[i]; Code[n] = Code[i]; _last[n] = _last[i]; }
+            n++;
+        }
+        Count = Scan(grid, codes, ids, n, col, false);
+        _fresh = true;
+        return Count;
+    }
+
+    int Scan(ReadOnlySpan<byte> grid, bool codes, ReadOnlySpan<int> ids, int n, int fromCol, bool count)
+    {
+        bool byBox = ids.Length == N;
         int ep = NextEpoch();
         // Unchecked reads: every index a flood fill reaches is inside the wall.
         ref byte g = ref MemoryMarshal.GetReference(grid);
@@ -87,27 +135,26 @@ internal sealed class Field
         ref int stack = ref MemoryMarshal.GetArrayDataReference(_stack);
         ref ulong keys = ref MemoryMarshal.GetArrayDataReference(_keys);
         var counts = Counts;
-        Array.Clear(counts);
-        int n = 0, boxes = 0, s = S, end = N - s;
-        for (int b = s + 1; b < end; b += s)
+        int boxes = 0, s = S, end = N - s;
+        for (int b = fromCol * s + 1; b < end; b += s)
         {
             if (Unsafe.Add(ref g, b) == Empty) break;
             for (int cell = b; ; cell++)
             {
                 byte c = Unsafe.Add(ref g, cell);
                 if (c >= Wall) break;
-                counts[c]++;
-                boxes++;
+                if (count) { counts[c]++; boxes++; }
                 if (Unsafe.Add(ref mark, cell) == ep) continue;
                 if (Unsafe.Add(ref g, cell + 1) != c && Unsafe.Add(ref g, cell - 1) != c && Unsafe.Add(ref g, cell + s) != c && Unsafe.Add(ref g, cell - s) != c) continue;
-                int top = 0, count = 0;
+                int top = 0, size = 0, hi = cell;
                 ulong z = 0;
                 Unsafe.Add(ref mark, cell) = ep;
                 Unsafe.Add(ref stack, top++) = cell;
                 while (top > 0)
                 {
                     int i = Unsafe.Add(ref stack, --top);
-                    count++;
+                    size++;
+                    if (i > hi) hi = i;
                     if (codes) z ^= Unsafe.Add(ref keys, (byBox ? ids[i] : i) * BoardGrid.MaxColours + c);
                     int j = i + 1;
                     if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
@@ -118,13 +165,31 @@ internal sealed class Field
                     j = i - s;
                     if (Unsafe.Add(ref g, j) == c && Unsafe.Add(ref mark, j) != ep) { Unsafe.Add(ref mark, j) = ep; Unsafe.Add(ref stack, top++) = j; }
                 }
-                First[n] = cell; Size[n] = count; Colour[n] = c;
+                First[n] = cell; Size[n] = size; Colour[n] = c; _last[n] = hi;
                 if (codes) Code[n] = z;
                 n++;
             }
         }
-        Boxes = boxes;
+        if (count) Boxes = boxes;
         return n;
+    }
+
+    /// <summary>The first cell in scan order (the lowest index) of the group on <paramref name="cell"/>, the name a full group search gives it.</summary>
+    public int GroupName(ReadOnlySpan<byte> grid, int cell)
+    {
+        byte c = grid[cell];
+        if (c >= Wall) return cell;
+        int ep = NextEpoch(), top = 0, lo = cell, s = S;
+        _mark[cell] = ep;
+        _stack[top++] = cell;
+        while (top > 0)
+        {
+            int i = _stack[--top];
+            if (i < lo) lo = i;
+            foreach (int j in (ReadOnlySpan<int>)[i + 1, i - 1, i + s, i - s])
+                if (grid[j] == c && _mark[j] != ep) { _mark[j] = ep; _stack[top++] = j; }
+        }
+        return lo;
     }
 
     int NextEpoch()
@@ -141,6 +206,8 @@ internal sealed class Field
     {
         bool byBox = ids.Length == N;
         if (grid.Length != N) throw new ArgumentException("A board of another size.", nameof(grid));
+        bool fresh = _fresh;
+        _regroupable = _fresh = false;
         var g = grid;
         ref byte r0 = ref MemoryMarshal.GetReference(grid);
         ref int stack = ref MemoryMarshal.GetArrayDataReference(_stack);
@@ -193,6 +260,7 @@ internal sealed class Field
             }
             dst++;
         }
+        _brokeColour = c; _brokeSize = count; _brokeCol = minCol; _regroupable = fresh;
         return count;
     }
 }

@@ -8,7 +8,8 @@ namespace Boxfall;
 /// </summary>
 internal sealed class Nrpa
 {
-    const double Alpha = 1.0;
+    /// <summary>How far one adaptation pulls the policy towards the best game.</summary>
+    public double Alpha = 1.0;
     const int StaleRounds = 20;
     readonly Field _f;
     readonly byte[] _root, _g;
@@ -70,10 +71,10 @@ internal sealed class Nrpa
     }
 
     /// <summary>The legal moves of the board in <see cref="_g"/> into <see cref="_legal"/>; their count, or -1 on a cleared board.</summary>
-    int Legal()
+    int Legal(bool first)
     {
         var f = _f;
-        int groups = f.Groups(_g, true, _ids);
+        int groups = first ? f.Groups(_g, true, _ids) : f.Regroup(_g, true, _ids);
         if (f.Boxes == 0) return -1;
         int tc = Solver.KeptColour(f.Counts, _tabu);
         int k = 0;
@@ -93,9 +94,9 @@ internal sealed class Nrpa
         _root.CopyTo(_g, 0);
         _rootIds.CopyTo(_ids, 0);
         long score = 0;
-        while (true)
+        for (bool first = true; ; first = false)
         {
-            int k = Legal();
+            int k = Legal(first);
             if (k <= 0) { if (k < 0) score += Scoring.ClearBonus(_rules); break; }
             line.Steps.Add(line.Open.Count);
             int pick = 0;
@@ -128,13 +129,14 @@ internal sealed class Nrpa
     public void Adapt(Policy policy, Line best)
     {
         var open = best.Open;
+        double alpha = Alpha;
         for (int s = 0; s < best.Moves.Count && s < best.Steps.Count; s++)
         {
             int from = best.Steps[s], to = s + 1 < best.Steps.Count ? best.Steps[s + 1] : open.Count;
             double sum = 0;
             for (int j = from; j < to; j++) { _odds[j - from] = policy.Odds(open[j]) * best.Prior[j]; sum += _odds[j - from]; }
-            for (int j = from; j < to; j++) policy.Add(open[j], -Alpha * _odds[j - from] / sum);
-            policy.Add(best.Moves[s].Code, Alpha);
+            for (int j = from; j < to; j++) policy.Add(open[j], -alpha * _odds[j - from] / sum);
+            policy.Add(best.Moves[s].Code, alpha);
         }
     }
 
@@ -152,6 +154,7 @@ internal sealed class Nrpa
             offer(l);
             return l;
         }
+        if (level == 1 && Stable > 1) return Stabilized(policy, offer);
         while (_policies.Count <= level) { _policies.Add(new Policy()); _bests.Add(new Line()); }
         var own = _policies[level];
         own.CopyFrom(policy);
@@ -169,6 +172,31 @@ internal sealed class Nrpa
         return best;
     }
 
+    /// <summary>Games a step of the lowest level plays from one policy before it learns from their best (1: plain).</summary>
+    public int Stable = 1;
+
+    /// <summary>The lowest level, each of its steps the best of <see cref="Stable"/> games from the same policy: fewer, surer pulls.</summary>
+    Line Stabilized(Policy policy, Action<Line> offer)
+    {
+        while (_policies.Count <= 1) { _policies.Add(new Policy()); _bests.Add(new Line()); }
+        var own = _policies[1];
+        own.CopyFrom(policy);
+        var best = _bests[1];
+        best.Reset();
+        for (int i = 0; i < Iterations; i++)
+        {
+            if (_stop()) break;
+            for (int k = 0; k < Stable; k++)
+            {
+                var r = Playout(own);
+                offer(r);
+                if (r.Score >= best.Score) best.CopyFrom(r);
+            }
+            if (best.Moves.Count > 0) Adapt(own, best);
+        }
+        return best;
+    }
+
     /// <summary>A line of group cells (each the group's first cell in scan order, as the searches name them) with its codes, for seeding a policy.</summary>
     public Line Coded(IReadOnlyList<int> cells, long score)
     {
@@ -176,10 +204,12 @@ internal sealed class Nrpa
         var f = _f;
         _root.CopyTo(_g, 0);
         _rootIds.CopyTo(_ids, 0);
-        foreach (var cell in cells)
+        foreach (var move in cells)
         {
-            int k = Legal();
+            int k = Legal(true);
             if (k <= 0) break;
+            // A line's cell may be any of its group's; the full search names a group by its first.
+            int cell = f.GroupName(_g, move);
             line.Steps.Add(line.Open.Count);
             ulong code = 0;
             for (int j = 0; j < k; j++)

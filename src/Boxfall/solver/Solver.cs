@@ -15,7 +15,8 @@ namespace Boxfall;
 /// whole game and ends the search. The beams get a share of the time (<see cref="SolverOptions.BeamShare"/>),
 /// most of it one wide beam on the best colour; the rest goes to nested rollout policy adaptation
 /// on every thread, in teams that share their outermost level, half of them pulled towards the
-/// best line so far when they start. A board reached twice in a beam layer (same hash) is rated
+/// best line so far when they start; its lowest level learns from the best of a few games at a
+/// time (<see cref="SolverOptions.Stable"/>), which costs fewer updates and pulls more surely. A board reached twice in a beam layer (same hash) is rated
 /// and kept once.
 ///
 /// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
@@ -201,7 +202,7 @@ public static class Solver
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes);
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];
@@ -437,9 +438,9 @@ public static class Solver
         start.CopyTo(g);
         long points = 0;
         var counts = f.Counts;
-        while (true)
+        for (bool first = true; ; first = false)
         {
-            int groups = f.Groups(g, false);
+            int groups = first ? f.Groups(g, false) : f.Regroup(g, false, default);
             if (f.Boxes == 0) return points + Scoring.ClearBonus(rules);
             int tc = KeptColour(counts, tabu);
             int best = -1, bestKept = -1, bestSize = 0, keptSize = 0;

@@ -21,9 +21,13 @@ public sealed class SolverOptions
     /// <summary>The rollout search's threads make this many teams, each sharing its outermost level (1: all threads one search; the thread count: each its own).</summary>
     public int Teams = 2;
     /// <summary>Rounds of a team's outermost level with nothing better before it starts over.</summary>
-    public int StaleRounds = 20;
+    public int StaleRounds = 10;
     /// <summary>How many of the best-rated kept colours the teams share out between them.</summary>
     public int Colours = 1;
     /// <summary>The rollout search names a move by the boxes it breaks, wherever they have moved to, rather than by the cells they are on.</summary>
     public bool BoxCodes = true;
+    /// <summary>Games each step of the rollout search's lowest level plays from one policy before it learns from their best (1: one).</summary>
+    public int Stable = 4;
+    /// <summary>How far the rollout search's policy moves towards a best game at each adaptation.</summary>
+    public double Alpha = 1.0;
 }

@@ -26,8 +26,10 @@ public sealed class DataDirLock : IDisposable
 
     int _fd;
     FileStream? _windows;
+    readonly string _path;
+    readonly object _gate = new();
 
-    DataDirLock(int fd) { _fd = fd; }
+    DataDirLock(int fd, string path) { _fd = fd; _path = path; }
 
     public enum Outcome { Acquired, HeldByAnother, Unavailable, NotAFile }
 
@@ -63,14 +65,23 @@ public sealed class DataDirLock : IDisposable
             // Elsewhere the runtime's own exclusive open does the same (share modes, or flock).
             try
             {
-                held = new DataDirLock(-1) { _windows = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None) };
+                held = new DataDirLock(-1, path) { _windows = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None) };
                 return Outcome.Acquired;
             }
             catch (IOException) { return File.Exists(path) ? Outcome.HeldByAnother : Outcome.Unavailable; }
             catch (UnauthorizedAccessException) { return Outcome.Unavailable; }
         }
 
-        int fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, Convert.ToInt32("644", 8));
+        var outcome = Take(path, out int fd, out holder);
+        if (outcome == Outcome.Acquired) held = new DataDirLock(fd, path);
+        return outcome;
+    }
+
+    /// <summary>Opens (or makes) the lock file and locks it, with this process's id in it.</summary>
+    static Outcome Take(string path, out int fd, out int holder)
+    {
+        holder = 0;
+        fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, Convert.ToInt32("644", 8));
         if (fd < 0) return Outcome.Unavailable;
         int rc;
         do rc = flock(fd, LOCK_EX | LOCK_NB);
@@ -79,6 +90,7 @@ public sealed class DataDirLock : IDisposable
         {
             int errno = Marshal.GetLastPInvokeError();
             _ = close(fd);
+            fd = -1;
             if (errno != EWOULDBLOCK) return Outcome.Unavailable;
             holder = ReadHolder(path);
             return Outcome.HeldByAnother;
@@ -86,8 +98,38 @@ public sealed class DataDirLock : IDisposable
         var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
         _ = ftruncate(fd, 0);
         pwrite(fd, pid, pid.Length, 0);
-        held = new DataDirLock(fd);
         return Outcome.Acquired;
+    }
+
+    /// <summary>
+    /// After the data folder was deleted (the lock held on a file with no name any more) and made
+    /// again, the lock is taken again on a new file there, so a copy started now is kept out.
+    /// Acquired when this process holds the lock in place; HeldByAnother when a copy started in
+    /// between holds the new one; Unavailable when the folder takes no lock file.
+    /// </summary>
+    public Outcome Renew()
+    {
+        lock (_gate)
+        {
+            if (_fd < 0 || InPlace()) return Outcome.Acquired;
+            var outcome = Take(_path, out int fd, out _);
+            if (outcome != Outcome.Acquired) return outcome;
+            _ = flock(_fd, LOCK_UN);
+            _ = close(_fd);
+            _fd = fd;
+            return Outcome.Acquired;
+        }
+    }
+
+    /// <summary>The kernel names an open file whose name was removed "... (deleted)".</summary>
+    bool InPlace()
+    {
+        try
+        {
+            var target = new FileInfo("/proc/self/fd/" + _fd).LinkTarget;
+            return target == null || !target.EndsWith(" (deleted)", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     static int ReadHolder(string path)
@@ -110,13 +152,16 @@ public sealed class DataDirLock : IDisposable
 
     public void Dispose()
     {
-        _windows?.Dispose();
-        _windows = null;
-        if (_fd >= 0)
+        lock (_gate)
         {
-            _ = flock(_fd, LOCK_UN);
-            _ = close(_fd);
-            _fd = -1;
+            _windows?.Dispose();
+            _windows = null;
+            if (_fd >= 0)
+            {
+                _ = flock(_fd, LOCK_UN);
+                _ = close(_fd);
+                _fd = -1;
+            }
         }
     }
 }

@@ -64,7 +64,10 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     public static SqlitePrefs Open(string dataDir, DateTime now, out string? notice) => Open(dataDir, now, false, out notice);
 
     /// <param name="background">Writes go to a thread of their own: the caller never waits on the disk or a lock.</param>
-    public static SqlitePrefs Open(string dataDir, DateTime now, bool background, out string? notice)
+    public static SqlitePrefs Open(string dataDir, DateTime now, bool background, out string? notice) => Open(dataDir, now, background, null, out notice);
+
+    /// <param name="dirLock">The data folder's lock, taken again whenever the writer has to make the folder again.</param>
+    public static SqlitePrefs Open(string dataDir, DateTime now, bool background, DataDirLock? dirLock, out string? notice)
     {
         notice = null;
         string path;
@@ -81,7 +84,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
 
         var conn = TryOpenFile(path, now, out bool broken, out string? error, out string? tableNotice);
-        if (conn != null) return Loaded(path, conn, background, ref notice, tableNotice);
+        if (conn != null) return Loaded(path, conn, background, dirLock, ref notice, tableNotice);
 
         if (!broken)
         {
@@ -91,7 +94,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             {
                 string cause = StoreWriter.FolderCause(System.IO.Path.GetDirectoryName(path)) ?? error ?? StoreTexts.InUse;
                 notice = StoreTexts.Fill(StoreTexts.ReadNotWritten, path, cause);
-                return new SqlitePrefs(path, null, () => OpenWriter(path, now), values, records, background);
+                return new SqlitePrefs(path, null, () => OpenWriter(path, now, dirLock), values, records, background);
             }
             notice = StoreTexts.Fill(StoreTexts.NotOpened, path, error ?? "");
             return InMemory(background);
@@ -129,23 +132,25 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             notice = keptGames.Count > 0
                 ? StoreTexts.Fill(StoreTexts.SalvagedWithGames, moved, kept.Count, Sample(kept), keptGames.Count)
                 : StoreTexts.Fill(StoreTexts.Salvaged, moved, kept.Count, Sample(kept));
-        return Loaded(path, conn, background, ref notice, null);
+        return Loaded(path, conn, background, dirLock, ref notice, null);
     }
 
-    static SqlitePrefs Loaded(string path, SqliteConnection conn, bool background, ref string? notice, string? tableNotice)
+    static SqlitePrefs Loaded(string path, SqliteConnection conn, bool background, DataDirLock? dirLock, ref string? notice, string? tableNotice)
     {
         var values = new Dictionary<string, object>();
         var records = new List<GameRecord>();
         Load(conn, values, records);
         if (tableNotice != null) notice = notice == null ? tableNotice : notice + " " + tableNotice;
-        return new SqlitePrefs(path, conn, () => OpenWriter(path, DateTime.Now), values, records, background);
+        return new SqlitePrefs(path, conn, () => OpenWriter(path, DateTime.Now, dirLock), values, records, background);
     }
 
     /// <summary>A connection for the writer, made when the first one failed or could not be made.</summary>
-    static SqliteConnection OpenWriter(string path, DateTime now)
+    static SqliteConnection OpenWriter(string path, DateTime now, DataDirLock? dirLock)
     {
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A folder made again has lost its lock file with it: without a new one a second copy could start on it.
+        if (dirLock?.Renew() == DataDirLock.Outcome.HeldByAnother) throw new DataDirTakenException();
         var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -616,6 +621,9 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     public bool WritesInBackground => _writer.InBackground;
 
     public bool RetrySaving() => _writer.Retry();
+
+    /// <summary>See <see cref="StoreWriter.Committed"/>.</summary>
+    internal Action? Committed { set => _writer.Committed = value; }
 
     /// <summary>Waits until what was set is in the file, at most <paramref name="bound"/>; true when it all is.</summary>
     public bool WaitSaved(TimeSpan bound)

@@ -30,6 +30,9 @@ public sealed class StoreWriter : IDisposable
     volatile string? _lastError;
     int _failures;
 
+    /// <summary>Called on the writing thread after each transaction: a test keeps the file as a kill at that moment would.</summary>
+    internal Action? Committed;
+
     /// <param name="path">The store file, or null for a store kept in memory.</param>
     /// <param name="conn">An open connection to it, or null when it is to be opened on the first write.</param>
     /// <param name="connect">Opens it again (after a failure, or when it could not be opened at first).</param>
@@ -193,6 +196,7 @@ public sealed class StoreWriter : IDisposable
             else Write(_conn, work);
             _written.Add(work);
             _problem = null;
+            Committed?.Invoke();
             return true;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException or IOException or UnauthorizedAccessException)
@@ -253,7 +257,7 @@ public sealed class StoreWriter : IDisposable
     string Describe(Exception e)
     {
         int code = e is SqliteException se ? se.SqliteErrorCode & 0xFF : -1;
-        if (code is 5 or 6)
+        if (code is 5 or 6 || e is DataDirTakenException)
             return StoreTexts.Waiting;
         string? dir = _path == null ? null : System.IO.Path.GetDirectoryName(_path);
         string cause = code switch
