@@ -56,9 +56,11 @@ static class Clicks
         Tap(e, g, eight);
         for (int i = 0; i < plays; i++)
         {
-            if (g.Model.Largest(out int x, out int y) < 2) break;
+            int n = g.Model.Largest(out int x, out int y);
+            if (n < 2) break;
             var cell = new Location(x, y);
-            lines.Add("play " + At(g, cell));
+            // The group's size after the point: the script fits CPU against it.
+            lines.Add($"play {At(g, cell)} {n}");
             Tap(e, g, cell);
         }
         return lines;
