@@ -169,6 +169,57 @@ public class ClearableTests
     }
 
     [Fact]
+    public void A_board_found_after_the_player_went_home_is_not_dealt_over_the_menu()
+    {
+        using var g = new HeadlessGame();
+        var setup = new CustomSetup(8, 6, 3, ScoreRules.Standard, 4);
+        g.Root.Custom.SetChoice(setup.WithNumber(0), clearable: true);
+        g.Game.StartCustom(setup);
+        g.Run(5.5);
+        ReplayTests.PlayGreedy(g, 400);
+        var hud = g.Root.CustomHud;
+        g.Key(Key.N);
+        Assert.True(hud.Looking);
+        g.Key(Key.H);
+        g.Run(1);
+        Assert.True(g.Game.startMenu.ActiveSelf);
+        hud.LookingJob?.Wait();
+        g.Frames(2);
+        g.Run(5.5);
+        Assert.True(g.Game.startMenu.ActiveSelf);
+        Assert.Equal(setup, g.Game.customSetup);
+    }
+
+    [Theory]
+    [InlineData(Key.D2)]
+    [InlineData(Key.D1)]
+    [InlineData(Key.D3)]
+    [InlineData(Key.D5)]
+    public void A_board_found_after_the_player_left_the_setup_for_another_mode_is_not_dealt_over_it(Key mode)
+    {
+        using var g = new HeadlessGame();
+        g.Key(Key.D4);
+        var hud = g.Root.CustomHud;
+        for (int i = 0; i < CustomHud.ClearableRow; i++) g.Key(Key.Down);
+        g.Key(Key.Right);
+        hud.choice = new CustomSetup(8, 8, 4, ScoreRules.Standard, 0);
+        g.Key(Key.Enter);
+        Assert.True(hud.Looking);
+        var job = hud.LookingJob!;
+        // However the setup goes while the search runs, its board is only dealt to an open setup.
+        g.Key(mode);
+        hud.setupPanel.Hide();
+        g.Key(mode);
+        g.Run(1);
+        var before = (g.Game.gameMode, g.Game.daily);
+        job.Wait();
+        g.Frames(2);
+        g.Run(1);
+        Assert.Equal(before, (g.Game.gameMode, g.Game.daily));
+        Assert.False(hud.SetupOpen);
+    }
+
+    [Fact]
     public void A_store_that_never_had_the_option_keeps_its_keys_as_they_were()
     {
         var prefs = new MemoryPrefs();

@@ -192,9 +192,10 @@ public sealed class CustomHud : GameBehaviour
         _lookPoll = null;
         RefreshSetup();
         if (found == null) yield break;
-        // The player went on meanwhile (the same board again, Home): the board found is not wanted.
+        // The player went on meanwhile (the same board again, Home, another mode): the board found
+        // is not wanted, and dealing it would throw away the game they went to.
         var g = Root.Game;
-        if (_lookFromEnd && (g.gameMode != GameMode.Custom || g.Flow.Phase != BoardPhase.Over)) yield break;
+        if (_lookFromEnd ? g.gameMode != GameMode.Custom || g.Flow.Phase != BoardPhase.Over || g.startMenu.ActiveSelf : !SetupOpen) yield break;
         lastFound = found;
         if (!found.Cleared) Root.Say(F("No board that can be cleared was found in time: here is board No. {0}.", NumberText.Of(found.Number)));
         setupPanel?.Hide();
