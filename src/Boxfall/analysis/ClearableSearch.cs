@@ -18,8 +18,7 @@ public sealed class ClearableSearch
 
     readonly CustomSetup _first;
     readonly SearchBudget _budget;
-    Task<Outcome>? _work;
-    Action? _cancel;
+    readonly SearchWorker<Outcome> _work = new();
 
     /// <summary>What a search came to: the number to deal, whether the solver cleared it, and its clearing line.</summary>
     public sealed record Outcome(int Number, bool Cleared, int Tried, IReadOnlyList<(int X, int Y)> Line);
@@ -37,39 +36,25 @@ public sealed class ClearableSearch
 
     public void Start()
     {
-        if (_work != null) return;
-        // Never disposed: a source without a timer holds nothing to release, and the worker may still read it.
-#pragma warning disable CA2000
-        var cancel = new CancellationTokenSource();
-#pragma warning restore CA2000
-        _cancel = cancel.Cancel;
+        if (_work.Started) return;
         var first = _first;
         var budget = _budget;
-        _work = Task.Run(() => Run(first, budget, SliceShare, cancel.Token));
+        _work.Start(token => Run(first, budget, SliceShare, token));
     }
 
     /// <summary>Takes the worker's answer once it is there; true when the search has just finished.</summary>
     public bool Poll()
     {
-        if (Done || _work == null || !_work.IsCompleted) return false;
+        if (Done || !_work.Finished) return false;
         Done = true;
-        _cancel = null;
         // A failed worker still deals a board: the first one, not proved.
-        Result = _work.IsCompletedSuccessfully ? _work.Result : new Outcome(_first.Number, false, 0, Array.Empty<(int, int)>());
+        Result = _work.Take(out var found) ? found : new Outcome(_first.Number, false, 0, Array.Empty<(int, int)>());
         return true;
     }
 
-    public void Wait()
-    {
-        try { _work?.Wait(); }
-        catch (AggregateException) { }
-    }
+    public void Wait() => _work.Wait();
 
-    public void Cancel()
-    {
-        _cancel?.Invoke();
-        _cancel = null;
-    }
+    public void Cancel() => _work.Cancel();
 
     /// <summary>
     /// Tries numbers from <paramref name="first"/>'s on: the first one the solver clears, or when none

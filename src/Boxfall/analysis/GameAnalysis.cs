@@ -11,8 +11,7 @@ public sealed class GameAnalysis
 {
     readonly Stopwatch _clock = new();
     readonly SearchBudget _budget;
-    Task<(List<ReplayMove> Moves, long Score)>? _work;
-    Action? _cancel;
+    readonly SearchWorker<(List<ReplayMove> Moves, long Score)> _work = new();
     double _progress;
 
     public GameAnalysis(GameReplay game, SearchBudget budget)
@@ -40,7 +39,7 @@ public sealed class GameAnalysis
     /// <summary>The first step (from 0) at which the two lines break different groups; -1 when they are one line.</summary>
     public int PartsAt { get; private set; } = -1;
 
-    public bool Running => _work != null && !_work.IsCompleted;
+    public bool Running => _work.Running;
     public bool Done { get; private set; }
     public bool Failed { get; private set; }
 
@@ -49,16 +48,11 @@ public sealed class GameAnalysis
 
     public void Start()
     {
-        if (_work != null) return;
-        // Never disposed: a source without a timer holds nothing to release, and the worker may still read it.
-#pragma warning disable CA2000
-        var cancel = new CancellationTokenSource();
-#pragma warning restore CA2000
-        _cancel = cancel.Cancel;
+        if (_work.Started) return;
         var game = Game;
         var budget = _budget;
         _clock.Restart();
-        _work = Task.Run(() => Search(game, budget, p => Volatile.Write(ref _progress, p), cancel.Token));
+        _work.Start(token => Search(game, budget, p => Volatile.Write(ref _progress, p), token));
     }
 
     static (List<ReplayMove>, long) Search(GameReplay game, SearchBudget budget, Action<double> progress, CancellationToken token)
@@ -71,11 +65,10 @@ public sealed class GameAnalysis
     /// <summary>Takes the worker's answer once it is there; true when the analysis has just finished.</summary>
     public bool Poll()
     {
-        if (Done || _work == null || !_work.IsCompleted) return false;
+        if (Done || !_work.Finished) return false;
         Done = true;
-        _cancel = null;
-        if (!_work.IsCompletedSuccessfully) { Failed = true; UsePlayersLine(); return true; }
-        var (moves, _) = _work.Result;
+        if (!_work.Take(out var found)) { Failed = true; UsePlayersLine(); return true; }
+        var moves = found.Moves;
         // The line is checked on the board as the player saw it before it is shown.
         long replayed = new ReplayBoard(Game).PlayAll(moves);
         if (replayed < 0) { Failed = true; UsePlayersLine(); return true; }
@@ -95,17 +88,9 @@ public sealed class GameAnalysis
     }
 
     /// <summary>Blocks until the worker is done (tests drive the frames themselves).</summary>
-    public void Wait()
-    {
-        try { _work?.Wait(); }
-        catch (AggregateException) { }
-    }
+    public void Wait() => _work.Wait();
 
-    public void Cancel()
-    {
-        _cancel?.Invoke();
-        _cancel = null;
-    }
+    public void Cancel() => _work.Cancel();
 
     /// <summary>The first step at which the lines do different things: a different group, a booster, or one line ending.</summary>
     public static int FirstParting(GameReplay game, IReadOnlyList<ReplayMove> line)

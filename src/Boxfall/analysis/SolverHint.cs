@@ -7,13 +7,11 @@ namespace Boxfall;
 /// </summary>
 public sealed class SolverHint
 {
-    Task<(int X, int Y)?>? _work;
-    /// <summary>Cancels the search under way (its token source has no timer: nothing to release).</summary>
-    Action? _cancel;
+    readonly SearchWorker<(int X, int Y)?> _work = new();
 
     /// <summary>A search is under way or its answer waits to be taken.</summary>
-    public bool Pending => _work != null;
-    public bool Done => _work?.IsCompleted == true;
+    public bool Pending => _work.Started;
+    public bool Done => _work.Finished;
 
     /// <summary>Starts a search of the board (copied now); a search already running is cancelled.</summary>
     public void Start(BoardModel board, SearchBudget budget)
@@ -23,13 +21,7 @@ public sealed class SolverHint
         Cancel();
         var grid = GridOf(board);
         var options = budget.Options(board.Rules);
-        // Never disposed: a source without a timer holds nothing to release, and disposing it under
-        // a worker that may still read its token would race with that worker.
-#pragma warning disable CA2000
-        var cancel = new CancellationTokenSource();
-#pragma warning restore CA2000
-        _cancel = cancel.Cancel;
-        _work = Task.Run(() => First(grid, options, cancel.Token));
+        _work.Start(token => First(grid, options, token));
     }
 
     static (int, int)? First(BoardGrid grid, SolverOptions options, CancellationToken token)
@@ -47,11 +39,10 @@ public sealed class SolverHint
     {
         row = column = -1;
         found = false;
-        if (_work == null || !_work.IsCompleted) return false;
-        var work = _work;
-        _work = null;
-        _cancel = null;
-        if (work.IsCompletedSuccessfully && work.Result is (int x, int y))
+        if (!_work.Finished) return false;
+        bool ok = _work.Take(out var cell);
+        _work.Forget();
+        if (ok && cell is (int x, int y))
         {
             row = y;
             column = x;
@@ -61,20 +52,10 @@ public sealed class SolverHint
     }
 
     /// <summary>Blocks until the search is done (tests drive the frames themselves).</summary>
-    public void Wait()
-    {
-        try { _work?.Wait(); }
-        catch (AggregateException) { }
-    }
+    public void Wait() => _work.Wait();
 
     /// <summary>The board changed: the answer would be about a board that is gone.</summary>
-    public void Cancel()
-    {
-        // The worker sees the token and returns its best so far; nobody waits for it.
-        _cancel?.Invoke();
-        _cancel = null;
-        _work = null;
-    }
+    public void Cancel() => _work.Forget();
 
     /// <summary>
     /// The board in the solver's grid. A stone becomes a colour of its own, alternating like a
