@@ -146,15 +146,22 @@ public class ClearableTests
         Assert.True(hud.lastFound.Cleared);
     }
 
-    [Fact]
-    public void New_board_at_a_games_end_looks_for_one_that_can_be_cleared_when_the_setup_asks_for_it()
+    /// <summary>An 8 x 6 Custom game played to its end, with "Only boards that can be cleared" on.</summary>
+    static CustomSetup PlayedToItsEndWithTheOptionOn(HeadlessGame g)
     {
-        using var g = new HeadlessGame();
         var setup = new CustomSetup(8, 6, 3, ScoreRules.Standard, 4);
         g.Root.Custom.SetChoice(setup.WithNumber(0), clearable: true);
         g.Game.StartCustom(setup);
         g.Run(5.5);
         ReplayTests.PlayGreedy(g, 400);
+        return setup;
+    }
+
+    [Fact]
+    public void New_board_at_a_games_end_looks_for_one_that_can_be_cleared_when_the_setup_asks_for_it()
+    {
+        using var g = new HeadlessGame();
+        var setup = PlayedToItsEndWithTheOptionOn(g);
         Assert.Equal(BoardPhase.Over, g.Game.Flow.Phase);
         var hud = g.Root.CustomHud;
         g.Key(Key.N);
@@ -172,11 +179,7 @@ public class ClearableTests
     public void A_board_found_after_the_player_went_home_is_not_dealt_over_the_menu()
     {
         using var g = new HeadlessGame();
-        var setup = new CustomSetup(8, 6, 3, ScoreRules.Standard, 4);
-        g.Root.Custom.SetChoice(setup.WithNumber(0), clearable: true);
-        g.Game.StartCustom(setup);
-        g.Run(5.5);
-        ReplayTests.PlayGreedy(g, 400);
+        var setup = PlayedToItsEndWithTheOptionOn(g);
         var hud = g.Root.CustomHud;
         g.Key(Key.N);
         Assert.True(hud.Looking);
