@@ -78,7 +78,14 @@ public class CustomAnalyseTests
         after1.Apply(job.BestLine[0]);
         AssertPiecesShow(g, after1);
         g.Key(Key.Tab);
-        for (int i = 0; i < job.Game.Moves.Count; i++) g.Key(Key.Right);
+        for (int i = 0; i < job.Game.Moves.Count; i++)
+        {
+            g.Key(Key.Right);
+            // The 6 x 6 game reaches a total of one point: said in the singular.
+            long total = panel.Board!.Points;
+            string points = total == 1 ? "1 point" : $"{g.E.Text.Number(total)} points";
+            Assert.EndsWith("   " + points, g.E.UIRoot.Find("Step")!.Require<TextLabel>().Text);
+        }
         Assert.Equal(job.PlayerScore, panel.Board!.Points + (panel.Board.Cleared ? Scoring.ClearBonus(rules) : 0));
 
         var end = (BoxColor[,])g.Game.BoxMatrix.Clone();

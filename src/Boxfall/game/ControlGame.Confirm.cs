@@ -43,5 +43,5 @@ public sealed partial class ControlGame
     }
 
     string RunLine(int points, int level)
-        => level > 1 ? F("Level {0}, {1} points", NumberText.Of(level), NumberText.Of(points)) : F("{0} points", NumberText.Of(points));
+        => level > 1 ? F("Level {0}, {1} points", NumberText.Of(level), NumberText.Of(points)) : N("{0} point", "{0} points", points);
 }

@@ -205,6 +205,6 @@ public sealed class AnalysePanel : GameBehaviour
         if (!job.Done) return;
         string moves = NumberText.Of(_step), of = NumberText.Of(line.Count);
         step.Text = (_showPlayer ? F("Your game: move {0} of {1}", moves, of) : F("Best line: move {0} of {1}", moves, of))
-                    + "   " + F("{0} points", Engine.Text.Number(Total(board.Points)));
+                    + "   " + N("{0} point", "{0} points", Total(board.Points));
     }
 }
