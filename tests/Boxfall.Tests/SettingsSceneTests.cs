@@ -118,6 +118,24 @@ public class SettingsSceneTests
         Assert.Equal("Spielregeln", g.E.UIRoot.Find("Help")!.Child("Card").Child("Page0").Child("Title").Require<TextLabel>().Text);
     }
 
+    [Theory]
+    [InlineData("en", 1, "You have 1 coin")]
+    [InlineData("en", 2, "You have 2 coins")]
+    [InlineData("ru", 1, "У вас 1 монета")]
+    [InlineData("ru", 3, "У вас 3 монеты")]
+    [InlineData("ru", 25, "У вас 25 монет")]
+    [InlineData("pl", 22, "Masz 22 monety")]
+    [InlineData("fr", 0, "Vous avez 0 pièce")]
+    public void The_coin_shop_says_the_balance_in_the_plural_the_number_asks_for(string code, int coins, string expected)
+    {
+        using var g = new HeadlessGame(catalog: code == "en" ? null : Shipped(code));
+        g.StartMode(GameMode.Casual);
+        g.Root.Wallet.Coins = coins;
+        g.Key(Key.C);
+        Assert.True(g.Root.Shop.Open);
+        Assert.Equal(expected, g.Root.Shop.coinsLine.Text);
+    }
+
     public static IEnumerable<object[]> Languages() => Catalogs.Available().Select(c => new object[] { c });
 
     [Theory]

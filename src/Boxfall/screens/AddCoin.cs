@@ -42,7 +42,7 @@ public sealed class AddCoin : GameBehaviour
         }
         mark?.Show();
         Root.Start.RefreshFigures?.Invoke();
-        if (won != null) won.Text = F("You won {0} coins", NumberText.Of(coin));
+        if (won != null) won.Text = N("You won {0} coin", "You won {0} coins", coin);
         StartSequence(TurnOff());
     }
 

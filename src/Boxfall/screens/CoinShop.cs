@@ -41,7 +41,7 @@ public sealed class CoinShop : GameBehaviour
 
     void Refresh()
     {
-        if (coinsLine != null) coinsLine.Text = F("You have {0} coins", NumberText.Of(Root.Wallet.Coins));
+        if (coinsLine != null) coinsLine.Text = N("You have {0} coin", "You have {0} coins", Root.Wallet.Coins);
         var c = Root.Casual;
         if (c == null) return;
         for (int i = 0; i < stocks.Length; i++)
