@@ -39,7 +39,7 @@ public class ShopTests
     {
         using var g = CasualWithCoins(29);
         Assert.False(BoosterShop.Buy(g.Root, 2, out var why));
-        Assert.Equal("1 more coins needed for a Break", why);
+        Assert.Equal("1 more coin needed for a Break", why);
         Assert.Equal(29, g.Prefs.GetInt("Coin"));
         Assert.Equal(1, g.Root.Casual.Stock(Item.Break));
 

@@ -29,7 +29,7 @@ public static class BoosterShop
         var wallet = root.Wallet;
         if (wallet.Coins < price)
         {
-            message = text.F("{0} more coins needed for a {1}", NumberText.Of(price - wallet.Coins), name);
+            message = text.N("{0} more coin needed for a {1}", "{0} more coins needed for a {1}", price - wallet.Coins, name);
             return false;
         }
         using (root.Engine.Prefs.Batch())
