@@ -330,7 +330,8 @@ public sealed class CpuHost
                 if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
-                if (wait > 0.001) window.Wait((int)(wait * 1000), pad.Descriptor);
+                // Input that comes meanwhile is taken at the next frame, as it would be anyway.
+                if (wait > 0.001) window.Pause((int)(wait * 1000), pad.Descriptor);
             }
             else
             {
@@ -364,7 +365,7 @@ public sealed class CpuHost
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
-                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, planTicks).TotalMilliseconds / Math.Max(1, plans):0.00} ms comparing the scene with the last frame, {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms sending to the X server, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
+                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, planTicks).TotalMilliseconds / Math.Max(1, plans):0.00} ms comparing the scene with the last frame, {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms sending to the X server ({window.WaitedForServer} frames waited for it), {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
     }
