@@ -376,27 +376,68 @@ public sealed unsafe partial class X11Window : IDisposable
     public void Present(ReadOnlySpan<(int X, int Y, int W, int H)> rects)
     {
         if (_image == IntPtr.Zero) return;
-        int last = -1;
-        for (int i = 0; i < rects.Length; i++)
-            if (Clipped(rects[i], out _, out _, out _, out _)) last = i;
-        for (int i = 0; i <= last; i++)
+        // Each put is a request the server takes apart on its own: rectangles that lie close go as
+        // one, the few pixels between them copied again unchanged.
+        Span<(int X0, int Y0, int X1, int Y1)> puts = stackalloc (int, int, int, int)[Math.Min(rects.Length, MaxPuts)];
+        int n = Puts(rects, ImageWidth, ImageHeight, puts);
+        for (int i = 0; i < n; i++)
         {
-            if (!Clipped(rects[i], out int x0, out int y0, out int x1, out int y1)) continue;
+            var (x0, y0, x1, y1) = puts[i];
             if (Shm)
             {
                 // The server reads in order: word of the last put covers them all.
-                if (i == last) _putSerial = XNextRequest(_d);
-                _ = XShmPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0), i == last ? 1 : 0);
+                if (i == n - 1) _putSerial = XNextRequest(_d);
+                _ = XShmPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0), i == n - 1 ? 1 : 0);
             }
             else _ = XPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
         }
         _ = XFlush(_d);
     }
 
-    bool Clipped((int X, int Y, int W, int H) r, out int x0, out int y0, out int x1, out int y1)
+    const int MaxPuts = 64;
+    /// <summary>Pixels a joined put may copy beyond its two parts: about what a request costs the server.</summary>
+    const long PutSlack = 2048;
+
+    /// <summary>
+    /// The rectangles, cut to the image, as puts (corners x0, y0, x1, y1): every pixel of every
+    /// rectangle in one of them, those that lie close joined. Returns how many, at most <paramref name="puts"/>' length.
+    /// </summary>
+    internal static int Puts(ReadOnlySpan<(int X, int Y, int W, int H)> rects, int width, int height, Span<(int X0, int Y0, int X1, int Y1)> puts)
     {
-        x0 = Math.Max(0, r.X); y0 = Math.Max(0, r.Y); x1 = Math.Min(ImageWidth, r.X + r.W); y1 = Math.Min(ImageHeight, r.Y + r.H);
-        return x1 > x0 && y1 > y0;
+        int n = 0;
+        foreach (var (x, y, w, h) in rects)
+        {
+            int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(width, x + w), y1 = Math.Min(height, y + h);
+            if (x1 <= x0 || y1 <= y0 || puts.Length == 0) continue;
+            n = Merge(puts, n, (x0, y0, x1, y1), force: n == puts.Length);
+        }
+        return n;
+    }
+
+    /// <summary>Adds a rectangle to the first <paramref name="n"/> puts, joining those it makes worth joining; returns the new count.</summary>
+    static int Merge(Span<(int X0, int Y0, int X1, int Y1)> puts, int n, (int X0, int Y0, int X1, int Y1) r, bool force)
+    {
+        while (true)
+        {
+            int best = -1;
+            long bestWaste = long.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                var p = puts[i];
+                long u = (long)(Math.Max(p.X1, r.X1) - Math.Min(p.X0, r.X0)) * (Math.Max(p.Y1, r.Y1) - Math.Min(p.Y0, r.Y0));
+                long waste = u - (long)(p.X1 - p.X0) * (p.Y1 - p.Y0) - (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+                if (waste < bestWaste) { bestWaste = waste; best = i; }
+            }
+            if (best < 0 || (bestWaste > PutSlack && !force))
+            {
+                puts[n] = r;
+                return n + 1;
+            }
+            var q = puts[best];
+            r = (Math.Min(q.X0, r.X0), Math.Min(q.Y0, r.Y0), Math.Max(q.X1, r.X1), Math.Max(q.Y1, r.Y1));
+            puts[best] = puts[--n];
+            force = false;
+        }
     }
 
     /// <summary>

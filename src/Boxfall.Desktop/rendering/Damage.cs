@@ -67,6 +67,21 @@ public sealed class Damage
         _boxes[bj] = _boxes[--Count];
     }
 
+    /// <summary>
+    /// Cuts every rectangle to <paramref name="bounds"/>, dropping those outside it. They are not
+    /// merged again: they still cover all that changed, and joining them costs more than it saves.
+    /// </summary>
+    public void ClipTo(in Box bounds)
+    {
+        int k = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var b = _boxes[i].Clip(bounds);
+            if (!b.IsEmpty) _boxes[k++] = b;
+        }
+        Count = k;
+    }
+
     public bool Touches(in Box b)
     {
         for (int i = 0; i < Count; i++) if (_boxes[i].Overlaps(b)) return true;
