@@ -246,7 +246,7 @@ public sealed class CpuHost
             if (draw)
             {
                 long p0 = Stopwatch.GetTimestamp();
-                renderer.Plan(engine, full: force);
+                renderer.Plan(engine, full: force, view);
                 planTicks += Stopwatch.GetTimestamp() - p0;
                 plans++;
                 engine.ClearDirty();

@@ -90,6 +90,28 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Plan(Engine engine, bool full)
     {
+        _exact = false;
+        PlanScene(engine, full);
+    }
+
+    /// <summary>
+    /// <see cref="Plan(Engine, bool)"/> for a frame drawn on <paramref name="view"/>'s pixel grid:
+    /// an upright picture then damages exactly the window pixels it is snapped to, with no margin,
+    /// so its neighbours are not painted again around it.
+    /// </summary>
+    public void Plan(Engine engine, bool full, in View view)
+    {
+        _snap.Grid(view);
+        _exact = view.Scale > 0;
+        _exactScale = view.Scale; _exactX = view.OffsetX; _exactY = view.OffsetY;
+        PlanScene(engine, full);
+    }
+
+    bool _exact;
+    float _exactScale, _exactX, _exactY;
+
+    void PlanScene(Engine engine, bool full)
+    {
         ArgumentNullException.ThrowIfNull(engine);
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
@@ -173,12 +195,15 @@ public sealed class Renderer : IDisposable
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
+        // The window rectangle reaches up to a pixel past the box: what the grid-exact boxes
+        // of that pixel hold is painted too.
+        var near = _exact ? d.Grow(1 / _exactScale) : d;
         // A burst's chips and a label's glyphs outside the rectangle would only be clipped away,
         // after their placement and sampling were worked out: they are left out before.
         _cull = d;
         _culling = true;
         for (int i = _stillCount; i < _now.Count; i++)
-            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i]);
+            if (_now[i].Bounds.Overlaps(near)) DrawNode(_now[i]);
         _culling = false;
     }
 
@@ -344,7 +369,18 @@ public sealed class Renderer : IDisposable
             for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
             partsCount = _chips.Count;
         }
-        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
+        // An upright picture alone lands on whole pixels (PixelSnap): those pixels are its box.
+        var bounds = _exact && pic != null && label == null && burst == null && anim == null && pic.Shape == Shape.Sprite && rot == 0
+            ? Snapped(c, MathF.Abs(pic.Size.X * kx), MathF.Abs(pic.Size.Y * ky))
+            : box.Grow(Margin);
+        _now.Add(new Drawn { Node = node, Bounds = bounds, Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
+    }
+
+    /// <summary>The canvas box of the window pixels a quad of this size about <paramref name="c"/> is snapped to, as DrawTexture and PixelSnap place it.</summary>
+    Box Snapped(Vector2 c, float w, float h)
+    {
+        var r = PixelSnap.Snap(new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), _exactScale, _exactX, _exactY);
+        return new Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
     }
 
     /// <summary>
