@@ -12,6 +12,7 @@
 # SEED, started with --custom instead of Casual from the menu (the peers are not run then).
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
 # NativeAOT build, the form the game ships in.
+# LOGS=DIR keeps the game's stderr of each run there (DIR/LABEL.RUN.log).
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
 # AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).
@@ -169,6 +170,8 @@ boxfall_run() { # run label renderer-args...
   # A game that has ended on its own is a finding, not a reason to lose the other runs.
   kill "$pid" 2>/dev/null || { echo "$label ended before the end of run $r:" >&2; tail -5 "$log" >&2; }
   wait "$pid" 2>/dev/null || true
+  # LOGS=DIR keeps each run's own log (with BOXFALL_FRAME_LOG=1, what every frame cost).
+  [ -z "${LOGS:-}" ] || { mkdir -p "$LOGS"; cp "$log" "$LOGS/$label.$r.log"; }
   out "$label.first" "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
   # The whole run's CPU over the frames it drew, from the game's own line at exit.
   out "$label.per_frame" "$(awk '/frames drawn in/ { for (i = 1; i <= NF; i++) { if ($i == "frames" && $(i+1) == "drawn") f = $(i-1); if ($i == "CPU") c = $(i+1) } } END { if (f > 0) printf "%.2f\n", c / f }' "$log")"

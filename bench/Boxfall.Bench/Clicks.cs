@@ -163,7 +163,7 @@ static class Clicks
     }
 
     /// <summary>A cell of some group of exactly <paramref name="n"/> boxes.</summary>
-    static bool Group(ControlGame g, int n, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Location? cell)
+    internal static bool Group(ControlGame g, int n, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Location? cell)
     {
         int size = g.size;
         var seen = new bool[size, size];

@@ -8,6 +8,7 @@ using Boxfall.Scene;
 if (args.Length > 0 && args[0] == "solver") return SolverBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "solver-kernel") return SolverBench.Kernel();
 if (args.Length > 0 && args[0] == "analyse-setup") return AnalyseSetup.Run(args[1..]);
+if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
 var opt = Options.Parse(args);
 if (opt == null) return 2;
 if (opt.DailyScript) return Clicks.PrintDaily(opt.Seed);

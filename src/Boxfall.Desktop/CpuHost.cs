@@ -93,7 +93,7 @@ public sealed class CpuHost
         if (_o.Stats) _log.Log(GameStore.Describe(prefs));
         assets.Upload();
         var target = new CpuTarget(textures);
-        var renderer = new Renderer(assets, target, new Damage(DamageRects, 1.0f, mergeOverlaps: false));
+        var renderer = new Renderer(assets, target, CpuFrame.NewDamage());
         using var art = new ArtRefresh(assets, _log);
         double artDone = _clock.Elapsed.TotalSeconds;
         Phase("upload");
@@ -119,10 +119,7 @@ public sealed class CpuHost
         }
     }
 
-    /// <summary>Per sprite, more or less: a rectangle costs the CPU only its pixels.</summary>
-    const int DamageRects = 32;
-    readonly (int X, int Y, int W, int H)[] _shown = new (int, int, int, int)[DamageRects];
-    readonly int[] _shownBox = new int[DamageRects];
+    readonly CpuFrame _frame = new();
     long _checked, _checkedBad, _badPixels;
     int _largestDiff;
 
@@ -143,7 +140,7 @@ public sealed class CpuHost
         // The longest loop's own work, once the first frames' art and shaders are behind it: a frame
         // that waited on something (the disk, a lock) shows here.
         double longestLoop = 0;
-        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0, repainted = 0;
+        long frames = 0, loops = 0, drawTicks = 0, swapTicks = 0, planTicks = 0, plans = 0, fullFrames = 0;
         int fps = int.TryParse(Environment.GetEnvironmentVariable("BOXFALL_FPS"), out int f0) && f0 >= 10 && f0 <= 240 ? f0 : SoftwareFps;
         double framePeriod = 1.0 / fps;
         bool focused = window.Focused;
@@ -249,7 +246,7 @@ public sealed class CpuHost
             if (draw)
             {
                 long p0 = Stopwatch.GetTimestamp();
-                renderer.Plan(engine, full: force);
+                renderer.Plan(engine, full: force, view);
                 planTicks += Stopwatch.GetTimestamp() - p0;
                 plans++;
                 engine.ClearDirty();
@@ -266,49 +263,28 @@ public sealed class CpuHost
                 bool full = force;
                 window.EnsureImage();
                 target.SetFrame(window.Pixels, window.ImageWidth, window.ImageHeight, window.Stride);
-                renderer.Grid(view);
-                renderer.PrepareStill(view, winW, winH, Bars, full);
-                target.Camera(view);
                 long d0 = Stopwatch.GetTimestamp();
-                int shownCount;
-                if (full)
-                {
-                    DrawWhole(renderer, target, view);
-                    _shown[0] = (0, 0, winW, winH);
-                    shownCount = 1;
-                }
-                else
+                _frame.Draw(renderer, target, view, winW, winH, Bars, full);
+                if (!full)
                 {
                     var damage = renderer.Damage;
-                    shownCount = view.DamageToWindow(damage, _shown, _shownBox);
-                    // Rectangle by rectangle, each from the still layer up: where two overlap, the
-                    // second paints the overlap again from the bottom, never blending twice.
-                    for (int k = 0; k < shownCount; k++)
-                    {
-                        var (x, y, w, h) = _shown[k];
-                        renderer.CopyStill(_shown.AsSpan(k, 1));
-                        target.Clip(x, y, w, h);
-                        renderer.DrawDamaged(_shownBox[k]);
-                        repainted += (long)w * h;
-                    }
-                    target.ClipAll();
                     if (_o.CheckRedraw) CheckRedraw(renderer, target, engine, view, window);
                     if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
                 }
                 drawTicks += Stopwatch.GetTimestamp() - d0;
                 if (shoot && _o.Screenshot != null) Screenshot(window, _o.Screenshot);
-                if (shoot && _o.CheckRedraw) CheckScreen(renderer, target, view, window, _shown.AsSpan(0, shownCount));
+                if (shoot && _o.CheckRedraw) CheckScreen(renderer, target, view, window, _frame.Shown);
                 long s0 = Stopwatch.GetTimestamp();
-                if (exposed) { _shown[0] = (0, 0, winW, winH); shownCount = 1; exposed = false; }
-                window.Present(_shown.AsSpan(0, shownCount));
+                if (exposed) { _frame.ShowWhole(winW, winH); exposed = false; }
+                window.Present(_frame.Shown);
                 long s1 = Stopwatch.GetTimestamp();
                 swapTicks += s1 - s0;
                 if (LogFrames)
                 {
                     long area = 0;
-                    for (int k = 0; k < shownCount; k++) area += (long)_shown[k].W * _shown[k].H;
+                    foreach (var r in _frame.Shown) area += (long)r.W * r.H;
                     _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"frame {engine.Time:0.000}: {loops - _loopsAt} loops, step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {shownCount} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
+                        $"frame {engine.Time:0.000}: {loops - _loopsAt} loops, step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {_frame.Count} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
                     _rows = target.RowPixels; _scaledPx = target.ScaledPixels; _made = target.ScaledMade; _sampled = target.SampledPixels;
                     frameStart = stepTicks;
                     _loopsAt = loops;
@@ -330,7 +306,8 @@ public sealed class CpuHost
                 if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
-                if (wait > 0.001) window.Wait((int)(wait * 1000), pad.Descriptor);
+                // Input that comes meanwhile is taken at the next frame, as it would be anyway.
+                if (wait > 0.001) window.Pause((int)(wait * 1000), pad.Descriptor);
             }
             else
             {
@@ -362,9 +339,9 @@ public sealed class CpuHost
             if (frames > 0)
                 _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples ({target.ScaledHeld} pixels kept, dropped {target.ScaledDropped} times), {target.SampledPixels} filtered");
             if (frames > 0)
-                _log.Log($"stats: {fullFrames} frames drawn whole, the others {repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
+                _log.Log($"stats: {fullFrames} frames drawn whole, the others {_frame.Repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
-                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, planTicks).TotalMilliseconds / Math.Max(1, plans):0.00} ms comparing the scene with the last frame, {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms sending to the X server, {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
+                _log.Log($"stats: per drawn frame {Stopwatch.GetElapsedTime(0, planTicks).TotalMilliseconds / Math.Max(1, plans):0.00} ms comparing the scene with the last frame, {Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds / frames:0.00} ms building, {Stopwatch.GetElapsedTime(0, swapTicks).TotalMilliseconds / frames:0.00} ms sending to the X server ({window.WaitedForServer} frames waited for it), {renderer.DrawnNodes} nodes, {renderer.Batches} texture changes");
         }
         return 0;
     }
@@ -373,15 +350,6 @@ public sealed class CpuHost
     static readonly bool LogFrames = Environment.GetEnvironmentVariable("BOXFALL_FRAME_LOG") == "1";
     long _rows, _scaledPx, _made, _sampled, _loopsAt;
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    static void DrawWhole(Renderer renderer, CpuTarget target, View view)
-    {
-        target.ClipAll();
-        target.Clear(Bars);
-        target.Clip((int)view.OffsetX, (int)view.OffsetY, view.Width, view.Height);
-        renderer.Draw();
-        target.ClipAll();
-    }
 
     uint[] _part = [];
 
@@ -392,7 +360,7 @@ public sealed class CpuHost
         if (_part.Length < w * h) _part = new uint[w * h];
         uint* px = window.Pixels;
         for (int y = 0; y < h; y++) new ReadOnlySpan<uint>(px + (long)y * stride, w).CopyTo(_part.AsSpan(y * w, w));
-        DrawWhole(renderer, target, view);
+        CpuFrame.DrawWhole(renderer, target, view, Bars);
         long bad = 0;
         int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = -1, by1 = -1;
         for (int y = 0; y < h; y++)
@@ -419,7 +387,7 @@ public sealed class CpuHost
         window.Present(pending);
         var shown = window.ReadBack(out int w, out int h);
         if (shown == null) { _log.Log("screen check: the X server gave no picture of the window"); return; }
-        DrawWhole(renderer, target, view);
+        CpuFrame.DrawWhole(renderer, target, view, Bars);
         uint* px = window.Pixels;
         int stride = window.Stride;
         var (bad, largest) = WindowPicture.Compare(shown, w, h, (x, y) => px[(long)y * stride + x]);

@@ -37,6 +37,8 @@ public sealed unsafe partial class X11Window : IDisposable
     [LibraryImport(X11)] private static partial int XSendEvent(IntPtr d, IntPtr w, int propagate, nint mask, XEvent* e);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr d);
     [LibraryImport(X11)] private static partial int XSync(IntPtr d, int discard);
+    [LibraryImport(X11)] private static partial nuint XNextRequest(IntPtr d);
+    [LibraryImport(X11)] private static partial nuint XLastKnownRequestProcessed(IntPtr d);
     [LibraryImport(X11)] private static partial int XConnectionNumber(IntPtr d);
     [LibraryImport(X11)] private static partial nuint XLookupKeysym(XEvent* e, int index);
     [LibraryImport(X11)] private static partial int XkbSetDetectableAutoRepeat(IntPtr d, int detectable, int* supported);
@@ -53,6 +55,7 @@ public sealed unsafe partial class X11Window : IDisposable
     [LibraryImport(X11)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
     [LibraryImport(X11)] private static partial int XFree(IntPtr p);
     [LibraryImport(Xext)] private static partial int XShmQueryExtension(IntPtr d);
+    [LibraryImport(Xext)] private static partial int XShmGetEventBase(IntPtr d);
     [LibraryImport(Xext)] private static partial IntPtr XShmCreateImage(IntPtr d, IntPtr visual, uint depth, int format, byte* data, ShmInfo* info, uint width, uint height);
     [LibraryImport(Xext)] private static partial int XShmAttach(IntPtr d, ShmInfo* info);
     [LibraryImport(Xext)] private static partial int XShmDetach(IntPtr d, ShmInfo* info);
@@ -108,6 +111,12 @@ public sealed unsafe partial class X11Window : IDisposable
     public int Stride { get; private set; }
     public int ImageWidth { get; private set; }
     public int ImageHeight { get; private set; }
+    /// <summary>The server's event saying it has read a shared image; -1 without shared memory.</summary>
+    readonly int _shmCompletion;
+    /// <summary>The request number of the last frame's put the server may still be reading, 0 when none.</summary>
+    nuint _putSerial;
+    /// <summary>Frames whose image the server had not read by the time the next one was drawn (for --stats).</summary>
+    public long WaitedForServer { get; private set; }
 
     static int _lastError;
 
@@ -149,6 +158,7 @@ public sealed unsafe partial class X11Window : IDisposable
         int supported;
         _ = XkbSetDetectableAutoRepeat(d, 1, &supported);
         Shm = XShmQueryExtension(d) != 0 && Environment.GetEnvironmentVariable("BOXFALL_SHM") != "0";
+        _shmCompletion = Shm ? XShmGetEventBase(d) : -1;
         Width = w; Height = h;
     }
 
@@ -287,6 +297,7 @@ public sealed unsafe partial class X11Window : IDisposable
     /// <summary>An image of the window's size to draw into; made again when the size changed.</summary>
     public void EnsureImage()
     {
+        AwaitPresented();
         if (_image != IntPtr.Zero && ImageWidth == Width && ImageHeight == Height) return;
         FreeImage();
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
@@ -317,7 +328,7 @@ public sealed unsafe partial class X11Window : IDisposable
             *(IntPtr*)((byte*)img + 16) = addr;
             _lastError = 0;
             _ = XShmAttach(_d, info);
-            _ = XSync(_d, 0);
+            Sync();
             // Marked for removal now: it goes once both sides let go, even if this process dies.
             _ = shmctl(id, 0, IntPtr.Zero); // IPC_RMID
             if (Volatile.Read(ref _lastError) != 0)
@@ -340,7 +351,7 @@ public sealed unsafe partial class X11Window : IDisposable
         if (Shm && _shm->Addr != IntPtr.Zero)
         {
             _ = XShmDetach(_d, _shm);
-            _ = XSync(_d, 0);
+            Sync();
             *(IntPtr*)((byte*)_image + 16) = IntPtr.Zero;
             _ = XDestroyImage(_image);
             _ = shmdt(_shm->Addr);
@@ -357,19 +368,96 @@ public sealed unsafe partial class X11Window : IDisposable
         Pixels = null;
     }
 
-    /// <summary>Sends these rectangles of the image to the window, and waits until the server has them.</summary>
+    /// <summary>
+    /// Sends these rectangles of the image to the window without waiting for the server: with
+    /// shared memory the last put asks for word when it has been read, and the next frame's
+    /// <see cref="EnsureImage"/> waits only if that word has not come by then.
+    /// </summary>
     public void Present(ReadOnlySpan<(int X, int Y, int W, int H)> rects)
     {
         if (_image == IntPtr.Zero) return;
-        foreach (var (x, y, w, h) in rects)
+        // Each put is a request the server takes apart on its own: rectangles that lie close go as
+        // one, the few pixels between them copied again unchanged.
+        Span<(int X0, int Y0, int X1, int Y1)> puts = stackalloc (int, int, int, int)[Math.Min(rects.Length, MaxPuts)];
+        int n = Puts(rects, ImageWidth, ImageHeight, puts);
+        for (int i = 0; i < n; i++)
         {
-            int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(ImageWidth, x + w), y1 = Math.Min(ImageHeight, y + h);
-            if (x1 <= x0 || y1 <= y0) continue;
-            if (Shm) _ = XShmPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0), 0);
+            var (x0, y0, x1, y1) = puts[i];
+            if (Shm)
+            {
+                // The server reads in order: word of the last put covers them all.
+                if (i == n - 1) _putSerial = XNextRequest(_d);
+                _ = XShmPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0), i == n - 1 ? 1 : 0);
+            }
             else _ = XPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
         }
-        // The server reads shared memory later: the next frame must not draw into it before then.
+        _ = XFlush(_d);
+    }
+
+    const int MaxPuts = 64;
+    /// <summary>Pixels a joined put may copy beyond its two parts: about what a request costs the server.</summary>
+    const long PutSlack = 2048;
+
+    /// <summary>
+    /// The rectangles, cut to the image, as puts (corners x0, y0, x1, y1): every pixel of every
+    /// rectangle in one of them, those that lie close joined. Returns how many, at most <paramref name="puts"/>' length.
+    /// </summary>
+    internal static int Puts(ReadOnlySpan<(int X, int Y, int W, int H)> rects, int width, int height, Span<(int X0, int Y0, int X1, int Y1)> puts)
+    {
+        int n = 0;
+        foreach (var (x, y, w, h) in rects)
+        {
+            int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(width, x + w), y1 = Math.Min(height, y + h);
+            if (x1 <= x0 || y1 <= y0 || puts.Length == 0) continue;
+            n = Merge(puts, n, (x0, y0, x1, y1), force: n == puts.Length);
+        }
+        return n;
+    }
+
+    /// <summary>Adds a rectangle to the first <paramref name="n"/> puts, joining those it makes worth joining; returns the new count.</summary>
+    static int Merge(Span<(int X0, int Y0, int X1, int Y1)> puts, int n, (int X0, int Y0, int X1, int Y1) r, bool force)
+    {
+        while (true)
+        {
+            int best = -1;
+            long bestWaste = long.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                var p = puts[i];
+                long u = (long)(Math.Max(p.X1, r.X1) - Math.Min(p.X0, r.X0)) * (Math.Max(p.Y1, r.Y1) - Math.Min(p.Y0, r.Y0));
+                long waste = u - (long)(p.X1 - p.X0) * (p.Y1 - p.Y0) - (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+                if (waste < bestWaste) { bestWaste = waste; best = i; }
+            }
+            if (best < 0 || (bestWaste > PutSlack && !force))
+            {
+                puts[n] = r;
+                return n + 1;
+            }
+            var q = puts[best];
+            r = (Math.Min(q.X0, r.X0), Math.Min(q.Y0, r.Y0), Math.Max(q.X1, r.X1), Math.Max(q.Y1, r.Y1));
+            puts[best] = puts[--n];
+            force = false;
+        }
+    }
+
+    /// <summary>
+    /// Before the image is drawn into again: the server must have read the last frame from shared
+    /// memory. Its word usually came with the events already; else one round trip settles it.
+    /// </summary>
+    void AwaitPresented()
+    {
+        if (_putSerial == 0) return;
+        _ = XPending(_d);
+        if (XLastKnownRequestProcessed(_d) - _putSerial < nuint.MaxValue / 2) { _putSerial = 0; return; }
+        WaitedForServer++;
+        Sync();
+    }
+
+    /// <summary>A round trip: the server has done everything asked of it so far.</summary>
+    void Sync()
+    {
         _ = XSync(_d, 0);
+        _putSerial = 0;
     }
 
     /// <summary>What the server shows in the window, as 0x00RRGGBB rows; null when it cannot say.</summary>
@@ -380,7 +468,7 @@ public sealed unsafe partial class X11Window : IDisposable
         w = Math.Min(ImageWidth, XDisplayWidth(_d, _screen) - Math.Max(0, wx));
         h = Math.Min(ImageHeight, XDisplayHeight(_d, _screen) - Math.Max(0, wy));
         if (w <= 0 || h <= 0) return null;
-        _ = XSync(_d, 0);
+        Sync();
         var img = XGetImage(_d, _win, 0, 0, (uint)w, (uint)h, nuint.MaxValue, 2);
         if (img == IntPtr.Zero) return null;
         var data = (byte*)*(IntPtr*)((byte*)img + 16);
@@ -393,6 +481,18 @@ public sealed unsafe partial class X11Window : IDisposable
     }
 
     // ---- events ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Sleeps <paramref name="ms"/> ms between two frames of an animation, waking early only for
+    /// <paramref name="alsoFd"/> (a gamepad): the server's events wait for the next frame, which
+    /// comes within the frame time anyway, so its word that a put was read wakes nobody.
+    /// </summary>
+    public void Pause(int ms, int alsoFd = -1)
+    {
+        _ = XFlush(_d);
+        var fd = new PollFd { Fd = alsoFd, Events = 1 };
+        _ = poll(&fd, alsoFd >= 0 ? 1u : 0u, ms);
+    }
 
     /// <summary>Waits until the server has something to say, at most <paramref name="ms"/> ms (-1: for ever).</summary>
     public void Wait(int ms, int alsoFd = -1)
@@ -410,8 +510,13 @@ public sealed unsafe partial class X11Window : IDisposable
     public bool Next(out XEvent e)
     {
         e = default;
-        if (XPending(_d) == 0) return false;
-        fixed (XEvent* p = &e) _ = XNextEvent(_d, p);
+        do
+        {
+            if (XPending(_d) == 0) return false;
+            fixed (XEvent* p = &e) _ = XNextEvent(_d, p);
+        }
+        // Word that a put was read is the frame's business (AwaitPresented), not the loop's.
+        while (e.Type == _shmCompletion);
         switch (e.Type)
         {
             case ConfigureNotify:

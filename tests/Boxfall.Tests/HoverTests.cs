@@ -85,6 +85,37 @@ public class HoverTests
         Assert.Equal("0,0 0,1", Cells(h));
     }
 
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "a world node moves", false }, { "a world node hides", false }, { "a world picture grows", false },
+        { "a UI node moves", true }, { "a UI node hides", true }, { "a UI picture grows", true }, { "a change of no known tree", true },
+    };
+
+    /// <summary>The hover's hit test of the UI is made again for changes of the UI, not for pieces falling.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void OnlyChangesOfTheUITellTheUIHitTestToLookAgain(string change, bool ui)
+    {
+        var e = new Engine();
+        var world = e.CreateWorldNode("piece");
+        var wp = world.Add<Picture>();
+        var panel = e.CreateUINode("panel");
+        var up = panel.Add<Picture>();
+        long before = e.UIChanges, scene = e.SceneChanges;
+        switch (change)
+        {
+            case "a world node moves": world.LocalPosition = new Vector3(1, 2, 0); break;
+            case "a world node hides": world.SetActive(false); break;
+            case "a world picture grows": wp.Size = new Vector2(3, 3); break;
+            case "a UI node moves": panel.LocalPosition = new Vector3(10, 20, 0); break;
+            case "a UI node hides": panel.SetActive(false); break;
+            case "a UI picture grows": up.Size = new Vector2(30, 30); break;
+            case "a change of no known tree": e.MarkDirty(); break;
+        }
+        Assert.True(e.SceneChanges > scene, change);
+        Assert.Equal(ui, e.UIChanges > before);
+    }
+
     public static TheoryData<string> Blocks => new() { "pause", "help", "booster", "break", "gift", "home" };
 
     [Theory]

@@ -28,6 +28,8 @@ public sealed unsafe class CpuTarget : IDrawTarget
     /// <summary>Pixels written by row copies and blends, and by filtered samples (for --stats).</summary>
     public long RowPixels { get; private set; }
     public long SampledPixels { get; private set; }
+    /// <summary>Quads asked for, drawn or clipped away (for the render bench).</summary>
+    public long Quads { get; private set; }
 
     public CpuTarget(CpuTextures textures)
     {
@@ -129,6 +131,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
 
     public void Quad(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
     {
+        Quads++;
         var tex = _textures.Get(texture.Id);
         if (tex == null || dest.Width == 0 || dest.Height == 0) return;
         if (tint.A == 0 && !_unblended) return;
@@ -138,13 +141,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // Quad space (s, t) in [0, w) x [0, h) to window pixels.
         var toWindow = _camera.Then(_m).Then(Affine.Translate(dest.X, dest.Y)).Then(Affine.Rotate(rotation)).Then(Affine.Translate(-origin.X, -origin.Y));
         if (MathF.Abs(toWindow.Determinant) < 1e-12f) return;
-        var toQuad = toWindow.Inverse();
         float w = dest.Width, h = dest.Height;
-        // Quad space to texels of level 0.
-        var texel = new Affine(flipX ? -sw / w : sw / w, 0, 0, flipY ? -sh / h : sh / h, flipX ? source.X + sw : source.X, flipY ? source.Y + sh : source.Y);
-        var map = texel.Then(toQuad);
 
-        // The window box of the four corners, inside the clip.
+        // The window box of the four corners, inside the clip: a quad outside it costs no more.
         var (ax, ay) = toWindow.Apply(0, 0); var (bx, by) = toWindow.Apply(w, 0);
         var (cx, cy) = toWindow.Apply(0, h); var (dx, dy) = toWindow.Apply(w, h);
         int x0 = Math.Max(_cx0, (int)MathF.Floor(MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx))));
@@ -152,6 +151,11 @@ public sealed unsafe class CpuTarget : IDrawTarget
         int y0 = Math.Max(_cy0, (int)MathF.Floor(MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy))));
         int y1 = Math.Min(_cy1, (int)MathF.Ceiling(MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy))));
         if (x1 <= x0 || y1 <= y0) return;
+
+        var toQuad = toWindow.Inverse();
+        // Quad space to texels of level 0.
+        var texel = new Affine(flipX ? -sw / w : sw / w, 0, 0, flipY ? -sh / h : sh / h, flipX ? source.X + sw : source.X, flipY ? source.Y + sh : source.Y);
+        var map = texel.Then(toQuad);
 
         // The mip level GL's nearest-level choice takes.
         float rho = MathF.Max(MathF.Sqrt(map.A * map.A + map.B * map.B), MathF.Sqrt(map.C * map.C + map.D * map.D));

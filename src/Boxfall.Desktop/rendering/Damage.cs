@@ -37,7 +37,40 @@ public sealed class Damage
     {
         if (b.IsEmpty) return;
         _boxes[Count++] = b;
-        // Join whatever the new box made worth joining, until nothing changes.
+        Settle();
+        if (Count <= Capacity) return;
+        int bi = 0, bj = 1;
+        float least = float.MaxValue;
+        for (int i = 0; i < Count; i++)
+            for (int j = i + 1; j < Count; j++)
+            {
+                float waste = Box.Union(_boxes[i], _boxes[j]).Area - _boxes[i].Area - _boxes[j].Area;
+                if (waste < least) { least = waste; bi = i; bj = j; }
+            }
+        _boxes[bi] = Box.Union(_boxes[bi], _boxes[bj]);
+        _boxes[bj] = _boxes[--Count];
+    }
+
+    /// <summary>
+    /// Cuts every rectangle to <paramref name="bounds"/>, dropping those outside it, and joins those
+    /// that cut smaller are now worth joining: one pass over the pairs, where adding them all again
+    /// tried every pair once per rectangle.
+    /// </summary>
+    public void ClipTo(in Box bounds)
+    {
+        int k = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var b = _boxes[i].Clip(bounds);
+            if (!b.IsEmpty) _boxes[k++] = b;
+        }
+        Count = k;
+        Settle();
+    }
+
+    /// <summary>Joins whatever is worth joining, until nothing changes.</summary>
+    void Settle()
+    {
         bool merged = true;
         while (merged)
         {
@@ -54,17 +87,6 @@ public sealed class Damage
                     }
                 }
         }
-        if (Count <= Capacity) return;
-        int bi = 0, bj = 1;
-        float least = float.MaxValue;
-        for (int i = 0; i < Count; i++)
-            for (int j = i + 1; j < Count; j++)
-            {
-                float waste = Box.Union(_boxes[i], _boxes[j]).Area - _boxes[i].Area - _boxes[j].Area;
-                if (waste < least) { least = waste; bi = i; bj = j; }
-            }
-        _boxes[bi] = Box.Union(_boxes[bi], _boxes[bj]);
-        _boxes[bj] = _boxes[--Count];
     }
 
     public bool Touches(in Box b)

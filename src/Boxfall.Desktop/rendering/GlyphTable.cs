@@ -46,7 +46,8 @@ public sealed class GlyphTable
 
     static float Spacing(float size) => size * 0.01f;
 
-    public void Draw(IDrawTarget target, string s, int start, int end, float x, float y, float size, Color tint)
+    /// <summary>Draws the characters [start, end) from (x, y); with <paramref name="within"/>, only the glyphs that reach into it.</summary>
+    public void Draw(IDrawTarget target, string s, int start, int end, float x, float y, float size, Color tint, Box? within = null)
     {
         ArgumentNullException.ThrowIfNull(s);
         ArgumentNullException.ThrowIfNull(target);
@@ -60,7 +61,8 @@ public sealed class GlyphTable
                 var r = _recs[g];
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(x + (_glyphs[g].OffsetX - pad) * k, y + (_glyphs[g].OffsetY - pad) * k, src.Width * k, src.Height * k);
-                target.Quad(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+                if (within is not { } w || new Box(dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height).Overlaps(w))
+                    target.Quad(_font.Texture, src, dst, Vector2.Zero, 0, tint);
             }
             x += Advance(g, k) + Spacing(size);
         }

@@ -90,6 +90,28 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Plan(Engine engine, bool full)
     {
+        _exact = false;
+        PlanScene(engine, full);
+    }
+
+    /// <summary>
+    /// <see cref="Plan(Engine, bool)"/> for a frame drawn on <paramref name="view"/>'s pixel grid:
+    /// an upright picture then damages exactly the window pixels it is snapped to, with no margin,
+    /// so its neighbours are not painted again around it.
+    /// </summary>
+    public void Plan(Engine engine, bool full, in View view)
+    {
+        _snap.Grid(view);
+        _exact = view.Scale > 0;
+        _exactScale = view.Scale; _exactX = view.OffsetX; _exactY = view.OffsetY;
+        PlanScene(engine, full);
+    }
+
+    bool _exact;
+    float _exactScale, _exactX, _exactY;
+
+    void PlanScene(Engine engine, bool full)
+    {
         ArgumentNullException.ThrowIfNull(engine);
         engine.DrawOrder(engine.WorldRoot, _world);
         engine.DrawOrder(engine.UIRoot, _ui);
@@ -163,19 +185,7 @@ public sealed class Renderer : IDisposable
         return true;
     }
 
-    void ClipDamage()
-    {
-        // Rebuild within the canvas; boxes off the canvas vanish.
-        Span<Box> kept = _damage.Capacity <= 64 ? stackalloc Box[_damage.Capacity] : new Box[_damage.Capacity];
-        int k = 0;
-        for (int i = 0; i < _damage.Count; i++)
-        {
-            var b = _damage[i].Clip(Canvas);
-            if (!b.IsEmpty) kept[k++] = b;
-        }
-        _damage.Clear();
-        for (int i = 0; i < k; i++) _damage.Add(kept[i]);
-    }
+    void ClipDamage() => _damage.ClipTo(Canvas);
 
     /// <summary>
     /// Draws the nodes that touch changed rectangle <paramref name="box"/>, above the still layer
@@ -185,9 +195,23 @@ public sealed class Renderer : IDisposable
     {
         DrawnNodes = 0; Batches = 0; _lastTexture = 0;
         var d = _damage[box];
+        // The window rectangle reaches up to a pixel past the box: what the grid-exact boxes
+        // of that pixel hold is painted too.
+        var near = _exact ? d.Grow(1 / _exactScale) : d;
+        // A burst's chips and a label's glyphs outside the rectangle would only be clipped away,
+        // after their placement and sampling were worked out: they are left out before.
+        _cull = d;
+        _culling = true;
         for (int i = _stillCount; i < _now.Count; i++)
-            if (_now[i].Bounds.Overlaps(d)) DrawNode(_now[i]);
+            if (_now[i].Bounds.Overlaps(near)) DrawNode(_now[i]);
+        _culling = false;
     }
+
+    Box _cull;
+    bool _culling;
+
+    /// <summary>Whether the square of half side <paramref name="r"/> about <paramref name="p"/>, grown by the margin every box has, misses the rectangle drawn in.</summary>
+    bool Culled(Vector2 p, float r) => _culling && !new Box(p.X - r, p.Y - r, p.X + r, p.Y + r).Grow(Margin).Overlaps(_cull);
 
     // ---- the still layer ---------------------------------------------------------------------
     // A software renderer pays for every layer of every repainted pixel. The still pictures at the
@@ -345,7 +369,18 @@ public sealed class Renderer : IDisposable
             for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
             partsCount = _chips.Count;
         }
-        _now.Add(new Drawn { Node = node, Bounds = box.Grow(Margin), Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
+        // An upright picture alone lands on whole pixels (PixelSnap): those pixels are its box.
+        var bounds = _exact && pic != null && label == null && burst == null && anim == null && pic.Shape == Shape.Sprite && rot == 0
+            ? Snapped(c, MathF.Abs(pic.Size.X * kx), MathF.Abs(pic.Size.Y * ky))
+            : box.Grow(Margin);
+        _now.Add(new Drawn { Node = node, Bounds = bounds, Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
+    }
+
+    /// <summary>The canvas box of the window pixels a quad of this size about <paramref name="c"/> is snapped to, as DrawTexture and PixelSnap place it.</summary>
+    Box Snapped(Vector2 c, float w, float h)
+    {
+        var r = PixelSnap.Snap(new Rectangle(c.X - w / 2, c.Y - h / 2, w, h), _exactScale, _exactX, _exactY);
+        return new Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
     }
 
     /// <summary>
@@ -603,6 +638,8 @@ public sealed class Renderer : IDisposable
         string text = label.Text;
         bool turned = rot != 0;
         if (turned) { _target.PushTurn(c, rot); c = Vector2.Zero; }
+        // Turned glyphs are placed in the label's own frame: only upright ones are culled.
+        Box? cull = _culling && !turned ? _cull.Grow(Margin) : null;
 
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
@@ -629,10 +666,10 @@ public sealed class Renderer : IDisposable
             if (shadow.A > 0)
             {
                 // Two offset layers make the shadow soft.
-                glyphs.Draw(_target, text, start, end, x + size * 0.035f, y + size * 0.07f, size, Scale(shadow, 0.55f));
-                glyphs.Draw(_target, text, start, end, x + size * 0.02f, y + size * 0.04f, size, Scale(shadow, 0.7f));
+                glyphs.Draw(_target, text, start, end, x + size * 0.035f, y + size * 0.07f, size, Scale(shadow, 0.55f), cull);
+                glyphs.Draw(_target, text, start, end, x + size * 0.02f, y + size * 0.04f, size, Scale(shadow, 0.7f), cull);
             }
-            glyphs.Draw(_target, text, start, end, x, y, size, color);
+            glyphs.Draw(_target, text, start, end, x, y, size, color, cull);
             y += lineHeight;
             start = end + 1;
         }
@@ -696,11 +733,13 @@ public sealed class Renderer : IDisposable
         {
             float f = 1 - t / 0.35f;
             float d = b.ParticleSize * (4 + 6 * t) * kx;
-            DrawTexture(_particle, c, d, d, 0, Scale(bright, 0.7f * f));
+            if (!Culled(c, d / 2)) DrawTexture(_particle, c, d, d, 0, Scale(bright, 0.7f * f));
         }
         for (int i = 0; i < b.Count; i++)
         {
             var p = Particle(b, i, c, kx, ky, t, life, out float size);
+            // The reach BurstBounds gives each chip.
+            if (Culled(p, size * MathF.Max(kx, ky) * (i % 3 == 0 ? 0.9f : 0.71f))) continue;
             if (i % 3 == 0 && _hasParticle)
             {
                 float g = size * 1.8f * kx;

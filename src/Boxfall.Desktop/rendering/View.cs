@@ -30,6 +30,8 @@ public readonly struct View
     public bool Contains(Vector2 window) =>
         window.X >= OffsetX && window.X < OffsetX + Width && window.Y >= OffsetY && window.Y < OffsetY + Height;
 
+    const float Hair = 1e-3f;
+
     /// <summary>
     /// The changed canvas rectangles as whole window pixels inside the virtual screen, into
     /// <paramref name="shown"/>, with the index of each one's box in <paramref name="boxOf"/>; returns how many.
@@ -43,8 +45,10 @@ public readonly struct View
         for (int i = 0; i < damage.Count; i++)
         {
             var b = damage[i];
-            int x0 = (int)MathF.Floor(OffsetX + b.X0 * Scale), y0 = (int)MathF.Floor(OffsetY + b.Y0 * Scale);
-            int x1 = (int)MathF.Ceiling(OffsetX + b.X1 * Scale), y1 = (int)MathF.Ceiling(OffsetY + b.Y1 * Scale);
+            // A box on whole pixels (an upright picture's) comes back from canvas units a hair off
+            // them: it must not grow a pixel on either side for that.
+            int x0 = (int)MathF.Floor(OffsetX + b.X0 * Scale + Hair), y0 = (int)MathF.Floor(OffsetY + b.Y0 * Scale + Hair);
+            int x1 = (int)MathF.Ceiling(OffsetX + b.X1 * Scale - Hair), y1 = (int)MathF.Ceiling(OffsetY + b.Y1 * Scale - Hair);
             x0 = Math.Max(x0, (int)OffsetX); y0 = Math.Max(y0, (int)OffsetY);
             x1 = Math.Min(x1, (int)OffsetX + Width); y1 = Math.Min(y1, (int)OffsetY + Height);
             if (x1 <= x0 || y1 <= y0) continue;

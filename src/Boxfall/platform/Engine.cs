@@ -93,9 +93,22 @@ public sealed class Engine
         UIRoot = new Node(this, "Canvas", true);
     }
 
-    public void MarkDirty() { Dirty = true; SceneChanges++; }
+    public void MarkDirty() { Dirty = true; SceneChanges++; UIChanges++; }
+    /// <summary>A change to <paramref name="node"/>'s tree alone: a world node's leaves the UI as it was.</summary>
+    public void MarkDirty(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Dirty = true;
+        SceneChanges++;
+        if (node.IsUI) UIChanges++;
+    }
     /// <summary>Counts every change that marks the scene dirty, never reset: a result worked out from the scene holds while it stands.</summary>
     public long SceneChanges { get; private set; }
+    /// <summary>
+    /// The same for the UI tree alone (with the changes whose tree is not known): a hit test of
+    /// the UI holds while the board's pieces fall.
+    /// </summary>
+    public long UIChanges { get; private set; }
     public void ClearDirty() => Dirty = false;
 
     public Node CreateWorldNode(string name, Node? parent = null)

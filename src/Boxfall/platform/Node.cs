@@ -43,20 +43,20 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => _pos;
-        set { if (_pos != value) { _pos = value; Engine.MarkDirty(); } }
+        set { if (_pos != value) { _pos = value; Engine.MarkDirty(this); } }
     }
 
     public Vector3 LocalScale
     {
         get => _scale;
-        set { if (_scale != value) { _scale = value; Engine.MarkDirty(); } }
+        set { if (_scale != value) { _scale = value; Engine.MarkDirty(this); } }
     }
 
     /// <summary>Rotation about the axis out of the screen, in degrees.</summary>
     public float Rotation
     {
         get => _rot;
-        set { if (_rot != value) { _rot = value; Engine.MarkDirty(); } }
+        set { if (_rot != value) { _rot = value; Engine.MarkDirty(this); } }
     }
 
     /// <summary>Position in the tree's own space (world units or canvas pixels).</summary>
@@ -121,7 +121,7 @@ public sealed class Node
         Parent?.Children.Remove(this);
         Parent = parent;
         parent?.Children.Add(this);
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     /// <summary>Moves the node to place <paramref name="index"/> among its siblings: later siblings draw over earlier ones.</summary>
@@ -131,7 +131,7 @@ public sealed class Node
         if (kids == null) return;
         kids.Remove(this);
         kids.Insert(Math.Clamp(index, 0, kids.Count), this);
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     public void SetActive(bool value)
@@ -139,7 +139,7 @@ public sealed class Node
         if (_active == value || Destroyed) return;
         bool wasInHierarchy = ActiveInHierarchy;
         _active = value;
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
         bool nowInHierarchy = ActiveInHierarchy;
         if (wasInHierarchy && !nowInHierarchy) Engine.OnDeactivated(this);
         else if (!wasInHierarchy && nowInHierarchy) Engine.OnActivated(this);
@@ -205,7 +205,7 @@ public sealed class Node
         Parent?.Children.Remove(this);
         Parent = null;
         Engine.OnDestroyed(this);
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     public override string ToString() => Name;

@@ -76,16 +76,16 @@ public sealed class BoardHover : GameBehaviour
 
     /// <summary>
     /// Whether a UI picture that takes taps lies over the point. The walk of the UI tree is made
-    /// again only when the point moved or the scene changed; a resting pointer over a board in play
-    /// asks every frame.
+    /// again only when the point moved or the UI changed: a resting pointer over a board in play
+    /// asks every frame, and the pieces falling under it leave the UI as it was.
     /// </summary>
     bool OverUI(Vector2 canvas)
     {
-        if (canvas != _hitAt || Engine.SceneChanges != _hitChanges)
+        if (canvas != _hitAt || Engine.UIChanges != _hitChanges)
         {
             _overUI = Engine.HitUI(canvas) != null;
             _hitAt = canvas;
-            _hitChanges = Engine.SceneChanges;
+            _hitChanges = Engine.UIChanges;
         }
         return _overUI;
     }

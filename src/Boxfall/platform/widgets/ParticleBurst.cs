@@ -16,7 +16,7 @@ public sealed class ParticleBurst : Behaviour
 
     public override void Update()
     {
-        if (Age < Lifetime) { Age += Engine.DeltaTime; Engine.MarkDirty(); }
+        if (Age < Lifetime) { Age += Engine.DeltaTime; Engine.MarkDirty(Node); }
     }
 
     public bool Alive => Age < Lifetime;

@@ -21,13 +21,13 @@ public sealed class Picture : Behaviour
     public Rgba Outline = Rgba.Clear;
     public float OutlineWidth;
 
-    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(); } } }
-    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
+    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(Node); } } }
+    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(Node); } } }
     /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
     public Rgba BaseColor = Rgba.White;
     public Rgba DrawColor => new(_color.R * BaseColor.R, _color.G * BaseColor.G, _color.B * BaseColor.B, _color.A * BaseColor.A);
     /// <summary>Size in the node's units (world units or canvas pixels) before scaling.</summary>
-    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(); } } }
+    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(Node); } } }
 
     public bool Contains(Vector2 canvasPoint)
     {

@@ -17,11 +17,11 @@ public sealed class SpriteAnim : Behaviour
     {
         var e = new TrackEntry { AnimationName = name, Loop = loop, Track = track, Duration = Animations.TryGetValue(name, out var d) ? d : 1f };
         Tracks[track] = e;
-        Engine.MarkDirty();
+        Engine.MarkDirty(Node);
         return e;
     }
 
-    public void ClearTrack(int track) { Tracks[track] = null; Engine.MarkDirty(); }
+    public void ClearTrack(int track) { Tracks[track] = null; Engine.MarkDirty(Node); }
 
     /// <summary>The entry drawn: the highest track that holds one.</summary>
     public TrackEntry? Current
@@ -38,7 +38,7 @@ public sealed class SpriteAnim : Behaviour
             if (e == null) continue;
             if (!e.Loop && e.Time >= e.Duration) continue;
             e.Time += dt;
-            Engine.MarkDirty();
+            Engine.MarkDirty(Node);
             if (e.Time >= e.Duration)
             {
                 if (e.Loop) e.Time -= e.Duration;

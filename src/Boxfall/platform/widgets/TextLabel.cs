@@ -25,7 +25,7 @@ public sealed class TextLabel : Behaviour
             if (!_showsNumber && _text == value) return;
             _showsNumber = false;
             _text = value;
-            Node?.Engine.MarkDirty();
+            Node?.Engine.MarkDirty(Node);
         }
     }
 
@@ -39,8 +39,8 @@ public sealed class TextLabel : Behaviour
             _showsNumber = true;
             _number = value;
             _text = null;
-            Node?.Engine.MarkDirty();
+            Node?.Engine.MarkDirty(Node);
         }
     }
-    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(); } } }
+    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(Node); } } }
 }
