@@ -42,8 +42,9 @@ export DISPLAY=":${DISPLAY_NUM:-31}" LP_NUM_THREADS=1
 case "${BUILD:-jit}" in
   jit) [ -n "${SKIP_BUILD:-}" ] || dotnet build -c Release src/Boxfall.Desktop >/dev/null
        game=(dotnet src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll) ;;
-  native) [ -n "${SKIP_BUILD:-}" ] || dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
-       game=(artifacts/publish/linux-x64/Boxfall.Desktop) ;;
+  # NATIVE_DIR=dir runs a native build kept there (another commit's, for before and after) and builds nothing.
+  native) [ -n "${SKIP_BUILD:-}${NATIVE_DIR:-}" ] || dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
+       game=("${NATIVE_DIR:-artifacts/publish/linux-x64}/Boxfall.Desktop") ;;
   *) echo "BUILD must be jit or native" >&2; exit 2 ;;
 esac
 custom_args=()
@@ -69,7 +70,8 @@ if [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; then echo "display $D
 Xvfb "$DISPLAY" -screen 0 "$(( win_w + 100 > 1280 ? win_w + 100 : 1280 ))x$(( win_h + 100 > 1024 ? win_h + 100 : 1024 ))x24" -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 # Whatever a failed run leaves on the screen goes with it.
-trap 'for p in $(jobs -p); do kill "$p" 2>/dev/null || true; done; kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
+# KEEP_LOGS=dir keeps each run's game log (its --stats lines) there.
+trap 'for p in $(jobs -p); do kill "$p" 2>/dev/null || true; done; kill $xvfb 2>/dev/null || true; [ -z "${KEEP_LOGS:-}" ] || { mkdir -p "$KEEP_LOGS"; cp "$work"/log.* "$KEEP_LOGS"/ 2>/dev/null || true; }; rm -rf "$work"' EXIT
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start on $DISPLAY" >&2; exit 1; }
 

@@ -359,6 +359,8 @@ public sealed class CpuHost
         {
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, longest loop {longestLoop * 1000:0.0} ms, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
+            var gc = GC.GetGCMemoryInfo();
+            _log.Log($"stats: managed heap {gc.HeapSizeBytes >> 20} MiB, {gc.TotalCommittedBytes >> 20} MiB committed, {gc.FragmentedBytes >> 20} MiB of it free; collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}; textures {target.TextureBytes >> 20} MiB");
             if (frames > 0)
                 _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples ({target.ScaledHeld} pixels kept, dropped {target.ScaledDropped} times), {target.SampledPixels} filtered");
             if (frames > 0)
@@ -457,7 +459,7 @@ public sealed class CpuHost
 
     void ArtStats(string what, Assets a)
     {
-        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels, fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
+        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels ({a.Cpu?.Bytes / (1 << 20)} MiB with their mip levels), fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
     }
 
     void Phase(string name)

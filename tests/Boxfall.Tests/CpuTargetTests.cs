@@ -226,6 +226,44 @@ public unsafe class CpuTargetTests
                     Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
     }
 
+    /// <summary>Where and how a coverage atlas is drawn: each case takes another of the compositor's paths.</summary>
+    public static TheoryData<string, float, float, float, float, float, uint> CoverageDrawings => new()
+    {
+        { "a texel a pixel", 3, 2, 16, 16, 0, 0xFFFFFFFF },
+        { "a texel a pixel, tinted", 3, 2, 16, 16, 0, 0xC0FF8040 },
+        { "scaled onto whole pixels", 4, 5, 11, 7, 0, 0xFFFFFFFF },
+        { "scaled onto whole pixels, tinted", 4, 5, 23, 19, 0, 0xD0204080 },
+        { "off the pixel grid", 4.3f, 5.6f, 11.5f, 9.2f, 0, 0xFFFFFFFF },
+        { "turned", 20, 12, 14, 10, 30, 0xFF80FF40 },
+        { "made smaller, from the next level", 6, 6, 8, 8, 0, 0xFFFFFFFF },
+        { "over the edge, where the sample repeats", 2.5f, 3.5f, 21, 21, 0, 0xFFFFFFFF },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverageDrawings))]
+    public void A_coverage_atlas_a_byte_a_texel_draws_the_pixels_of_the_same_atlas_in_colour(string how, float x, float y, float w, float h, float turn, uint tint)
+    {
+        var rnd = new Random(how.Length);
+        // Glyph-like coverage: runs of clear and solid with soft steps between, and a smaller level.
+        byte[] Level(int n) => Enumerable.Range(0, n * n).Select(i => (byte)(i % 7 < 2 ? 0 : i % 7 == 6 ? 255 : rnd.Next(256))).ToArray();
+        var cover = new[] { Level(16), Level(8) };
+        using var colour = new Canvas(48, 40);
+        using var bytes = new Canvas(48, 40);
+        var tc = colour.Textures.Add(new CpuTexture(cover.Select(l => l.Select(a => Pixels.WhiteAlpha(a)).ToArray()).ToArray(), [16, 8], [16, 8]));
+        var tb = bytes.Textures.Add(new CpuTexture(cover, [16, 8], [16, 8]));
+        var t = new Color((byte)(tint >> 16), (byte)(tint >> 8), (byte)tint, (byte)(tint >> 24));
+        // Twice: the second drawing of a scaled picture copies the samples the first made.
+        for (int i = 0; i < 2; i++)
+        {
+            colour.Target.Quad(tc, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, w, h), Vector2.Zero, turn, t);
+            bytes.Target.Quad(tb, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, w, h), Vector2.Zero, turn, t);
+        }
+        Assert.Equal(colour.Px, bytes.Px);
+        Assert.True(bytes.Px.Count(p => p != Back) > 20, "the atlas drew next to nothing");
+        Assert.Equal(colour.Target.ScaledMade, bytes.Target.ScaledMade);
+        Assert.Equal(4 * bytes.Textures.Bytes, colour.Textures.Bytes);
+    }
+
     [Fact]
     public void A_picture_a_pixel_taller_than_its_texels_is_scaled_once_not_filtered_each_time()
     {

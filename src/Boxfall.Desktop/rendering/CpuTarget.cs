@@ -43,6 +43,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
         ClipAll();
     }
 
+    /// <summary>The textures' bytes, their mip levels included (for --stats).</summary>
+    public long TextureBytes => _textures.Bytes;
+
     public int Width => _frameW;
     public int Height => _frameH;
 
@@ -156,13 +159,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // The mip level GL's nearest-level choice takes.
         float rho = MathF.Max(MathF.Sqrt(map.A * map.A + map.B * map.B), MathF.Sqrt(map.C * map.C + map.D * map.D));
         int level = 0;
-        if (tex.Levels.Length > 1 && rho > 1)
-            level = Math.Min(tex.Levels.Length - 1, (int)MathF.Floor(MathF.Log2(rho) + 0.5f));
+        if (tex.LevelCount > 1 && rho > 1)
+            level = Math.Min(tex.LevelCount - 1, (int)MathF.Floor(MathF.Log2(rho) + 0.5f));
         int lw = tex.Widths[level], lh = tex.Heights[level];
         float kx = lw / (float)tex.Width, ky = lh / (float)tex.Height;
         // Texel of this level at a window point, centres at half texels.
         var lm = new Affine(map.A * kx, map.B * ky, map.C * kx, map.D * ky, map.E * kx - 0.5f, map.F * ky - 0.5f);
-        uint[] px = tex.Levels[level];
+        uint[]? px = tex.Levels?[level];
+        // A coverage-only texture: its texels are white, their alpha a byte each.
+        byte[]? cover = tex.Alpha?[level];
 
         uint tintPacked = (uint)tint.A << 24 | (uint)tint.R << 16 | (uint)tint.G << 8 | tint.B;
         bool plainTint = tintPacked == 0xFFFFFFFFu;
@@ -202,11 +207,12 @@ public sealed unsafe class CpuTarget : IDrawTarget
                     {
                         if (_row.Length < xe - xs) _row = new uint[Math.Max(xe - xs, 256)];
                         var c = new Canonical(tex, level, source, qw, qh);
-                        fixed (uint* src = tex.Levels[level])
+                        fixed (uint* src = px)
+                        fixed (byte* asrc = cover)
                         fixed (uint* row = _row)
                             for (int y = ys; y < ye; y++)
                             {
-                                c.Row(this, src, y - qy, xs - qx, xe - qx, row);
+                                c.Row(this, src, asrc, y - qy, xs - qx, xe - qx, row);
                                 uint* d = _dst + (long)y * _stride + xs;
                                 if (_unblended) Pixels.CopyTinted(row, d, xe - xs, tintPacked, plainTint);
                                 else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
@@ -230,7 +236,10 @@ public sealed unsafe class CpuTarget : IDrawTarget
             }
         }
 
+        if (cover != null && _row.Length < x1 - x0) _row = new uint[Math.Max(x1 - x0, 256)];
         fixed (uint* src = px)
+        fixed (byte* asrc = cover)
+        fixed (uint* row = _row)
             for (int y = y0; y < y1; y++)
             {
                 float py = y + 0.5f;
@@ -259,6 +268,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
                         if (ty >= 0 && ty < lh && tx >= 0 && tx + (xe - xs) <= lw)
                         {
                             uint* s = src + (long)ty * lw + tx;
+                            if (asrc != null) Pixels.ExpandAlpha(asrc + (long)ty * lw + tx, s = row, xe - xs);
                             if (_unblended) Pixels.CopyTinted(s, d + xs, xe - xs, tintPacked, plainTint);
                             else Pixels.BlendRow(s, d + xs, xe - xs, tintPacked, plainTint);
                             RowPixels += xe - xs;
@@ -266,7 +276,8 @@ public sealed unsafe class CpuTarget : IDrawTarget
                         }
                     }
                 }
-                Sampled(src, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint);
+                if (asrc != null) SampledAlpha(asrc, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint, row);
+                else Sampled(src, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint);
                 SampledPixels += xe - xs;
                 if (DebugLog) Console.Error.WriteLine($"sampled {texture.Id} {source} {xe - xs}");
             }
@@ -324,10 +335,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
         }
 
         /// <summary>Columns [c0, c1) of row <paramref name="y"/>, unblended and untinted, into <paramref name="dst"/>.</summary>
-        public void Row(CpuTarget t, uint* src, int y, int c0, int c1, uint* dst)
+        public void Row(CpuTarget t, uint* src, byte* alpha, int y, int c0, int c1, uint* dst)
         {
             long fu = (long)MathF.Round((_a * 0.5f + _e) * 65536) + c0 * _su;
             long fv = (long)MathF.Round((_d * (y + 0.5f) + _f) * 65536);
+            if (alpha != null)
+            {
+                t.AlphaSamples(alpha, _lw, _lh, dst, c1 - c0, fu, fv, _su, 0);
+                return;
+            }
             bool was = t._unblended;
             t._unblended = true;
             t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
@@ -343,9 +359,10 @@ public sealed unsafe class CpuTarget : IDrawTarget
         if (_scaledHeld + need > ScaledBudget) made = DropLeastUsed(need);
         var c = new Canonical(tex, level, source, qw, qh);
         made ??= GC.AllocateUninitializedArray<uint>(qw * qh);
-        fixed (uint* src = tex.Levels[level])
+        fixed (uint* src = tex.Levels?[level])
+        fixed (byte* alpha = tex.Alpha?[level])
         fixed (uint* m = made)
-            for (int y = 0; y < qh; y++) c.Row(this, src, y, 0, qw, m + (long)y * qw);
+            for (int y = 0; y < qh; y++) c.Row(this, src, alpha, y, 0, qw, m + (long)y * qw);
         _scaled[key] = new Kept { Pixels = made, Used = ++_uses };
         _scaledHeld += made.Length;
         ScaledMade++;
@@ -393,12 +410,11 @@ public sealed unsafe class CpuTarget : IDrawTarget
         if (x0 < 0 || y0 < 0 || x1 > lw || y1 > lh || (long)(x1 - x0) * (y1 - y0) > 4096) return null;
         var key = (id, level, x0, y0, x1, y1);
         if (_uniform.TryGetValue(key, out var known)) return known;
-        var px = tex.Levels[level];
-        uint first = px[y0 * lw + x0];
+        uint first = tex.Texel(level, x0, y0);
         uint? found = first;
         for (int y = y0; y < y1 && found.HasValue; y++)
             for (int x = x0; x < x1; x++)
-                if (px[y * lw + x] != first) { found = null; break; }
+                if (tex.Texel(level, x, y) != first) { found = null; break; }
         if (_uniform.Count > 4096) _uniform.Clear();
         _uniform[key] = found;
         return found;
@@ -440,6 +456,36 @@ public sealed unsafe class CpuTarget : IDrawTarget
             uint c = Pixels.Bilerp(p00, p10, p01, p11, wx, wy);
             if (!plainTint) c = Pixels.Tint(c, tint);
             d[x] = blend ? Pixels.Over(c, d[x]) : c;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Sampled"/> for a coverage-only texture: the white texels' samples are made into
+    /// <paramref name="row"/> first, then tinted and blended as any others, so a font atlas a byte a
+    /// texel draws the same pixels as the same atlas in colour.
+    /// </summary>
+    void SampledAlpha(byte* src, int lw, int lh, uint* d, int xs, int xe, long fu, long fv, long su, long sv, uint tint, bool plainTint, uint* row)
+    {
+        AlphaSamples(src, lw, lh, row, xe - xs, fu, fv, su, sv);
+        if (_unblended) Pixels.CopyTinted(row, d + xs, xe - xs, tint, plainTint);
+        else Pixels.BlendRow(row, d + xs, xe - xs, tint, plainTint);
+    }
+
+    /// <summary>n bilinear samples of white texels of the given alpha, repeating at the edges, as 0xAARRGGBB.</summary>
+    void AlphaSamples(byte* src, int lw, int lh, uint* dst, int n, long fu, long fv, long su, long sv)
+    {
+        long lastU = fu + su * (n - 1), lastV = fv + sv * (n - 1);
+        if (Math.Min(fu, lastU) >= 0 && Math.Min(fv, lastV) >= 0 && (Math.Max(fu, lastU) >> 16) + 1 < lw && (Math.Max(fv, lastV) >> 16) + 1 < lh)
+        {
+            Pixels.SampleAlphaRow(src, lw, dst, n, fu, fv, su, sv);
+            return;
+        }
+        for (int i = 0; i < n; i++, fu += su, fv += sv)
+        {
+            int ix = (int)(fu >> 16), iy = (int)(fv >> 16);
+            int wx = (int)((fu & 0xFFFF) + 128 >> 8), wy = (int)((fv & 0xFFFF) + 128 >> 8);
+            int x0 = Wrap(ix, lw), x1 = Wrap(ix + 1, lw), y0 = Wrap(iy, lh), y1 = Wrap(iy + 1, lh);
+            dst[i] = Pixels.WhiteAlpha(Pixels.BilerpAlpha(src[(long)y0 * lw + x0], src[(long)y0 * lw + x1], src[(long)y1 * lw + x0], src[(long)y1 * lw + x1], wx, wy));
         }
     }
 }
