@@ -116,6 +116,8 @@ snap() { board snap "$1" "$work/snap" || true; }
 changed() { board diff "$1" "$work/snap" 2>/dev/null || echo 0; }
 # A break changes at least two boxes: well above a moved cursor or a changed score label.
 least_change=$(( 1500 * win_w / 540 * win_w / 540 ))
+# Where the resident memory is, by mapping, when KEEP_LOGS asks for the logs.
+smaps() { [ -z "${KEEP_LOGS:-}" ] || { mkdir -p "$KEEP_LOGS"; cp /proc/"$1"/smaps "$KEEP_LOGS/smaps.$2" 2>/dev/null || true; }; }
 peak() { awk '/VmHWM/{printf "%d\n", $2 / 1024}' /proc/"$1"/status 2>/dev/null || echo 0; }
 
 
@@ -132,6 +134,7 @@ boxfall_run() { # run label renderer-args...
   out "$label.map" "${m%% *}"
   until_ms $(( t0 + 5000 ))
   out "$label.rss5" "$(rss "$pid")"
+  smaps "$pid" "$label.$r.5s"
   if [ -n "${CUSTOM:-}" ]; then
     # The Custom board is in play from the start: no menu to idle on, and Esc would pause it.
     xdotool windowfocus "$win"; xdotool key b; sleep 8
@@ -167,6 +170,7 @@ boxfall_run() { # run label renderer-args...
   # Further on to a minute of play: what the heap settles at.
   until_ms $(( t0 + 60000 ))
   out "$label.rss60" "$(rss "$pid")"
+  smaps "$pid" "$label.$r.60s"
   out "$label.peak" "$(peak "$pid")"
   # A game that has ended on its own is a finding, not a reason to lose the other runs.
   kill "$pid" 2>/dev/null || { echo "$label ended before the end of run $r:" >&2; tail -5 "$log" >&2; }

@@ -226,6 +226,34 @@ public unsafe class CpuTargetTests
                     Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
     }
 
+    [Theory]
+    [InlineData(3, 2, 23, 19, 0, false)] // magnified onto whole pixels: the first and last samples repeat the far edge
+    [InlineData(3.3f, 2.6f, 29.5f, 21.2f, 0, false)]
+    [InlineData(3, 2, 23, 19, 0, true)] // mirrored
+    [InlineData(20, 14, 26, 20, 25, false)] // turned
+    [InlineData(4, 4, 9, 9, 0, false)] // made smaller: its samples stay inside
+    public void A_row_split_at_the_edges_samples_as_the_row_wrapped_whole(float x, float y, float w, float h, float turn, bool mirror)
+    {
+        var rnd = new Random(11);
+        var texels = Enumerable.Range(0, 16 * 12).Select(_ => (uint)rnd.Next() | 0x20000000).ToArray();
+        uint[] Draw(bool split)
+        {
+            using var c = new Canvas(56, 48);
+            var t = c.Textures.Add(new CpuTexture([texels], [16], [12]));
+            var was = CpuTarget.SplitEdges;
+            CpuTarget.SplitEdges = split;
+            try
+            {
+                // Twice: a picture on whole pixels is sampled as it shows, then kept and copied.
+                for (int i = 0; i < 3; i++)
+                    c.Target.Quad(t, new Rectangle(0, 0, mirror ? -16 : 16, 12), new Rectangle(x, y, w, h), Vector2.Zero, turn, new Color(255, 230, 210, 240));
+            }
+            finally { CpuTarget.SplitEdges = was; }
+            return c.Px;
+        }
+        Assert.Equal(Draw(false), Draw(true));
+    }
+
     /// <summary>Where and how a coverage atlas is drawn: each case takes another of the compositor's paths.</summary>
     public static TheoryData<string, float, float, float, float, float, uint> CoverageDrawings => new()
     {
@@ -300,5 +328,29 @@ public unsafe class CpuTargetTests
         for (int y = 0; y < 360; y++) Assert.Equal(first.AsSpan(y * 400, 360).ToArray(), c.Px.AsSpan(y * 400, 360).ToArray());
         Draw(361);
         Assert.Equal(9, c.Target.ScaledMade);
+    }
+
+    [Fact]
+    public void A_dropped_samples_array_is_used_again_for_a_size_near_it_and_draws_the_pixels_of_a_new_one()
+    {
+        using var c = new Canvas(400, 400);
+        using var fresh = new Canvas(400, 400);
+        var rnd = new Random(9);
+        var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0x80000000).ToArray();
+        var t = c.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var u = fresh.Textures.Add(new CpuTexture([texels], [16], [16]));
+        void Draw(Canvas on, Texture2D tex, int side) => on.Target.Quad(tex, new Rectangle(0, 0, 16, 16), new Rectangle(0, 0, side, side), Vector2.Zero, 0, Color.White);
+        for (int side = 360; side < 368; side++) { Draw(c, t, side); Draw(c, t, side); }
+        Assert.Equal(1, c.Target.ScaledDropped);
+        Assert.Equal(0, c.Target.SpareReused);
+        // A smaller picture, seen twice, is made in an array a dropped one left.
+        Array.Fill(c.Px, Back);
+        Draw(c, t, 300); Draw(c, t, 300);
+        Assert.Equal(1, c.Target.SpareReused);
+        Draw(fresh, u, 300); Draw(fresh, u, 300);
+        Assert.Equal(fresh.Px, c.Px);
+        // One less than half its size takes a new array: a spare would waste more than it holds.
+        Draw(c, t, 180); Draw(c, t, 180);
+        Assert.Equal(1, c.Target.SpareReused);
     }
 }

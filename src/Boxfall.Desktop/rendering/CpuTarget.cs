@@ -355,10 +355,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
     uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
     {
         long need = (long)qw * qh;
-        uint[]? made = null;
-        if (_scaledHeld + need > ScaledBudget) made = DropLeastUsed(need);
+        if (_scaledHeld + need > ScaledBudget) DropLeastUsed(need);
         var c = new Canonical(tex, level, source, qw, qh);
-        made ??= GC.AllocateUninitializedArray<uint>(qw * qh);
+        var made = TakeSpare(need) ?? GC.AllocateUninitializedArray<uint>(qw * qh);
         fixed (uint* src = tex.Levels?[level])
         fixed (byte* alpha = tex.Alpha?[level])
         fixed (uint* m = made)
@@ -371,16 +370,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
 
     /// <summary>
     /// Drops the least used samples until a quarter of the budget is free besides <paramref name="need"/>
-    /// pixels, and hands back a dropped array of exactly that many when there is one: the pictures
-    /// of one animation come back at the same sizes, so their arrays are used again rather than left
-    /// for the collector.
+    /// pixels. Their arrays are kept as spares for the samples made next: the pictures of one
+    /// animation come back at the same sizes or near them, and arrays this large, left to the
+    /// collector, pile up until its next full collection.
     /// </summary>
-    uint[]? DropLeastUsed(long need)
+    void DropLeastUsed(long need)
     {
         _byUse.Clear();
         foreach (var (k, v) in _scaled) _byUse.Add((v.Used, k));
         _byUse.Sort((a, b) => a.Used.CompareTo(b.Used));
-        uint[]? reuse = null;
         long target = ScaledBudget * 3 / 4 - need;
         foreach (var (_, k) in _byUse)
         {
@@ -388,14 +386,44 @@ public sealed unsafe class CpuTarget : IDrawTarget
             var gone = _scaled[k];
             _scaled.Remove(k);
             _scaledHeld -= gone.Pixels.Length;
-            if (reuse == null && gone.Pixels.Length == need) reuse = gone.Pixels;
+            _spare.Add(gone.Pixels);
+            _spareHeld += gone.Pixels.Length;
+        }
+        // Spares and samples together stay within the budget and a quarter.
+        while (_spareHeld > ScaledBudget / 4 && _spare.Count > 0)
+        {
+            int largest = 0;
+            for (int i = 1; i < _spare.Count; i++) if (_spare[i].Length > _spare[largest].Length) largest = i;
+            _spareHeld -= _spare[largest].Length;
+            _spare.RemoveAt(largest);
         }
         ScaledDropped++;
-        return reuse;
     }
 
+    /// <summary>The smallest spare array that holds <paramref name="need"/> pixels and wastes less than half of itself.</summary>
+    uint[]? TakeSpare(long need)
+    {
+        int best = -1;
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            long n = _spare[i].Length;
+            if (n >= need && n < 2 * need && (best < 0 || n < _spare[best].Length)) best = i;
+        }
+        if (best < 0) return null;
+        var a = _spare[best];
+        _spare.RemoveAt(best);
+        _spareHeld -= a.Length;
+        SpareReused++;
+        return a;
+    }
+
+    readonly List<uint[]> _spare = new();
+    long _spareHeld;
+    /// <summary>Samples made in a spare array rather than a new one (for --stats).</summary>
+    public long SpareReused { get; private set; }
+
     /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
-    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; }
+    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; _spare.Clear(); _spareHeld = 0; }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 
@@ -447,6 +475,48 @@ public sealed unsafe class CpuTarget : IDrawTarget
             Pixels.SampleRow(src, lw, d + xs, xe - xs, fu, fv, su, sv, tint, plainTint, blend);
             return;
         }
+        // A picture drawn larger has its first and last samples a little outside its texels, where
+        // they repeat: only those take the wrapping loop, the run between them the vector one.
+        int lo = 0, hi = SplitEdges ? xe - xs : 0;
+        InsideRun(fu, su, (long)(lw - 1) << 16, ref lo, ref hi);
+        InsideRun(fv, sv, (long)(lh - 1) << 16, ref lo, ref hi);
+        if (hi - lo >= 4)
+        {
+            Wrapped(src, lw, lh, d, xs + hi, xe, fu + su * hi, fv + sv * hi, su, sv, tint, plainTint, blend);
+            Pixels.SampleRow(src, lw, d + xs + lo, hi - lo, fu + su * lo, fv + sv * lo, su, sv, tint, plainTint, blend);
+            xe = xs + lo;
+        }
+        Wrapped(src, lw, lh, d, xs, xe, fu, fv, su, sv, tint, plainTint, blend);
+    }
+
+    /// <summary>Splits rows at the texture's edges (off: the whole row wraps, for the tests to compare).</summary>
+    internal static bool SplitEdges = true;
+
+    /// <summary>
+    /// Narrows [lo, hi) to the steps k with 0 &lt;= f + k s &lt; limit: the samples whose two texels
+    /// along this axis both lie inside the texture.
+    /// </summary>
+    static void InsideRun(long f, long s, long limit, ref int lo, ref int hi)
+    {
+        long a, b;
+        if (s == 0) { a = 0; b = f >= 0 && f < limit ? hi : 0; }
+        else if (s > 0)
+        {
+            a = f >= 0 ? 0 : (-f + s - 1) / s;
+            b = f < limit ? (limit - 1 - f) / s + 1 : 0;
+        }
+        else
+        {
+            long t = -s;
+            a = f >= limit ? (f - limit) / t + 1 : 0;
+            b = f >= 0 ? f / t + 1 : 0;
+        }
+        lo = (int)Math.Max(lo, Math.Min(a, hi));
+        hi = (int)Math.Max(lo, Math.Min(b, hi));
+    }
+
+    void Wrapped(uint* src, int lw, int lh, uint* d, int xs, int xe, long fu, long fv, long su, long sv, uint tint, bool plainTint, bool blend)
+    {
         for (int x = xs; x < xe; x++, fu += su, fv += sv)
         {
             int ix = (int)(fu >> 16), iy = (int)(fv >> 16);
