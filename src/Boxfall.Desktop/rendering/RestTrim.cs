@@ -56,13 +56,9 @@ public sealed class RestTrim
     /// <summary>A trim made elsewhere (after start-up, after new art) counts as this one's.</summary>
     public void Trimmed() => _at = _committed();
 
-    static readonly string? How = Environment.GetEnvironmentVariable("BOXFALL_TRIM");
-
-    static void Trim()
-    {
-        if (How == "aggressive") { Native.ReleaseStartupMemory(); return; }
-        // The large pictures stay where they are: moving the textures would cost more than it gives.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        if (How != "nomalloc") Native.TrimMalloc();
-    }
+    /// <summary>
+    /// Only a collection that compacts and decommits gives the pages back (a plain full collection
+    /// kept them all): 10-16 ms at 1440 x 2560, once in a minute of play there.
+    /// </summary>
+    static void Trim() => Native.ReleaseStartupMemory();
 }
