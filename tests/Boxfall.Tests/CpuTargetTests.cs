@@ -254,6 +254,41 @@ public unsafe class CpuTargetTests
         Assert.Equal(Draw(false), Draw(true));
     }
 
+    [Theory]
+    [InlineData(23, 19, false)] // magnified: most pixel rows share their two texel rows with the row before
+    [InlineData(9, 7, false)] // made smaller
+    [InlineData(16, 12, false)] // a texel a pixel across, scaled down the other way
+    [InlineData(31, 13, true)] // mirrored
+    public void Upright_rows_from_kept_texel_rows_equal_rows_that_mix_four_texels_each(int w, int h, bool mirror)
+    {
+        var rnd = new Random(w * 31 + h);
+        var one = Enumerable.Range(0, 16 * 11).Select(_ => (uint)rnd.Next() | 0x40000000).ToArray();
+        var other = Enumerable.Range(0, 16 * 11).Select(_ => (uint)rnd.Next()).ToArray();
+        uint[] Draw(bool keep)
+        {
+            using var c = new Canvas(80, 48);
+            var a = c.Textures.Add(new CpuTexture([one], [16], [11]));
+            var b = c.Textures.Add(new CpuTexture([other], [16], [11]));
+            var was = CpuTarget.KeepPasses;
+            CpuTarget.KeepPasses = keep;
+            try
+            {
+                // Two pictures of one size in turn, each seen, kept, then copied; one clipped to a few rows.
+                for (int i = 0; i < 3; i++)
+                {
+                    c.Target.Quad(a, new Rectangle(0, 0, mirror ? -16 : 16, 11), new Rectangle(2, 3, w, h), Vector2.Zero, 0, Color.White);
+                    c.Target.Quad(b, new Rectangle(0, 0, mirror ? -16 : 16, 11), new Rectangle(40, 3, w, h), Vector2.Zero, 0, new Color(200, 255, 255, 230));
+                    c.Target.Clip(0, 5 + i, 80, 3);
+                    c.Target.Quad(a, new Rectangle(0, 0, 16, 11), new Rectangle(20, 20, w, h), Vector2.Zero, 0, Color.White);
+                    c.Target.ClipAll();
+                }
+            }
+            finally { CpuTarget.KeepPasses = was; }
+            return c.Px;
+        }
+        Assert.Equal(Draw(false), Draw(true));
+    }
+
     /// <summary>Where and how a coverage atlas is drawn: each case takes another of the compositor's paths.</summary>
     public static TheoryData<string, float, float, float, float, float, uint> CoverageDrawings => new()
     {

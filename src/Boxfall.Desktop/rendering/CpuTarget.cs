@@ -186,14 +186,16 @@ public sealed unsafe class CpuTarget : IDrawTarget
         {
             int qx = (int)MathF.Round(ax), qy = (int)MathF.Round(ay);
             int qw = (int)MathF.Round(dx) - qx, qh = (int)MathF.Round(dy) - qy;
-            if (qw > 0 && qh > 0 && (long)qw * qh <= MaxScaledPixels)
+            // Larger pictures are not kept (only a few are ever drawn scaled), but sampled the same way.
+            bool keepable = (long)qw * qh <= MaxScaledPixels;
+            if (qw > 0 && qh > 0)
             {
                 int xs = Math.Max(x0, qx), xe = Math.Min(x1, qx + qw);
                 int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
                 if (xe <= xs) return;
                 var key = new ScaledKey(texture.Id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
                 uint[] scaled;
-                if (_scaled.TryGetValue(key, out var kept))
+                if (keepable && _scaled.TryGetValue(key, out var kept))
                 {
                     kept.Used = ++_uses;
                     scaled = kept.Pixels;
@@ -203,16 +205,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
                     // Seen once, it may be a size passed through on the way (a picture growing):
                     // only what shows is sampled. Seen again, it is kept.
                     if (_seen.Count > 8192) _seen.Clear();
-                    if (_seen.Add(key))
+                    if (!keepable || _seen.Add(key))
                     {
                         if (_row.Length < xe - xs) _row = new uint[Math.Max(xe - xs, 256)];
                         var c = new Canonical(tex, level, source, qw, qh);
-                        fixed (uint* src = px)
                         fixed (byte* asrc = cover)
                         fixed (uint* row = _row)
                             for (int y = ys; y < ye; y++)
                             {
-                                c.Row(this, src, asrc, y - qy, xs - qx, xe - qx, row);
+                                c.Row(this, asrc, y - qy, xs - qx, xe - qx, row);
                                 uint* d = _dst + (long)y * _stride + xs;
                                 if (_unblended) Pixels.CopyTinted(row, d, xe - xs, tintPacked, plainTint);
                                 else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
@@ -287,7 +288,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
     static readonly bool DebugLog = Environment.GetEnvironmentVariable("BOXFALL_SCALED_LOG") == "1";
     static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
 
-    /// <summary>Pictures larger than this are sampled each time: only a few are ever drawn scaled.</summary>
+    /// <summary>Pictures larger than this are sampled each time they are drawn, not kept.</summary>
     const long MaxScaledPixels = 384 * 384;
     /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
     const long ScaledBudget = 1 << 20;
@@ -321,9 +322,11 @@ public sealed unsafe class CpuTarget : IDrawTarget
         readonly int _lw, _lh;
         readonly float _d, _e, _f, _a;
         readonly long _su;
+        readonly uint[]? _texels;
 
         public Canonical(CpuTexture tex, int level, Rectangle source, int qw, int qh)
         {
+            _texels = tex.Levels?[level];
             _lw = tex.Widths[level]; _lh = tex.Heights[level];
             float kx = _lw / (float)tex.Width, ky = _lh / (float)tex.Height;
             float sw = source.Width, sh = source.Height;
@@ -335,7 +338,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
         }
 
         /// <summary>Columns [c0, c1) of row <paramref name="y"/>, unblended and untinted, into <paramref name="dst"/>.</summary>
-        public void Row(CpuTarget t, uint* src, byte* alpha, int y, int c0, int c1, uint* dst)
+        public void Row(CpuTarget t, byte* alpha, int y, int c0, int c1, uint* dst)
         {
             long fu = (long)MathF.Round((_a * 0.5f + _e) * 65536) + c0 * _su;
             long fv = (long)MathF.Round((_d * (y + 0.5f) + _f) * 65536);
@@ -344,9 +347,14 @@ public sealed unsafe class CpuTarget : IDrawTarget
                 t.AlphaSamples(alpha, _lw, _lh, dst, c1 - c0, fu, fv, _su, 0);
                 return;
             }
+            if (KeepPasses)
+            {
+                t.UprightRow(_texels!, _lw, _lh, fu, fv, _su, c1 - c0, dst);
+                return;
+            }
             bool was = t._unblended;
             t._unblended = true;
-            t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
+            fixed (uint* src = _texels) t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
             t._unblended = was;
         }
     }
@@ -358,10 +366,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
         if (_scaledHeld + need > ScaledBudget) DropLeastUsed(need);
         var c = new Canonical(tex, level, source, qw, qh);
         var made = TakeSpare(need) ?? GC.AllocateUninitializedArray<uint>(qw * qh);
-        fixed (uint* src = tex.Levels?[level])
         fixed (byte* alpha = tex.Alpha?[level])
         fixed (uint* m = made)
-            for (int y = 0; y < qh; y++) c.Row(this, src, alpha, y, 0, qw, m + (long)y * qw);
+            for (int y = 0; y < qh; y++) c.Row(this, alpha, y, 0, qw, m + (long)y * qw);
         _scaled[key] = new Kept { Pixels = made, Used = ++_uses };
         _scaledHeld += made.Length;
         ScaledMade++;
@@ -423,7 +430,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
     public long SpareReused { get; private set; }
 
     /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
-    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; _spare.Clear(); _spareHeld = 0; }
+    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; _spare.Clear(); _spareHeld = 0; ForgetPasses(); }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 
@@ -488,6 +495,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
         }
         Wrapped(src, lw, lh, d, xs, xe, fu, fv, su, sv, tint, plainTint, blend);
     }
+
+    /// <summary>Upright rows keep their texel rows' across pass (off: each sample mixes its four texels, for the tests to compare).</summary>
+    internal static bool KeepPasses = true;
 
     /// <summary>Splits rows at the texture's edges (off: the whole row wraps, for the tests to compare).</summary>
     internal static bool SplitEdges = true;
@@ -558,4 +568,60 @@ public sealed unsafe class CpuTarget : IDrawTarget
             dst[i] = Pixels.WhiteAlpha(Pixels.BilerpAlpha(src[(long)y0 * lw + x0], src[(long)y0 * lw + x1], src[(long)y1 * lw + x0], src[(long)y1 * lw + x1], wx, wy));
         }
     }
+
+    // ---- upright rows, a texel row's horizontal pass kept for the next row ----------------------
+
+    /// <summary>Where each column of an upright row samples: its two texels and its weight.</summary>
+    int[] _col0 = [], _col1 = [];
+    ushort[] _colW = [];
+    uint[]? _colSrc;
+    long _colFu, _colSu;
+    int _colN = -1, _colLw;
+    /// <summary>Two texel rows filtered across for those columns, and which rows they are (-1: none).</summary>
+    uint[] _passA = [], _passB = [];
+    int _rowA = -1, _rowB = -1;
+
+    /// <summary>
+    /// n bilinear samples of an upright row (no vertical step), unblended and untinted, repeating at
+    /// the edges: each texel row is filtered across once and kept, so the next pixel row, which
+    /// mostly samples the same two texel rows, only mixes them. The pixels are those of the
+    /// four-texel mix, which is the across pass then the down one.
+    /// </summary>
+    void UprightRow(uint[] texels, int lw, int lh, long fu, long fv, long su, int n, uint* dst)
+    {
+        if (n <= 0) return;
+        if (_colSrc != texels || _colFu != fu || _colSu != su || _colN != n || _colLw != lw)
+        {
+            if (_col0.Length < n) { _col0 = new int[n]; _col1 = new int[n]; _colW = new ushort[n]; _passA = new uint[n]; _passB = new uint[n]; }
+            long u = fu;
+            for (int i = 0; i < n; i++, u += su)
+            {
+                int ix = (int)(u >> 16);
+                _col0[i] = Wrap(ix, lw); _col1[i] = Wrap(ix + 1, lw);
+                _colW[i] = (ushort)((u & 0xFFFF) + 128 >> 8);
+            }
+            _colSrc = texels; _colFu = fu; _colSu = su; _colN = n; _colLw = lw;
+            _rowA = _rowB = -1;
+        }
+        int iy = (int)(fv >> 16);
+        int r0 = Wrap(iy, lh), r1 = Wrap(iy + 1, lh);
+        uint wy = (uint)((fv & 0xFFFF) + 128 >> 8);
+        // The slot of r0 first, then r1 in the other one.
+        if (_rowA != r0 && _rowB == r0) { (_passA, _passB) = (_passB, _passA); (_rowA, _rowB) = (_rowB, _rowA); }
+        fixed (uint* src = texels)
+        {
+            if (_rowA != r0) { Across(src + (long)r0 * lw, _passA, n); _rowA = r0; }
+            if (_rowB != r1) { Across(src + (long)r1 * lw, _passB, n); _rowB = r1; }
+        }
+        fixed (uint* a = _passA) fixed (uint* b = _passB) Pixels.LerpRow(a, b, dst, n, wy);
+    }
+
+    void Across(uint* row, uint[] pass, int n)
+    {
+        fixed (int* c0 = _col0) fixed (int* c1 = _col1) fixed (ushort* w = _colW) fixed (uint* p = pass)
+            for (int i = 0; i < n; i++) p[i] = Pixels.Lerp(row[c0[i]], row[c1[i]], w[i]);
+    }
+
+    /// <summary>New art, or a texture gone: the kept passes may point at its texels.</summary>
+    void ForgetPasses() { _colSrc = null; _colN = -1; _rowA = _rowB = -1; }
 }

@@ -347,4 +347,26 @@ public static unsafe class Pixels
             d[i] = WhiteAlpha(BilerpAlpha(t[0], t[1], t[lw], t[lw + 1], (int)((fu & 0xFFFF) + 128 >> 8), (int)((fv & 0xFFFF) + 128 >> 8)));
         }
     }
+
+    /// <summary>a to b by w 256ths, each channel, along a row: <see cref="Lerp"/> four pixels at a time.</summary>
+    public static void LerpRow(uint* a, uint* b, uint* d, int n, uint w)
+    {
+        int i = 0;
+        if (w == 0) { Buffer.MemoryCopy(a, d, n * 4L, n * 4L); return; }
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var wv = Vector128.Create((ushort)w);
+            var iw = Vector128.Create((ushort)(256 - w));
+            var r128 = Vector128.Create((ushort)128);
+            for (; i + 4 <= n; i += 4)
+            {
+                var (al, ah) = Vector128.Widen(Vector128.Load(a + i).AsByte());
+                var (bl, bh) = Vector128.Widen(Vector128.Load(b + i).AsByte());
+                var lo = (al * iw + bl * wv + r128) >> 8;
+                var hi = (ah * iw + bh * wv + r128) >> 8;
+                Vector128.Store(Vector128.Narrow(lo, hi).AsUInt32(), d + i);
+            }
+        }
+        for (; i < n; i++) d[i] = Lerp(a[i], b[i], w);
+    }
 }
