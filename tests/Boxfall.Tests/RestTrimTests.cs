@@ -15,7 +15,7 @@ public class RestTrimTests
         var rest = new RestTrim(() => committed, () => { trims++; committed = 42 << 20; });
         double t = 10;
         void Animate() { for (int i = 0; i < 30; i++) rest.Drew(t += 0.033); }
-        bool Rest() { bool any = false; for (double s = 0.1; s < 3; s += 0.1) any |= rest.Idle(t + s); t += 3; return any; }
+        bool Rest() { bool any = false; for (double s = 0.1; s < RestTrim.RestAfter + 2; s += 0.1) any |= rest.Idle(t + s); t += RestTrim.RestAfter + 2; return any; }
 
         Animate();
         committed += RestTrim.Threshold - 1;

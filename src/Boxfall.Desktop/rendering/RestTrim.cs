@@ -28,8 +28,11 @@ public sealed class RestTrim
     public int Trims { get; private set; }
     public TimeSpan Spent { get; private set; }
 
-    /// <summary>A rest begins this long after the last frame: an animation's pauses are shorter.</summary>
-    public const double RestAfter = 1.0;
+    /// <summary>
+    /// A rest begins this long after the last frame: longer than an animation's pauses and than the
+    /// time between a player's moves, so the collection never lands in a move.
+    /// </summary>
+    public const double RestAfter = 3.0;
     double _drewAt;
     bool _looked;
 
