@@ -11,7 +11,8 @@
 # CUSTOM=N plays a Custom board of N x N (5 to 30) and COLOURS=K colours (default 5), board number
 # SEED, started with --custom instead of Casual from the menu (the peers are not run then).
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
-# NativeAOT build, the form the game ships in.
+# NativeAOT build, the form the game ships in (NATIVE_DIR=dir runs one kept there instead, another
+# commit's, for before and after). KEEP_LOGS=dir keeps each run's game log and /proc smaps there.
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
 # AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).

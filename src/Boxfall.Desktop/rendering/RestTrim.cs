@@ -29,10 +29,10 @@ public sealed class RestTrim
     public TimeSpan Spent { get; private set; }
 
     /// <summary>
-    /// A rest begins this long after the last frame: longer than an animation's pauses and than the
-    /// time between a player's moves, so the collection never lands in a move.
+    /// A rest begins this long after the last frame: longer than an animation's pauses. Nothing moves
+    /// on the screen then, so the collection's few milliseconds are not seen.
     /// </summary>
-    public const double RestAfter = 3.0;
+    public const double RestAfter = 1.0;
     double _drewAt;
     bool _looked;
 
