@@ -11,8 +11,8 @@
 # CUSTOM=N plays a Custom board of N x N (5 to 30) and COLOURS=K colours (default 5), board number
 # SEED, started with --custom instead of Casual from the menu (the peers are not run then).
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
-# NativeAOT build, the form the game ships in.
-# LOGS=DIR keeps the game's stderr of each run there (DIR/LABEL.RUN.log).
+# NativeAOT build, the form the game ships in (NATIVE_DIR=dir runs one kept there instead, another
+# commit's, for before and after). KEEP_LOGS=dir keeps each run's game log and /proc smaps there.
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
 # AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).
@@ -43,8 +43,9 @@ export DISPLAY=":${DISPLAY_NUM:-31}" LP_NUM_THREADS=1
 case "${BUILD:-jit}" in
   jit) [ -n "${SKIP_BUILD:-}" ] || dotnet build -c Release src/Boxfall.Desktop >/dev/null
        game=(dotnet src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll) ;;
-  native) [ -n "${SKIP_BUILD:-}" ] || dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
-       game=(artifacts/publish/linux-x64/Boxfall.Desktop) ;;
+  # NATIVE_DIR=dir runs a native build kept there (another commit's, for before and after) and builds nothing.
+  native) [ -n "${SKIP_BUILD:-}${NATIVE_DIR:-}" ] || dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
+       game=("${NATIVE_DIR:-artifacts/publish/linux-x64}/Boxfall.Desktop") ;;
   *) echo "BUILD must be jit or native" >&2; exit 2 ;;
 esac
 custom_args=()
@@ -70,7 +71,10 @@ if [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; then echo "display $D
 Xvfb "$DISPLAY" -screen 0 "$(( win_w + 100 > 1280 ? win_w + 100 : 1280 ))x$(( win_h + 100 > 1024 ? win_h + 100 : 1024 ))x24" -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 # Whatever a failed run leaves on the screen goes with it.
-trap 'for p in $(jobs -p); do kill "$p" 2>/dev/null || true; done; kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
+# KEEP_LOGS=dir keeps each run's game log (its --stats lines; with BOXFALL_FRAME_LOG=1, what every
+# frame cost) there. LOGS=dir is the same.
+KEEP_LOGS=${KEEP_LOGS:-${LOGS:-}}
+trap 'for p in $(jobs -p); do kill "$p" 2>/dev/null || true; done; kill $xvfb 2>/dev/null || true; [ -z "${KEEP_LOGS:-}" ] || { mkdir -p "$KEEP_LOGS"; cp "$work"/log.* "$KEEP_LOGS"/ 2>/dev/null || true; }; rm -rf "$work"' EXIT
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start on $DISPLAY" >&2; exit 1; }
 
@@ -115,6 +119,8 @@ snap() { board snap "$1" "$work/snap" || true; }
 changed() { board diff "$1" "$work/snap" 2>/dev/null || echo 0; }
 # A break changes at least two boxes: well above a moved cursor or a changed score label.
 least_change=$(( 1500 * win_w / 540 * win_w / 540 ))
+# Where the resident memory is, by mapping, when KEEP_LOGS asks for the logs.
+smaps() { [ -z "${KEEP_LOGS:-}" ] || { mkdir -p "$KEEP_LOGS"; cp /proc/"$1"/smaps "$KEEP_LOGS/smaps.$2" 2>/dev/null || true; }; }
 peak() { awk '/VmHWM/{printf "%d\n", $2 / 1024}' /proc/"$1"/status 2>/dev/null || echo 0; }
 
 
@@ -131,6 +137,7 @@ boxfall_run() { # run label renderer-args...
   out "$label.map" "${m%% *}"
   until_ms $(( t0 + 5000 ))
   out "$label.rss5" "$(rss "$pid")"
+  smaps "$pid" "$label.$r.5s"
   if [ -n "${CUSTOM:-}" ]; then
     # The Custom board is in play from the start: no menu to idle on, and Esc would pause it.
     xdotool windowfocus "$win"; xdotool key b; sleep 8
@@ -166,12 +173,11 @@ boxfall_run() { # run label renderer-args...
   # Further on to a minute of play: what the heap settles at.
   until_ms $(( t0 + 60000 ))
   out "$label.rss60" "$(rss "$pid")"
+  smaps "$pid" "$label.$r.60s"
   out "$label.peak" "$(peak "$pid")"
   # A game that has ended on its own is a finding, not a reason to lose the other runs.
   kill "$pid" 2>/dev/null || { echo "$label ended before the end of run $r:" >&2; tail -5 "$log" >&2; }
   wait "$pid" 2>/dev/null || true
-  # LOGS=DIR keeps each run's own log (with BOXFALL_FRAME_LOG=1, what every frame cost).
-  [ -z "${LOGS:-}" ] || { mkdir -p "$LOGS"; cp "$log" "$LOGS/$label.$r.log"; }
   out "$label.first" "$(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$log")"
   # The whole run's CPU over the frames it drew, from the game's own line at exit.
   out "$label.per_frame" "$(awk '/frames drawn in/ { for (i = 1; i <= NF; i++) { if ($i == "frames" && $(i+1) == "drawn") f = $(i-1); if ($i == "CPU") c = $(i+1) } } END { if (f > 0) printf "%.2f\n", c / f }' "$log")"

@@ -284,19 +284,23 @@ public sealed class CpuHost
                     long area = 0;
                     foreach (var r in _frame.Shown) area += (long)r.W * r.H;
                     _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"frame {engine.Time:0.000}: {loops - _loopsAt} loops, step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {_frame.Count} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}"));
+                        $"frame {engine.Time:0.000}: {loops - _loopsAt} loops, step {Ms(stepTicks - frameStart):0.00} ms, build {Ms(s0 - d0):0.00}, send {Ms(s1 - s0):0.00}; {_frame.Count} rects {area} px; copied {target.RowPixels - _rows}, scaled {target.ScaledPixels - _scaledPx} ({target.ScaledMade - _made} made), filtered {target.SampledPixels - _sampled}; {(GC.GetAllocatedBytesForCurrentThread() - _allocated) >> 10} KiB allocated"));
+                    _allocated = GC.GetAllocatedBytesForCurrentThread();
                     _rows = target.RowPixels; _scaledPx = target.ScaledPixels; _made = target.ScaledMade; _sampled = target.SampledPixels;
                     frameStart = stepTicks;
                     _loopsAt = loops;
                 }
                 force = false;
+                _restTrim.Drew(now);
                 frames++;
                 if (full) fullFrames++;
                 if (firstFrame < 0)
                 {
                     firstFrame = _clock.Elapsed.TotalSeconds;
                     _signals?.FindWindow();
+                    Phase("the first picture drawn");
                     Native.ReleaseStartupMemory();
+                    _restTrim.Trimmed();
                     if (_o.Stats)
                     {
                         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -321,6 +325,7 @@ public sealed class CpuHost
                 bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !art.Busy
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (pad.Holding) wait = Math.Min(wait, 0.05);
+                _restTrim.Idle(now);
                 if (nothingDue && !pad.Holding)
                 {
                     // Without a pad, a look for one now and then; with one, its events wake the wait.
@@ -336,8 +341,10 @@ public sealed class CpuHost
         {
             var p = Process.GetCurrentProcess();
             _log.Log($"stats: {frames} frames drawn in {loops} loops, {(_clock.Elapsed.TotalSeconds - loopStart):0.0} s, longest loop {longestLoop * 1000:0.0} ms, CPU {p.TotalProcessorTime.TotalMilliseconds:0} ms, peak RSS {p.PeakWorkingSet64 / (1 << 20)} MiB");
+            var gc = GC.GetGCMemoryInfo();
+            _log.Log($"stats: managed heap {gc.HeapSizeBytes >> 20} MiB, {gc.TotalCommittedBytes >> 20} MiB committed, {gc.FragmentedBytes >> 20} MiB of it free; {GC.GetTotalAllocatedBytes() >> 20} MiB allocated in all, collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}; textures {target.TextureBytes >> 20} MiB; given back at rest {_restTrim.Trims} times in {_restTrim.Spent.TotalMilliseconds:0.0} ms");
             if (frames > 0)
-                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples ({target.ScaledHeld} pixels kept, dropped {target.ScaledDropped} times), {target.SampledPixels} filtered");
+                _log.Log($"stats: {target.RowPixels} pixels by row copies and blends, {target.ScaledPixels} copied from {target.ScaledMade} scaled samples ({target.ScaledHeld} pixels kept, dropped {target.ScaledDropped} times, {target.SpareReused} made in a dropped one's array), {target.SampledPixels} filtered");
             if (frames > 0)
                 _log.Log($"stats: {fullFrames} frames drawn whole, the others {_frame.Repainted / (double)Math.Max(1, frames - fullFrames) / (winW * (double)winH) * 100:0.0} % of the window on average");
             if (frames > 0)
@@ -348,7 +355,8 @@ public sealed class CpuHost
 
     /// <summary>BOXFALL_FRAME_LOG=1 writes what each drawn frame cost and drew (development).</summary>
     static readonly bool LogFrames = Environment.GetEnvironmentVariable("BOXFALL_FRAME_LOG") == "1";
-    long _rows, _scaledPx, _made, _sampled, _loopsAt;
+    long _rows, _scaledPx, _made, _sampled, _loopsAt, _allocated;
+    readonly RestTrim _restTrim = new();
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     uint[] _part = [];
@@ -425,14 +433,14 @@ public sealed class CpuHost
 
     void ArtStats(string what, Assets a)
     {
-        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels, fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
+        if (_o.Stats) _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: {what} for scale {a.Scale:0.##}, {a.TexturePixels} texture pixels ({a.Cpu?.Bytes / (1 << 20)} MiB with their mip levels), fonts at {a.FontSize} px in {a.Bold.Texture.Width} x {a.Bold.Texture.Height}"));
     }
 
     void Phase(string name)
     {
         if (!_o.Stats) return;
         double now = _clock.Elapsed.TotalMilliseconds;
-        _log.Log($"stats: {name} {now - _lastPhase:0} ms, RSS {Environment.WorkingSet >> 20} MiB");
+        _log.Log($"stats: {name} {now - _lastPhase:0} ms, RSS {Environment.WorkingSet >> 20} MiB (peak {Process.GetCurrentProcess().PeakWorkingSet64 >> 20})");
         _lastPhase = now;
     }
 }

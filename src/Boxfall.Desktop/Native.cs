@@ -31,6 +31,12 @@ static class Native
     public static void ReleaseStartupMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimMalloc();
+    }
+
+    /// <summary>The C heap's free pages back to the system.</summary>
+    public static void TrimMalloc()
+    {
         if (OperatingSystem.IsLinux())
         {
             try { _ = malloc_trim(0); } catch (Exception) { /* not glibc: nothing to trim */ }

@@ -226,6 +226,107 @@ public unsafe class CpuTargetTests
                     Assert.InRange((int)(c.At(2 + x, 3 + y) >> ch & 0xFF) - (int)(alone.At(2 + x, 3 + y) >> ch & 0xFF), -2, 2);
     }
 
+    [Theory]
+    [InlineData(3, 2, 23, 19, 0, false)] // magnified onto whole pixels: the first and last samples repeat the far edge
+    [InlineData(3.3f, 2.6f, 29.5f, 21.2f, 0, false)]
+    [InlineData(3, 2, 23, 19, 0, true)] // mirrored
+    [InlineData(20, 14, 26, 20, 25, false)] // turned
+    [InlineData(4, 4, 9, 9, 0, false)] // made smaller: its samples stay inside
+    public void A_row_split_at_the_edges_samples_as_the_row_wrapped_whole(float x, float y, float w, float h, float turn, bool mirror)
+    {
+        var rnd = new Random(11);
+        var texels = Enumerable.Range(0, 16 * 12).Select(_ => (uint)rnd.Next() | 0x20000000).ToArray();
+        uint[] Draw(bool split)
+        {
+            using var c = new Canvas(56, 48);
+            var t = c.Textures.Add(new CpuTexture([texels], [16], [12]));
+            var was = CpuTarget.SplitEdges;
+            CpuTarget.SplitEdges = split;
+            try
+            {
+                // Twice: a picture on whole pixels is sampled as it shows, then kept and copied.
+                for (int i = 0; i < 3; i++)
+                    c.Target.Quad(t, new Rectangle(0, 0, mirror ? -16 : 16, 12), new Rectangle(x, y, w, h), Vector2.Zero, turn, new Color(255, 230, 210, 240));
+            }
+            finally { CpuTarget.SplitEdges = was; }
+            return c.Px;
+        }
+        Assert.Equal(Draw(false), Draw(true));
+    }
+
+    [Theory]
+    [InlineData(23, 19, false)] // magnified: most pixel rows share their two texel rows with the row before
+    [InlineData(9, 7, false)] // made smaller
+    [InlineData(16, 12, false)] // a texel a pixel across, scaled down the other way
+    [InlineData(31, 13, true)] // mirrored
+    public void Upright_rows_from_kept_texel_rows_equal_rows_that_mix_four_texels_each(int w, int h, bool mirror)
+    {
+        var rnd = new Random(w * 31 + h);
+        var one = Enumerable.Range(0, 16 * 11).Select(_ => (uint)rnd.Next() | 0x40000000).ToArray();
+        var other = Enumerable.Range(0, 16 * 11).Select(_ => (uint)rnd.Next()).ToArray();
+        uint[] Draw(bool keep)
+        {
+            using var c = new Canvas(80, 48);
+            var a = c.Textures.Add(new CpuTexture([one], [16], [11]));
+            var b = c.Textures.Add(new CpuTexture([other], [16], [11]));
+            var was = CpuTarget.KeepPasses;
+            CpuTarget.KeepPasses = keep;
+            try
+            {
+                // Two pictures of one size in turn, each seen, kept, then copied; one clipped to a few rows.
+                for (int i = 0; i < 3; i++)
+                {
+                    c.Target.Quad(a, new Rectangle(0, 0, mirror ? -16 : 16, 11), new Rectangle(2, 3, w, h), Vector2.Zero, 0, Color.White);
+                    c.Target.Quad(b, new Rectangle(0, 0, mirror ? -16 : 16, 11), new Rectangle(40, 3, w, h), Vector2.Zero, 0, new Color(200, 255, 255, 230));
+                    c.Target.Clip(0, 5 + i, 80, 3);
+                    c.Target.Quad(a, new Rectangle(0, 0, 16, 11), new Rectangle(20, 20, w, h), Vector2.Zero, 0, Color.White);
+                    c.Target.ClipAll();
+                }
+            }
+            finally { CpuTarget.KeepPasses = was; }
+            return c.Px;
+        }
+        Assert.Equal(Draw(false), Draw(true));
+    }
+
+    /// <summary>Where and how a coverage atlas is drawn: each case takes another of the compositor's paths.</summary>
+    public static TheoryData<string, float, float, float, float, float, uint> CoverageDrawings => new()
+    {
+        { "a texel a pixel", 3, 2, 16, 16, 0, 0xFFFFFFFF },
+        { "a texel a pixel, tinted", 3, 2, 16, 16, 0, 0xC0FF8040 },
+        { "scaled onto whole pixels", 4, 5, 11, 7, 0, 0xFFFFFFFF },
+        { "scaled onto whole pixels, tinted", 4, 5, 23, 19, 0, 0xD0204080 },
+        { "off the pixel grid", 4.3f, 5.6f, 11.5f, 9.2f, 0, 0xFFFFFFFF },
+        { "turned", 20, 12, 14, 10, 30, 0xFF80FF40 },
+        { "made smaller, from the next level", 6, 6, 8, 8, 0, 0xFFFFFFFF },
+        { "over the edge, where the sample repeats", 2.5f, 3.5f, 21, 21, 0, 0xFFFFFFFF },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverageDrawings))]
+    public void A_coverage_atlas_a_byte_a_texel_draws_the_pixels_of_the_same_atlas_in_colour(string how, float x, float y, float w, float h, float turn, uint tint)
+    {
+        var rnd = new Random(how.Length);
+        // Glyph-like coverage: runs of clear and solid with soft steps between, and a smaller level.
+        byte[] Level(int n) => Enumerable.Range(0, n * n).Select(i => (byte)(i % 7 < 2 ? 0 : i % 7 == 6 ? 255 : rnd.Next(256))).ToArray();
+        var cover = new[] { Level(16), Level(8) };
+        using var colour = new Canvas(48, 40);
+        using var bytes = new Canvas(48, 40);
+        var tc = colour.Textures.Add(new CpuTexture(cover.Select(l => l.Select(a => Pixels.WhiteAlpha(a)).ToArray()).ToArray(), [16, 8], [16, 8]));
+        var tb = bytes.Textures.Add(new CpuTexture(cover, [16, 8], [16, 8]));
+        var t = new Color((byte)(tint >> 16), (byte)(tint >> 8), (byte)tint, (byte)(tint >> 24));
+        // Twice: the second drawing of a scaled picture copies the samples the first made.
+        for (int i = 0; i < 2; i++)
+        {
+            colour.Target.Quad(tc, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, w, h), Vector2.Zero, turn, t);
+            bytes.Target.Quad(tb, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, w, h), Vector2.Zero, turn, t);
+        }
+        Assert.Equal(colour.Px, bytes.Px);
+        Assert.True(bytes.Px.Count(p => p != Back) > 20, "the atlas drew next to nothing");
+        Assert.Equal(colour.Target.ScaledMade, bytes.Target.ScaledMade);
+        Assert.Equal(4 * bytes.Textures.Bytes, colour.Textures.Bytes);
+    }
+
     [Fact]
     public void A_picture_a_pixel_taller_than_its_texels_is_scaled_once_not_filtered_each_time()
     {
@@ -262,5 +363,29 @@ public unsafe class CpuTargetTests
         for (int y = 0; y < 360; y++) Assert.Equal(first.AsSpan(y * 400, 360).ToArray(), c.Px.AsSpan(y * 400, 360).ToArray());
         Draw(361);
         Assert.Equal(9, c.Target.ScaledMade);
+    }
+
+    [Fact]
+    public void A_dropped_samples_array_is_used_again_for_a_size_near_it_and_draws_the_pixels_of_a_new_one()
+    {
+        using var c = new Canvas(400, 400);
+        using var fresh = new Canvas(400, 400);
+        var rnd = new Random(9);
+        var texels = Enumerable.Range(0, 16 * 16).Select(_ => (uint)rnd.Next() | 0x80000000).ToArray();
+        var t = c.Textures.Add(new CpuTexture([texels], [16], [16]));
+        var u = fresh.Textures.Add(new CpuTexture([texels], [16], [16]));
+        void Draw(Canvas on, Texture2D tex, int side) => on.Target.Quad(tex, new Rectangle(0, 0, 16, 16), new Rectangle(0, 0, side, side), Vector2.Zero, 0, Color.White);
+        for (int side = 360; side < 368; side++) { Draw(c, t, side); Draw(c, t, side); }
+        Assert.Equal(1, c.Target.ScaledDropped);
+        Assert.Equal(0, c.Target.SpareReused);
+        // A smaller picture, seen twice, is made in an array a dropped one left.
+        Array.Fill(c.Px, Back);
+        Draw(c, t, 300); Draw(c, t, 300);
+        Assert.Equal(1, c.Target.SpareReused);
+        Draw(fresh, u, 300); Draw(fresh, u, 300);
+        Assert.Equal(fresh.Px, c.Px);
+        // One less than half its size takes a new array: a spare would waste more than it holds.
+        Draw(c, t, 180); Draw(c, t, 180);
+        Assert.Equal(1, c.Target.SpareReused);
     }
 }

@@ -45,6 +45,9 @@ public sealed unsafe class CpuTarget : IDrawTarget
         ClipAll();
     }
 
+    /// <summary>The textures' bytes, their mip levels included (for --stats).</summary>
+    public long TextureBytes => _textures.Bytes;
+
     public int Width => _frameW;
     public int Height => _frameH;
 
@@ -160,13 +163,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
         // The mip level GL's nearest-level choice takes.
         float rho = MathF.Max(MathF.Sqrt(map.A * map.A + map.B * map.B), MathF.Sqrt(map.C * map.C + map.D * map.D));
         int level = 0;
-        if (tex.Levels.Length > 1 && rho > 1)
-            level = Math.Min(tex.Levels.Length - 1, (int)MathF.Floor(MathF.Log2(rho) + 0.5f));
+        if (tex.LevelCount > 1 && rho > 1)
+            level = Math.Min(tex.LevelCount - 1, (int)MathF.Floor(MathF.Log2(rho) + 0.5f));
         int lw = tex.Widths[level], lh = tex.Heights[level];
         float kx = lw / (float)tex.Width, ky = lh / (float)tex.Height;
         // Texel of this level at a window point, centres at half texels.
         var lm = new Affine(map.A * kx, map.B * ky, map.C * kx, map.D * ky, map.E * kx - 0.5f, map.F * ky - 0.5f);
-        uint[] px = tex.Levels[level];
+        uint[]? px = tex.Levels?[level];
+        // A coverage-only texture: its texels are white, their alpha a byte each.
+        byte[]? cover = tex.Alpha?[level];
 
         uint tintPacked = (uint)tint.A << 24 | (uint)tint.R << 16 | (uint)tint.G << 8 | tint.B;
         bool plainTint = tintPacked == 0xFFFFFFFFu;
@@ -185,14 +190,16 @@ public sealed unsafe class CpuTarget : IDrawTarget
         {
             int qx = (int)MathF.Round(ax), qy = (int)MathF.Round(ay);
             int qw = (int)MathF.Round(dx) - qx, qh = (int)MathF.Round(dy) - qy;
-            if (qw > 0 && qh > 0 && (long)qw * qh <= MaxScaledPixels)
+            // Larger pictures are not kept (only a few are ever drawn scaled), but sampled the same way.
+            bool keepable = (long)qw * qh <= MaxScaledPixels;
+            if (qw > 0 && qh > 0)
             {
                 int xs = Math.Max(x0, qx), xe = Math.Min(x1, qx + qw);
                 int ys = Math.Max(y0, qy), ye = Math.Min(y1, qy + qh);
                 if (xe <= xs) return;
                 var key = new ScaledKey(texture.Id, level, source.X, source.Y, source.Width, source.Height, qw, qh);
                 uint[] scaled;
-                if (_scaled.TryGetValue(key, out var kept))
+                if (keepable && _scaled.TryGetValue(key, out var kept))
                 {
                     kept.Used = ++_uses;
                     scaled = kept.Pixels;
@@ -202,15 +209,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
                     // Seen once, it may be a size passed through on the way (a picture growing):
                     // only what shows is sampled. Seen again, it is kept.
                     if (_seen.Count > 8192) _seen.Clear();
-                    if (_seen.Add(key))
+                    if (!keepable || _seen.Add(key))
                     {
                         if (_row.Length < xe - xs) _row = new uint[Math.Max(xe - xs, 256)];
                         var c = new Canonical(tex, level, source, qw, qh);
-                        fixed (uint* src = tex.Levels[level])
+                        fixed (byte* asrc = cover)
                         fixed (uint* row = _row)
                             for (int y = ys; y < ye; y++)
                             {
-                                c.Row(this, src, y - qy, xs - qx, xe - qx, row);
+                                c.Row(this, asrc, y - qy, xs - qx, xe - qx, row);
                                 uint* d = _dst + (long)y * _stride + xs;
                                 if (_unblended) Pixels.CopyTinted(row, d, xe - xs, tintPacked, plainTint);
                                 else Pixels.BlendRow(row, d, xe - xs, tintPacked, plainTint);
@@ -234,7 +241,10 @@ public sealed unsafe class CpuTarget : IDrawTarget
             }
         }
 
+        if (cover != null && _row.Length < x1 - x0) _row = new uint[Math.Max(x1 - x0, 256)];
         fixed (uint* src = px)
+        fixed (byte* asrc = cover)
+        fixed (uint* row = _row)
             for (int y = y0; y < y1; y++)
             {
                 float py = y + 0.5f;
@@ -263,6 +273,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
                         if (ty >= 0 && ty < lh && tx >= 0 && tx + (xe - xs) <= lw)
                         {
                             uint* s = src + (long)ty * lw + tx;
+                            if (asrc != null) Pixels.ExpandAlpha(asrc + (long)ty * lw + tx, s = row, xe - xs);
                             if (_unblended) Pixels.CopyTinted(s, d + xs, xe - xs, tintPacked, plainTint);
                             else Pixels.BlendRow(s, d + xs, xe - xs, tintPacked, plainTint);
                             RowPixels += xe - xs;
@@ -270,7 +281,8 @@ public sealed unsafe class CpuTarget : IDrawTarget
                         }
                     }
                 }
-                Sampled(src, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint);
+                if (asrc != null) SampledAlpha(asrc, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint, row);
+                else Sampled(src, lw, lh, d, xs, xe, fu, fv, su, sv, tintPacked, plainTint);
                 SampledPixels += xe - xs;
                 if (DebugLog) Console.Error.WriteLine($"sampled {texture.Id} {source} {xe - xs}");
             }
@@ -280,7 +292,7 @@ public sealed unsafe class CpuTarget : IDrawTarget
     static readonly bool DebugLog = Environment.GetEnvironmentVariable("BOXFALL_SCALED_LOG") == "1";
     static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
 
-    /// <summary>Pictures larger than this are sampled each time: only a few are ever drawn scaled.</summary>
+    /// <summary>Pictures larger than this are sampled each time they are drawn, not kept.</summary>
     const long MaxScaledPixels = 384 * 384;
     /// <summary>All the scaled samples kept, in pixels; past it they are made again as they are needed.</summary>
     const long ScaledBudget = 1 << 20;
@@ -314,9 +326,11 @@ public sealed unsafe class CpuTarget : IDrawTarget
         readonly int _lw, _lh;
         readonly float _d, _e, _f, _a;
         readonly long _su;
+        readonly uint[]? _texels;
 
         public Canonical(CpuTexture tex, int level, Rectangle source, int qw, int qh)
         {
+            _texels = tex.Levels?[level];
             _lw = tex.Widths[level]; _lh = tex.Heights[level];
             float kx = _lw / (float)tex.Width, ky = _lh / (float)tex.Height;
             float sw = source.Width, sh = source.Height;
@@ -328,13 +342,23 @@ public sealed unsafe class CpuTarget : IDrawTarget
         }
 
         /// <summary>Columns [c0, c1) of row <paramref name="y"/>, unblended and untinted, into <paramref name="dst"/>.</summary>
-        public void Row(CpuTarget t, uint* src, int y, int c0, int c1, uint* dst)
+        public void Row(CpuTarget t, byte* alpha, int y, int c0, int c1, uint* dst)
         {
             long fu = (long)MathF.Round((_a * 0.5f + _e) * 65536) + c0 * _su;
             long fv = (long)MathF.Round((_d * (y + 0.5f) + _f) * 65536);
+            if (alpha != null)
+            {
+                t.AlphaSamples(alpha, _lw, _lh, dst, c1 - c0, fu, fv, _su, 0);
+                return;
+            }
+            if (KeepPasses)
+            {
+                t.UprightRow(_texels!, _lw, _lh, fu, fv, _su, c1 - c0, dst);
+                return;
+            }
             bool was = t._unblended;
             t._unblended = true;
-            t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
+            fixed (uint* src = _texels) t.Sampled(src, _lw, _lh, dst - c0, c0, c1, fu, fv, _su, 0, 0xFFFFFFFFu, true);
             t._unblended = was;
         }
     }
@@ -343,13 +367,12 @@ public sealed unsafe class CpuTarget : IDrawTarget
     uint[] Scaled(in ScaledKey key, CpuTexture tex, int level, Rectangle source, int qw, int qh)
     {
         long need = (long)qw * qh;
-        uint[]? made = null;
-        if (_scaledHeld + need > ScaledBudget) made = DropLeastUsed(need);
+        if (_scaledHeld + need > ScaledBudget) DropLeastUsed(need);
         var c = new Canonical(tex, level, source, qw, qh);
-        made ??= GC.AllocateUninitializedArray<uint>(qw * qh);
-        fixed (uint* src = tex.Levels[level])
+        var made = TakeSpare(need) ?? GC.AllocateUninitializedArray<uint>(qw * qh);
+        fixed (byte* alpha = tex.Alpha?[level])
         fixed (uint* m = made)
-            for (int y = 0; y < qh; y++) c.Row(this, src, y, 0, qw, m + (long)y * qw);
+            for (int y = 0; y < qh; y++) c.Row(this, alpha, y, 0, qw, m + (long)y * qw);
         _scaled[key] = new Kept { Pixels = made, Used = ++_uses };
         _scaledHeld += made.Length;
         ScaledMade++;
@@ -358,16 +381,15 @@ public sealed unsafe class CpuTarget : IDrawTarget
 
     /// <summary>
     /// Drops the least used samples until a quarter of the budget is free besides <paramref name="need"/>
-    /// pixels, and hands back a dropped array of exactly that many when there is one: the pictures
-    /// of one animation come back at the same sizes, so their arrays are used again rather than left
-    /// for the collector.
+    /// pixels. Their arrays are kept as spares for the samples made next: the pictures of one
+    /// animation come back at the same sizes or near them, and arrays this large, left to the
+    /// collector, pile up until its next full collection.
     /// </summary>
-    uint[]? DropLeastUsed(long need)
+    void DropLeastUsed(long need)
     {
         _byUse.Clear();
         foreach (var (k, v) in _scaled) _byUse.Add((v.Used, k));
         _byUse.Sort((a, b) => a.Used.CompareTo(b.Used));
-        uint[]? reuse = null;
         long target = ScaledBudget * 3 / 4 - need;
         foreach (var (_, k) in _byUse)
         {
@@ -375,14 +397,44 @@ public sealed unsafe class CpuTarget : IDrawTarget
             var gone = _scaled[k];
             _scaled.Remove(k);
             _scaledHeld -= gone.Pixels.Length;
-            if (reuse == null && gone.Pixels.Length == need) reuse = gone.Pixels;
+            _spare.Add(gone.Pixels);
+            _spareHeld += gone.Pixels.Length;
+        }
+        // Spares and samples together stay within the budget and a quarter.
+        while (_spareHeld > ScaledBudget / 4 && _spare.Count > 0)
+        {
+            int largest = 0;
+            for (int i = 1; i < _spare.Count; i++) if (_spare[i].Length > _spare[largest].Length) largest = i;
+            _spareHeld -= _spare[largest].Length;
+            _spare.RemoveAt(largest);
         }
         ScaledDropped++;
-        return reuse;
     }
 
+    /// <summary>The smallest spare array that holds <paramref name="need"/> pixels and wastes less than half of itself.</summary>
+    uint[]? TakeSpare(long need)
+    {
+        int best = -1;
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            long n = _spare[i].Length;
+            if (n >= need && n < 2 * need && (best < 0 || n < _spare[best].Length)) best = i;
+        }
+        if (best < 0) return null;
+        var a = _spare[best];
+        _spare.RemoveAt(best);
+        _spareHeld -= a.Length;
+        SpareReused++;
+        return a;
+    }
+
+    readonly List<uint[]> _spare = new();
+    long _spareHeld;
+    /// <summary>Samples made in a spare array rather than a new one (for --stats).</summary>
+    public long SpareReused { get; private set; }
+
     /// <summary>Scaled samples are for one set of textures: new art forgets them.</summary>
-    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; }
+    public void ForgetScaled() { _scaled.Clear(); _seen.Clear(); _scaledHeld = 0; _spare.Clear(); _spareHeld = 0; ForgetPasses(); }
 
     readonly Dictionary<(uint, int, int, int, int, int), uint?> _uniform = new();
 
@@ -397,12 +449,11 @@ public sealed unsafe class CpuTarget : IDrawTarget
         if (x0 < 0 || y0 < 0 || x1 > lw || y1 > lh || (long)(x1 - x0) * (y1 - y0) > 4096) return null;
         var key = (id, level, x0, y0, x1, y1);
         if (_uniform.TryGetValue(key, out var known)) return known;
-        var px = tex.Levels[level];
-        uint first = px[y0 * lw + x0];
+        uint first = tex.Texel(level, x0, y0);
         uint? found = first;
         for (int y = y0; y < y1 && found.HasValue; y++)
             for (int x = x0; x < x1; x++)
-                if (px[y * lw + x] != first) { found = null; break; }
+                if (tex.Texel(level, x, y) != first) { found = null; break; }
         if (_uniform.Count > 4096) _uniform.Clear();
         _uniform[key] = found;
         return found;
@@ -435,6 +486,51 @@ public sealed unsafe class CpuTarget : IDrawTarget
             Pixels.SampleRow(src, lw, d + xs, xe - xs, fu, fv, su, sv, tint, plainTint, blend);
             return;
         }
+        // A picture drawn larger has its first and last samples a little outside its texels, where
+        // they repeat: only those take the wrapping loop, the run between them the vector one.
+        int lo = 0, hi = SplitEdges ? xe - xs : 0;
+        InsideRun(fu, su, (long)(lw - 1) << 16, ref lo, ref hi);
+        InsideRun(fv, sv, (long)(lh - 1) << 16, ref lo, ref hi);
+        if (hi - lo >= 4)
+        {
+            Wrapped(src, lw, lh, d, xs + hi, xe, fu + su * hi, fv + sv * hi, su, sv, tint, plainTint, blend);
+            Pixels.SampleRow(src, lw, d + xs + lo, hi - lo, fu + su * lo, fv + sv * lo, su, sv, tint, plainTint, blend);
+            xe = xs + lo;
+        }
+        Wrapped(src, lw, lh, d, xs, xe, fu, fv, su, sv, tint, plainTint, blend);
+    }
+
+    /// <summary>Upright rows keep their texel rows' across pass (off: each sample mixes its four texels, for the tests to compare).</summary>
+    internal static bool KeepPasses = true;
+
+    /// <summary>Splits rows at the texture's edges (off: the whole row wraps, for the tests to compare).</summary>
+    internal static bool SplitEdges = true;
+
+    /// <summary>
+    /// Narrows [lo, hi) to the steps k with 0 &lt;= f + k s &lt; limit: the samples whose two texels
+    /// along this axis both lie inside the texture.
+    /// </summary>
+    static void InsideRun(long f, long s, long limit, ref int lo, ref int hi)
+    {
+        long a, b;
+        if (s == 0) { a = 0; b = f >= 0 && f < limit ? hi : 0; }
+        else if (s > 0)
+        {
+            a = f >= 0 ? 0 : (-f + s - 1) / s;
+            b = f < limit ? (limit - 1 - f) / s + 1 : 0;
+        }
+        else
+        {
+            long t = -s;
+            a = f >= limit ? (f - limit) / t + 1 : 0;
+            b = f >= 0 ? f / t + 1 : 0;
+        }
+        lo = (int)Math.Max(lo, Math.Min(a, hi));
+        hi = (int)Math.Max(lo, Math.Min(b, hi));
+    }
+
+    void Wrapped(uint* src, int lw, int lh, uint* d, int xs, int xe, long fu, long fv, long su, long sv, uint tint, bool plainTint, bool blend)
+    {
         for (int x = xs; x < xe; x++, fu += su, fv += sv)
         {
             int ix = (int)(fu >> 16), iy = (int)(fv >> 16);
@@ -446,4 +542,90 @@ public sealed unsafe class CpuTarget : IDrawTarget
             d[x] = blend ? Pixels.Over(c, d[x]) : c;
         }
     }
+
+    /// <summary>
+    /// <see cref="Sampled"/> for a coverage-only texture: the white texels' samples are made into
+    /// <paramref name="row"/> first, then tinted and blended as any others, so a font atlas a byte a
+    /// texel draws the same pixels as the same atlas in colour.
+    /// </summary>
+    void SampledAlpha(byte* src, int lw, int lh, uint* d, int xs, int xe, long fu, long fv, long su, long sv, uint tint, bool plainTint, uint* row)
+    {
+        AlphaSamples(src, lw, lh, row, xe - xs, fu, fv, su, sv);
+        if (_unblended) Pixels.CopyTinted(row, d + xs, xe - xs, tint, plainTint);
+        else Pixels.BlendRow(row, d + xs, xe - xs, tint, plainTint);
+    }
+
+    /// <summary>n bilinear samples of white texels of the given alpha, repeating at the edges, as 0xAARRGGBB.</summary>
+    void AlphaSamples(byte* src, int lw, int lh, uint* dst, int n, long fu, long fv, long su, long sv)
+    {
+        long lastU = fu + su * (n - 1), lastV = fv + sv * (n - 1);
+        if (Math.Min(fu, lastU) >= 0 && Math.Min(fv, lastV) >= 0 && (Math.Max(fu, lastU) >> 16) + 1 < lw && (Math.Max(fv, lastV) >> 16) + 1 < lh)
+        {
+            Pixels.SampleAlphaRow(src, lw, dst, n, fu, fv, su, sv);
+            return;
+        }
+        for (int i = 0; i < n; i++, fu += su, fv += sv)
+        {
+            int ix = (int)(fu >> 16), iy = (int)(fv >> 16);
+            int wx = (int)((fu & 0xFFFF) + 128 >> 8), wy = (int)((fv & 0xFFFF) + 128 >> 8);
+            int x0 = Wrap(ix, lw), x1 = Wrap(ix + 1, lw), y0 = Wrap(iy, lh), y1 = Wrap(iy + 1, lh);
+            dst[i] = Pixels.WhiteAlpha(Pixels.BilerpAlpha(src[(long)y0 * lw + x0], src[(long)y0 * lw + x1], src[(long)y1 * lw + x0], src[(long)y1 * lw + x1], wx, wy));
+        }
+    }
+
+    // ---- upright rows, a texel row's horizontal pass kept for the next row ----------------------
+
+    /// <summary>Where each column of an upright row samples: its two texels and its weight.</summary>
+    int[] _col0 = [], _col1 = [];
+    ushort[] _colW = [];
+    uint[]? _colSrc;
+    long _colFu, _colSu;
+    int _colN = -1, _colLw;
+    /// <summary>Two texel rows filtered across for those columns, and which rows they are (-1: none).</summary>
+    uint[] _passA = [], _passB = [];
+    int _rowA = -1, _rowB = -1;
+
+    /// <summary>
+    /// n bilinear samples of an upright row (no vertical step), unblended and untinted, repeating at
+    /// the edges: each texel row is filtered across once and kept, so the next pixel row, which
+    /// mostly samples the same two texel rows, only mixes them. The pixels are those of the
+    /// four-texel mix, which is the across pass then the down one.
+    /// </summary>
+    void UprightRow(uint[] texels, int lw, int lh, long fu, long fv, long su, int n, uint* dst)
+    {
+        if (n <= 0) return;
+        if (_colSrc != texels || _colFu != fu || _colSu != su || _colN != n || _colLw != lw)
+        {
+            if (_col0.Length < n) { _col0 = new int[n]; _col1 = new int[n]; _colW = new ushort[n]; _passA = new uint[n]; _passB = new uint[n]; }
+            long u = fu;
+            for (int i = 0; i < n; i++, u += su)
+            {
+                int ix = (int)(u >> 16);
+                _col0[i] = Wrap(ix, lw); _col1[i] = Wrap(ix + 1, lw);
+                _colW[i] = (ushort)((u & 0xFFFF) + 128 >> 8);
+            }
+            _colSrc = texels; _colFu = fu; _colSu = su; _colN = n; _colLw = lw;
+            _rowA = _rowB = -1;
+        }
+        int iy = (int)(fv >> 16);
+        int r0 = Wrap(iy, lh), r1 = Wrap(iy + 1, lh);
+        uint wy = (uint)((fv & 0xFFFF) + 128 >> 8);
+        // The slot of r0 first, then r1 in the other one.
+        if (_rowA != r0 && _rowB == r0) { (_passA, _passB) = (_passB, _passA); (_rowA, _rowB) = (_rowB, _rowA); }
+        fixed (uint* src = texels)
+        {
+            if (_rowA != r0) { Across(src + (long)r0 * lw, _passA, n); _rowA = r0; }
+            if (_rowB != r1) { Across(src + (long)r1 * lw, _passB, n); _rowB = r1; }
+        }
+        fixed (uint* a = _passA) fixed (uint* b = _passB) Pixels.LerpRow(a, b, dst, n, wy);
+    }
+
+    void Across(uint* row, uint[] pass, int n)
+    {
+        fixed (int* c0 = _col0) fixed (int* c1 = _col1) fixed (ushort* w = _colW) fixed (uint* p = pass)
+            for (int i = 0; i < n; i++) p[i] = Pixels.Lerp(row[c0[i]], row[c1[i]], w[i]);
+    }
+
+    /// <summary>New art, or a texture gone: the kept passes may point at its texels.</summary>
+    void ForgetPasses() { _colSrc = null; _colN = -1; _rowA = _rowB = -1; }
 }

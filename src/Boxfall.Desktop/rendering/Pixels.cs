@@ -303,4 +303,70 @@ public static unsafe class Pixels
             d[i] = blend ? Over(c, d[i]) : c;
         }
     }
+
+    /// <summary>A white texel of coverage <paramref name="a"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint WhiteAlpha(uint a) => a << 24 | 0xFFFFFFu;
+
+    /// <summary>The alpha <see cref="Bilerp"/> gives four white texels of these alphas.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint BilerpAlpha(uint a00, uint a10, uint a01, uint a11, int wx, int wy)
+    {
+        uint iwx = 256 - (uint)wx;
+        uint top = (a00 * iwx + a10 * (uint)wx + 128) >> 8, bottom = (a01 * iwx + a11 * (uint)wx + 128) >> 8;
+        return (top * (256 - (uint)wy) + bottom * (uint)wy + 128) >> 8;
+    }
+
+    /// <summary>A row of coverage as white texels.</summary>
+    public static void ExpandAlpha(byte* a, uint* d, int n)
+    {
+        for (int i = 0; i < n; i++) d[i] = WhiteAlpha(a[i]);
+    }
+
+    /// <summary>
+    /// Bilinear samples of coverage along a row that stays inside the texture (16.16 steps), as
+    /// white texels, untinted and unblended: what <see cref="SampleRow"/> makes of the same texels in colour.
+    /// </summary>
+    public static void SampleAlphaRow(byte* src, int lw, uint* d, int n, long fu, long fv, long su, long sv)
+    {
+        if (sv == 0)
+        {
+            // Upright: two rows of texels and one vertical weight for all of it.
+            int wy = (int)((fv & 0xFFFF) + 128 >> 8);
+            byte* r0 = src + (fv >> 16) * lw, r1 = r0 + lw;
+            for (int i = 0; i < n; i++, fu += su)
+            {
+                long x = fu >> 16;
+                d[i] = WhiteAlpha(BilerpAlpha(r0[x], r0[x + 1], r1[x], r1[x + 1], (int)((fu & 0xFFFF) + 128 >> 8), wy));
+            }
+            return;
+        }
+        for (int i = 0; i < n; i++, fu += su, fv += sv)
+        {
+            byte* t = src + (fv >> 16) * lw + (fu >> 16);
+            d[i] = WhiteAlpha(BilerpAlpha(t[0], t[1], t[lw], t[lw + 1], (int)((fu & 0xFFFF) + 128 >> 8), (int)((fv & 0xFFFF) + 128 >> 8)));
+        }
+    }
+
+    /// <summary>a to b by w 256ths, each channel, along a row: <see cref="Lerp"/> four pixels at a time.</summary>
+    public static void LerpRow(uint* a, uint* b, uint* d, int n, uint w)
+    {
+        int i = 0;
+        if (w == 0) { Buffer.MemoryCopy(a, d, n * 4L, n * 4L); return; }
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var wv = Vector128.Create((ushort)w);
+            var iw = Vector128.Create((ushort)(256 - w));
+            var r128 = Vector128.Create((ushort)128);
+            for (; i + 4 <= n; i += 4)
+            {
+                var (al, ah) = Vector128.Widen(Vector128.Load(a + i).AsByte());
+                var (bl, bh) = Vector128.Widen(Vector128.Load(b + i).AsByte());
+                var lo = (al * iw + bl * wv + r128) >> 8;
+                var hi = (ah * iw + bh * wv + r128) >> 8;
+                Vector128.Store(Vector128.Narrow(lo, hi).AsUInt32(), d + i);
+            }
+        }
+        for (; i < n; i++) d[i] = Lerp(a[i], b[i], w);
+    }
 }
