@@ -71,6 +71,8 @@ public static class Solver
         public List<int>? BestLine;
         public int Width;
         public bool Exhausted;
+        /// <summary>Each kept colour's best beam line (-1: none kept), its score and its cells: a start for a team that keeps that colour.</summary>
+        public readonly Dictionary<int, (long Score, List<int> Line)> BeamBest = new();
         readonly object _gate = new();
 
         /// <summary>A line that empties the board was found, and the caller wanted no more than that.</summary>
@@ -78,12 +80,13 @@ public static class Solver
 
         public bool OutOfTime => _clearedEnough || Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
 
-        public void Offer(long score, List<int> line)
+        public void Offer(long score, List<int> line, string from)
         {
             lock (_gate)
             {
                 if (score <= BestScore) return;
                 BestScore = score; BestLine = line;
+                Options.Trace?.Invoke(Clock.Elapsed.TotalSeconds, score, from);
                 if (Options.StopWhenCleared && !_clearedEnough && Clears(line)) _clearedEnough = true;
             }
         }
@@ -120,7 +123,7 @@ public static class Solver
         foreach (bool keep in new[] { false, true })
         {
             var g = Greedy.Play(board, options.Rules, keep);
-            s.Offer(g.Score, g.Moves.Select(m => (m.X + 1) * f0.S + m.Y + 1).ToList());
+            s.Offer(g.Score, g.Moves.Select(m => (m.X + 1) * f0.S + m.Y + 1).ToList(), keep ? "colour-keeping greedy" : "greedy");
         }
 
         // Which colour to keep: a narrow beam for each, and none kept.
@@ -192,7 +195,15 @@ public static class Solver
 
         int rounds = options.Seconds > 0 ? -1 : options.Rounds;
         if (options.Level > 0 && rounds != 0 && !s.Exhausted && !s.OutOfTime)
-            Nested(s, rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray(), rounds);
+        {
+            // Raced: the beams' best colour, none, then the beams' next ones. A race needs a few
+            // rounds a stage, so a short search keeps to the beams' choice.
+            bool race = options.Race && options.Keep < -1 && (rounds > 0 ? rounds >= 6 : options.Seconds >= 5);
+            var colours = options.Keep >= -1 ? new[] { options.Keep }
+                : race ? new[] { rated[0].Tabu, -1 }.Concat(rated.Select(r => r.Tabu)).Distinct().Take(Math.Max(2, options.RaceTeams)).ToArray()
+                : rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray();
+            Nested(s, colours, rounds, race);
+        }
         return Result(s);
     }
 
@@ -208,52 +219,89 @@ public static class Solver
     /// the best of their games (and of the team's before) pulls the policy. Teams start over when
     /// their rounds bring nothing new, half of them from the best line so far, half from nothing.
     /// It runs until the time is up, or for the given rounds.
+    ///
+    /// In a race each team keeps another of <paramref name="colours"/>: the beams rate a colour by
+    /// greedy games, which often is not the colour the rollout search does best with (or with none
+    /// kept at all). After a third of the time the better half of the teams take over the others'
+    /// threads, their policies as they are; after two thirds the best team has them all.
     /// </summary>
-    static void Nested(Search s, int[] colours, int rounds)
+    static void Nested(Search s, int[] colours, int rounds, bool race)
     {
         var o = s.Options;
         int threads = s.Workers.Length;
-        int teams = Math.Clamp(o.Teams, 1, threads);
+        int teams = race ? Math.Min(colours.Length, threads) : Math.Clamp(o.Teams, 1, threads);
+        race &= teams > 1;
+        var colourOf = new int[teams];
+        for (int k = 0; k < teams; k++) colourOf[k] = colours[k % colours.Length];
+        var alive = Enumerable.Range(0, teams).ToList();
+        var teamOf = new int[threads];
+        for (int t = 0; t < threads; t++) teamOf[t] = alive[t % alive.Count];
         var nrpa = new Nrpa[threads];
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colourOf[teamOf[t]], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];
         var best = new Nrpa.Line[teams];
         var stale = new int[teams];
+        var starts = new int[teams];
+        // A team's best game over all its starts: what the race goes by.
+        var record = new long[teams];
+        Array.Fill(record, long.MinValue);
         void Restart(int k)
         {
+            starts[k]++;
             policy[k] ??= new Policy();
             policy[k].Clear();
             best[k] = new Nrpa.Line();
             stale[k] = 0;
-            if ((k & 1) == 0) nrpa[k].Adapt(policy[k], nrpa[k].Coded(s.BestLine!, s.BestScore));
+            // The line is coded by a member of the team: the moves open depend on the kept colour.
+            var coder = nrpa[Array.IndexOf(teamOf, k)];
+            // A race is fair only if every team starts alike: each from its own colour's beam line,
+            // or, keeping none, from the best line (any line is open to it).
+            if (race && starts[k] == 1 && colourOf[k] >= 0 && s.BeamBest.TryGetValue(colourOf[k], out var own)) coder.Adapt(policy[k], coder.Coded(own.Line, own.Score));
+            else if (race && starts[k] == 1) coder.Adapt(policy[k], coder.Coded(s.BestLine!, s.BestScore));
+            else if ((k & 1) == 0) coder.Adapt(policy[k], coder.Coded(s.BestLine!, s.BestScore));
         }
         for (int k = 0; k < teams; k++) Restart(k);
+        double from = s.Clock.Elapsed.TotalSeconds, span = o.Seconds - from;
+        int stage = 0;
+        int stages = Math.Max(1, o.RaceStages);
+        bool StageOver(int done) => stage + 1 < stages && (rounds > 0 ? done >= (long)rounds * (stage + 1) / stages : s.Clock.Elapsed.TotalSeconds >= from + span * (stage + 1) / stages);
         var got = new Nrpa.Line[threads];
         for (int round = 0; rounds > 0 ? round < rounds : !s.OutOfTime; round++)
         {
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
                 var own = mine[t];
-                got[t] = nrpa[t].Run(o.Level - 1, policy[t % teams], l => { if (l.Score > own.Score) own.CopyFrom(l); });
+                got[t] = nrpa[t].Run(o.Level - 1, policy[teamOf[t]], l => { if (l.Score > own.Score) own.CopyFrom(l); });
             });
-            for (int k = 0; k < teams; k++)
+            foreach (int k in alive)
             {
                 Nrpa.Line? r = null;
-                for (int t = k; t < threads; t += teams)
-                    if (r == null || got[t].Score > r.Score) r = got[t];
+                for (int t = 0; t < threads; t++)
+                    if (teamOf[t] == k && (r == null || got[t].Score > r.Score)) r = got[t];
                 if (r == null || r.Moves.Count == 0) continue;
                 stale[k] = r.Score > best[k].Score ? 0 : stale[k] + 1;
                 if (r.Score >= best[k].Score) best[k].CopyFrom(r);
-                nrpa[k].Adapt(policy[k], best[k]);
+                if (r.Score > record[k]) record[k] = r.Score;
+                nrpa[0].Adapt(policy[k], best[k]);
             }
             for (int t = 0; t < threads; t++)
-                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList());
-            for (int k = 0; k < teams; k++) if (stale[k] >= o.StaleRounds) Restart(k);
+                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList(), $"rollouts, team {teamOf[t]} (colour {colourOf[teamOf[t]]}), thread {t}, start {starts[teamOf[t]]}, round {round}");
+            foreach (int k in alive) if (stale[k] >= o.StaleRounds) Restart(k);
+            if (race && alive.Count > 1 && StageOver(round + 1))
+            {
+                stage++;
+                alive = alive.OrderByDescending(k => record[k]).ThenBy(k => k).Take(stage + 1 >= stages ? 1 : (alive.Count + 1) / 2).ToList();
+                for (int t = 0; t < threads; t++)
+                {
+                    teamOf[t] = alive[t % alive.Count];
+                    nrpa[t].Tabu = colourOf[teamOf[t]];
+                }
+            }
         }
         for (int t = 0; t < threads; t++) s.Nodes += nrpa[t].Playouts;
     }
@@ -331,7 +379,8 @@ public static class Solver
             if (rollParent >= 0)
             {
                 if (roll > best) best = roll;
-                if (roll > s.BestScore)
+                bool mine = !s.BeamBest.TryGetValue(tabu, out var had) || roll > had.Score;
+                if (roll > s.BestScore || mine)
                 {
                     var line = Path(parents, moves, depth, rollParent);
                     var wk = s.Workers[0];
@@ -340,7 +389,8 @@ public static class Solver
                     wk.Field.Remove(g, rollMove);
                     line.Add(rollMove);
                     Rollout(wk, g, tabu, rules, line);
-                    s.Offer(roll, line);
+                    if (mine) s.BeamBest[tabu] = (roll, line);
+                    s.Offer(roll, line, $"beam {width} (colour {tabu}), layer {depth}");
                 }
             }
             if (s.OutOfTime) { complete = false; break; }
