@@ -17,7 +17,9 @@ namespace Boxfall;
 /// on every thread, in teams that share their outermost level, half of them pulled towards the
 /// best line so far when they start; its lowest level learns from the best of a few games at a
 /// time (<see cref="SolverOptions.Stable"/>), which costs fewer updates and pulls more surely. A board reached twice in a beam layer (same hash) is rated
-/// and kept once.
+/// and kept once. Given a few seconds, the rollout search first races teams on the beams' best
+/// colour, on none kept (started from the best line, which it may then leave) and on the next
+/// colour, and gives the winner the threads (<see cref="SolverOptions.Race"/>).
 ///
 /// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
 /// its work bound is reached. The beams rank by a total order (rating, then board hash, then parent,
@@ -73,6 +75,8 @@ public static class Solver
         public bool Exhausted;
         /// <summary>Each kept colour's best beam line (-1: none kept), its score and its cells: a start for a team that keeps that colour.</summary>
         public readonly Dictionary<int, (long Score, List<int> Line)> BeamBest = new();
+        /// <summary>The rollout search will race colours, so each colour's beam line is kept (a hint has no time for either).</summary>
+        public bool Race;
         readonly object _gate = new();
 
         /// <summary>A line that empties the board was found, and the caller wanted no more than that.</summary>
@@ -118,6 +122,9 @@ public static class Solver
             Workers = workers,
             Root = workers[0].Field.Load(board),
         };
+        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
+        // A race needs a few rounds a stage, so a short search keeps to the beams' choice.
+        s.Race = options.Race && options.Keep < -1 && options.Level > 0 && (rounds > 0 ? rounds >= 6 : options.Seconds >= 5);
         var f0 = workers[0].Field;
         // A line at once, whatever happens next.
         foreach (bool keep in new[] { false, true })
@@ -193,12 +200,10 @@ public static class Solver
             if (!s.Exhausted && !s.OutOfTime && maxWidth > FirstWidth) Beam(s, maxWidth, -1);
         }
 
-        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
         if (options.Level > 0 && rounds != 0 && !s.Exhausted && !s.OutOfTime)
         {
-            // Raced: the beams' best colour, none, then the beams' next ones. A race needs a few
-            // rounds a stage, so a short search keeps to the beams' choice.
-            bool race = options.Race && options.Keep < -1 && (rounds > 0 ? rounds >= 6 : options.Seconds >= 5);
+            // Raced: the beams' best colour, none, then the beams' next ones.
+            bool race = s.Race;
             var colours = options.Keep >= -1 ? new[] { options.Keep }
                 : race ? new[] { rated[0].Tabu, -1 }.Concat(rated.Select(r => r.Tabu)).Distinct().Take(Math.Max(2, options.RaceTeams)).ToArray()
                 : rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray();
@@ -222,8 +227,9 @@ public static class Solver
     ///
     /// In a race each team keeps another of <paramref name="colours"/>: the beams rate a colour by
     /// greedy games, which often is not the colour the rollout search does best with (or with none
-    /// kept at all). After a third of the time the better half of the teams take over the others'
-    /// threads, their policies as they are; after two thirds the best team has them all.
+    /// kept at all). The time is cut into <see cref="SolverOptions.RaceStages"/> stages; after each the
+    /// better half of the teams take over the others' threads, their policies as they are, and the
+    /// last stage is the best team's alone.
     /// </summary>
     static void Nested(Search s, int[] colours, int rounds, bool race)
     {
@@ -379,7 +385,7 @@ public static class Solver
             if (rollParent >= 0)
             {
                 if (roll > best) best = roll;
-                bool mine = !s.BeamBest.TryGetValue(tabu, out var had) || roll > had.Score;
+                bool mine = s.Race && (!s.BeamBest.TryGetValue(tabu, out var had) || roll > had.Score);
                 if (roll > s.BestScore || mine)
                 {
                     var line = Path(parents, moves, depth, rollParent);
