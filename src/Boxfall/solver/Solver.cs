@@ -275,7 +275,9 @@ public static class Solver
         double from = s.Clock.Elapsed.TotalSeconds, span = o.Seconds - from;
         int stage = 0;
         int stages = Math.Max(1, o.RaceStages);
-        bool StageOver(int done) => stage + 1 < stages && (rounds > 0 ? done >= (long)rounds * (stage + 1) / stages : s.Clock.Elapsed.TotalSeconds >= from + span * (stage + 1) / stages);
+        // The stages before the last share the race's part of the time (or rounds) evenly.
+        double End(int k) => Math.Clamp(o.RaceShare, 0, 1) * (k + 1) / (stages - 1);
+        bool StageOver(int done) => stage + 1 < stages && (rounds > 0 ? done >= rounds * End(stage) : s.Clock.Elapsed.TotalSeconds >= from + span * End(stage));
         var got = new Nrpa.Line[threads];
         for (int round = 0; rounds > 0 ? round < rounds : !s.OutOfTime; round++)
         {
