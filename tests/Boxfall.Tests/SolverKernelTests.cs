@@ -216,10 +216,10 @@ public class SolverTeamTests
     // A race of teams on different kept colours, halved stage by stage: the same seed and thread
     // count still give the same line, which replays to its score.
     [Theory]
-    [InlineData(3, 4, 3)]
+    [InlineData(8, 4, 3)]
     [InlineData(4, 4, 3)]
     [InlineData(8, 2, 1)]
-    [InlineData(5, 3, 2)]
+    [InlineData(6, 3, 2)]
     public void A_race_of_kept_colours_gives_the_same_line_for_the_same_seed_and_thread_count(int threads, int teams, int stages)
     {
         var b = BoardNumbers.Deal(31, 10, 10, 5);

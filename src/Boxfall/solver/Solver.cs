@@ -123,8 +123,10 @@ public static class Solver
             Root = workers[0].Field.Load(board),
         };
         int rounds = options.Seconds > 0 ? -1 : options.Rounds;
-        // A race needs a few rounds a stage, so a short search keeps to the beams' choice.
-        s.Race = options.Race && options.Keep < -1 && options.Level > 0 && (rounds > 0 ? rounds >= 6 : options.Seconds >= 5);
+        // A race needs a few rounds a stage and two threads a team: a short or narrow search keeps to
+        // the beams' choice (at 10 s on 4 threads a race lost 3.6 %).
+        s.Race = options.Race && options.Keep < -1 && options.Level > 0 && RaceTeams(options, threads) >= 2
+            && (rounds > 0 ? rounds >= 6 : options.Seconds >= 20);
         var f0 = workers[0].Field;
         // A line at once, whatever happens next.
         foreach (bool keep in new[] { false, true })
@@ -205,12 +207,15 @@ public static class Solver
             // Raced: the beams' best colour, none, then the beams' next ones.
             bool race = s.Race;
             var colours = options.Keep >= -1 ? new[] { options.Keep }
-                : race ? new[] { rated[0].Tabu, -1 }.Concat(rated.Select(r => r.Tabu)).Distinct().Take(Math.Max(2, options.RaceTeams)).ToArray()
+                : race ? new[] { rated[0].Tabu, -1 }.Concat(rated.Select(r => r.Tabu)).Distinct().Take(RaceTeams(options, threads)).ToArray()
                 : rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray();
             Nested(s, colours, rounds, race);
         }
         return Result(s);
     }
+
+    /// <summary>Teams in a race: as many colours as asked, two threads each at least.</summary>
+    static int RaceTeams(SolverOptions o, int threads) => Math.Min(o.RaceTeams, threads / 2);
 
     static SolveResult Result(Search s)
     {

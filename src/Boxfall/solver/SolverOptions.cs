@@ -32,7 +32,7 @@ public sealed class SolverOptions
     public double Alpha = 1.0;
     /// <summary>Stops at the first line that empties the board: asked to prove a board can be cleared, not to score it.</summary>
     public bool StopWhenCleared;
-    /// <summary>With time for it, the rollout search races teams on different kept colours (and none) before it settles on the best.</summary>
+    /// <summary>From 20 s and 4 threads on, the rollout search races teams on different kept colours (and none) before it settles on the best.</summary>
     public bool Race = true;
     /// <summary>Colours in a race (the beams' best and none first), and the stages it is run in: after each but the last, half the teams give up their threads; the last is the winner's alone.</summary>
     public int RaceTeams = 3, RaceStages = 2;
