@@ -30,11 +30,16 @@ static class SolverBench
         bool boxCodes = new SolverOptions().BoxCodes;
         int stable = new SolverOptions().Stable;
         double alpha = new SolverOptions().Alpha;
-        bool perBoard = false;
+        bool perBoard = false, trace = false;
+        int keep = -2;
+        bool race = new SolverOptions().Race;
+        int raceTeams = new SolverOptions().RaceTeams, raceStages = new SolverOptions().RaceStages;
+        double raceShare = new SolverOptions().RaceShare;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--per-board") { perBoard = true; continue; }
+            if (a == "--trace") { trace = true; perBoard = true; continue; }
             string v = i + 1 < args.Length ? args[++i] : "";
             switch (a)
             {
@@ -53,10 +58,15 @@ static class SolverBench
                 case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--box-codes": boxCodes = v == "yes"; break;
                 case "--stable": stable = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--race": race = v == "yes"; break;
+                case "--race-teams": raceTeams = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--race-stages": raceStages = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--race-share": raceShare = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--keep": keep = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--alpha": alpha = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--max-width": maxWidth = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--stable N] [--alpha A] [--per-board]");
+                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--stable N] [--alpha A] [--race yes|no] [--race-teams N] [--race-stages N] [--race-share F] [--keep C] [--per-board] [--trace]");
                     return 2;
             }
         }
@@ -76,7 +86,8 @@ static class SolverBench
                     var widths = new List<int>();
                     for (int k = 0; k < set.Count; k++)
                     {
-                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes, Stable = stable, Alpha = alpha });
+                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes, Stable = stable, Alpha = alpha, Keep = keep, Race = race, RaceTeams = raceTeams, RaceStages = raceStages, RaceShare = raceShare,
+                            Trace = trace ? (at, score, from) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {at,6:F2} s {score,6} {from}")) : null });
                         total += r.Score;
                         nodes += r.Nodes;
                         widths.Add(r.Width);

@@ -212,4 +212,28 @@ public class SolverTeamTests
         Assert.Equal(a.Score, SolveResult.Replay(b, ScoreRules.Standard, a.Moves).Score);
         Assert.True(a.Score >= Greedy.Play(b, ScoreRules.Standard, true).Score);
     }
+
+    // A race of teams on different kept colours, halved stage by stage: the same seed and thread
+    // count still give the same line, which replays to its score.
+    [Theory]
+    [InlineData(8, 4, 3)]
+    [InlineData(4, 4, 3)]
+    [InlineData(8, 2, 1)]
+    [InlineData(6, 3, 2)]
+    public void A_race_of_kept_colours_gives_the_same_line_for_the_same_seed_and_thread_count(int threads, int teams, int stages)
+    {
+        var b = BoardNumbers.Deal(31, 10, 10, 5);
+        SolverOptions Options(List<string>? log = null) => new()
+        {
+            Seconds = 0, MaxWidth = 8, Threads = threads, Level = 2, Iterations = 6, Rounds = 9, StaleRounds = 3,
+            RaceTeams = teams, RaceStages = stages, Trace = log == null ? null : (_, _, from) => log.Add(from),
+        };
+        var log = new List<string>();
+        var a = Solver.Solve(b, Options(log));
+        var again = Solver.Solve(b, Options());
+        Assert.Equal(a.Moves, again.Moves);
+        Assert.Equal(a.Score, SolveResult.Replay(b, ScoreRules.Standard, a.Moves).Score);
+        Assert.True(a.Score >= Solver.Solve(b, new SolverOptions { Seconds = 0, MaxWidth = 8, Threads = threads, Level = 0 }).Score);
+        Assert.Contains(log, l => l.StartsWith("rollouts", StringComparison.Ordinal));
+    }
 }

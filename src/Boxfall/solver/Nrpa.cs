@@ -15,7 +15,7 @@ internal sealed class Nrpa
     readonly byte[] _root, _g;
     /// <summary>Each box's cell on the starting board, moved with it, when codes name boxes rather than cells.</summary>
     readonly int[] _rootIds, _ids;
-    readonly int _tabu;
+    int _tabu;
     readonly ScoreRules _rules;
     readonly DailyRandom _random;
     readonly Func<bool> _stop;
@@ -27,6 +27,8 @@ internal sealed class Nrpa
     readonly List<Policy> _policies = new();
     readonly List<Line> _bests = new();
     public readonly int Iterations;
+    /// <summary>The kept colour (-1: none); a race moves a thread to another team's.</summary>
+    public int Tabu { get => _tabu; set => _tabu = value; }
     /// <summary>Games played so far.</summary>
     public long Playouts;
 

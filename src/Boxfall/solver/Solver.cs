@@ -17,7 +17,9 @@ namespace Boxfall;
 /// on every thread, in teams that share their outermost level, half of them pulled towards the
 /// best line so far when they start; its lowest level learns from the best of a few games at a
 /// time (<see cref="SolverOptions.Stable"/>), which costs fewer updates and pulls more surely. A board reached twice in a beam layer (same hash) is rated
-/// and kept once.
+/// and kept once. Given a few seconds, the rollout search first races teams on the beams' best
+/// colour, on none kept (started from the best line, which it may then leave) and on the next
+/// colour, and gives the winner the threads (<see cref="SolverOptions.Race"/>).
 ///
 /// It returns the best whole game seen whenever it stops: at the deadline, on cancellation, or when
 /// its work bound is reached. The beams rank by a total order (rating, then board hash, then parent,
@@ -71,6 +73,10 @@ public static class Solver
         public List<int>? BestLine;
         public int Width;
         public bool Exhausted;
+        /// <summary>Each kept colour's best beam line (-1: none kept), its score and its cells: a start for a team that keeps that colour.</summary>
+        public readonly Dictionary<int, (long Score, List<int> Line)> BeamBest = new();
+        /// <summary>The rollout search will race colours, so each colour's beam line is kept (a hint has no time for either).</summary>
+        public bool Race;
         readonly object _gate = new();
 
         /// <summary>A line that empties the board was found, and the caller wanted no more than that.</summary>
@@ -78,12 +84,13 @@ public static class Solver
 
         public bool OutOfTime => _clearedEnough || Token.IsCancellationRequested || (Options.Seconds > 0 && Clock.Elapsed.TotalSeconds >= Options.Seconds);
 
-        public void Offer(long score, List<int> line)
+        public void Offer(long score, List<int> line, string from)
         {
             lock (_gate)
             {
                 if (score <= BestScore) return;
                 BestScore = score; BestLine = line;
+                Options.Trace?.Invoke(Clock.Elapsed.TotalSeconds, score, from);
                 if (Options.StopWhenCleared && !_clearedEnough && Clears(line)) _clearedEnough = true;
             }
         }
@@ -115,12 +122,17 @@ public static class Solver
             Workers = workers,
             Root = workers[0].Field.Load(board),
         };
+        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
+        // A race needs a few rounds a stage and two threads a team: a short or narrow search keeps to
+        // the beams' choice (at 10 s on 4 threads a race lost 3.6 %).
+        s.Race = options.Race && options.Keep < -1 && options.Level > 0 && RaceTeams(options, threads) >= 2
+            && (rounds > 0 ? rounds >= 6 : options.Seconds >= 20);
         var f0 = workers[0].Field;
         // A line at once, whatever happens next.
         foreach (bool keep in new[] { false, true })
         {
             var g = Greedy.Play(board, options.Rules, keep);
-            s.Offer(g.Score, g.Moves.Select(m => (m.X + 1) * f0.S + m.Y + 1).ToList());
+            s.Offer(g.Score, g.Moves.Select(m => (m.X + 1) * f0.S + m.Y + 1).ToList(), keep ? "colour-keeping greedy" : "greedy");
         }
 
         // Which colour to keep: a narrow beam for each, and none kept.
@@ -190,11 +202,20 @@ public static class Solver
             if (!s.Exhausted && !s.OutOfTime && maxWidth > FirstWidth) Beam(s, maxWidth, -1);
         }
 
-        int rounds = options.Seconds > 0 ? -1 : options.Rounds;
         if (options.Level > 0 && rounds != 0 && !s.Exhausted && !s.OutOfTime)
-            Nested(s, rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray(), rounds);
+        {
+            // Raced: the beams' best colour, none, then the beams' next ones.
+            bool race = s.Race;
+            var colours = options.Keep >= -1 ? new[] { options.Keep }
+                : race ? new[] { rated[0].Tabu, -1 }.Concat(rated.Select(r => r.Tabu)).Distinct().Take(RaceTeams(options, threads)).ToArray()
+                : rated.Take(Math.Max(1, options.Colours)).Select(r => r.Tabu).ToArray();
+            Nested(s, colours, rounds, race);
+        }
         return Result(s);
     }
+
+    /// <summary>Teams in a race: as many colours as asked, two threads each at least.</summary>
+    static int RaceTeams(SolverOptions o, int threads) => Math.Min(o.RaceTeams, threads / 2);
 
     static SolveResult Result(Search s)
     {
@@ -208,52 +229,92 @@ public static class Solver
     /// the best of their games (and of the team's before) pulls the policy. Teams start over when
     /// their rounds bring nothing new, half of them from the best line so far, half from nothing.
     /// It runs until the time is up, or for the given rounds.
+    ///
+    /// In a race each team keeps another of <paramref name="colours"/>: the beams rate a colour by
+    /// greedy games, which often is not the colour the rollout search does best with (or with none
+    /// kept at all). The time is cut into <see cref="SolverOptions.RaceStages"/> stages; after each the
+    /// better half of the teams take over the others' threads, their policies as they are, and the
+    /// last stage is the best team's alone.
     /// </summary>
-    static void Nested(Search s, int[] colours, int rounds)
+    static void Nested(Search s, int[] colours, int rounds, bool race)
     {
         var o = s.Options;
         int threads = s.Workers.Length;
-        int teams = Math.Clamp(o.Teams, 1, threads);
+        int teams = race ? Math.Min(colours.Length, threads) : Math.Clamp(o.Teams, 1, threads);
+        race &= teams > 1;
+        var colourOf = new int[teams];
+        for (int k = 0; k < teams; k++) colourOf[k] = colours[k % colours.Length];
+        var alive = Enumerable.Range(0, teams).ToList();
+        var teamOf = new int[threads];
+        for (int t = 0; t < threads; t++) teamOf[t] = alive[t % alive.Count];
         var nrpa = new Nrpa[threads];
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colours[(t % teams) % colours.Length], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colourOf[teamOf[t]], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];
         var best = new Nrpa.Line[teams];
         var stale = new int[teams];
+        var starts = new int[teams];
+        // A team's best game over all its starts: what the race goes by.
+        var record = new long[teams];
+        Array.Fill(record, long.MinValue);
         void Restart(int k)
         {
+            starts[k]++;
             policy[k] ??= new Policy();
             policy[k].Clear();
             best[k] = new Nrpa.Line();
             stale[k] = 0;
-            if ((k & 1) == 0) nrpa[k].Adapt(policy[k], nrpa[k].Coded(s.BestLine!, s.BestScore));
+            // The line is coded by a member of the team: the moves open depend on the kept colour.
+            var coder = nrpa[Array.IndexOf(teamOf, k)];
+            // A race is fair only if every team starts alike: each from its own colour's beam line,
+            // or, keeping none, from the best line (any line is open to it).
+            if (race && starts[k] == 1 && colourOf[k] >= 0 && s.BeamBest.TryGetValue(colourOf[k], out var own)) coder.Adapt(policy[k], coder.Coded(own.Line, own.Score));
+            else if (race && starts[k] == 1) coder.Adapt(policy[k], coder.Coded(s.BestLine!, s.BestScore));
+            else if ((k & 1) == 0) coder.Adapt(policy[k], coder.Coded(s.BestLine!, s.BestScore));
         }
         for (int k = 0; k < teams; k++) Restart(k);
+        double from = s.Clock.Elapsed.TotalSeconds, span = o.Seconds - from;
+        int stage = 0;
+        int stages = Math.Max(1, o.RaceStages);
+        // The stages before the last share the race's part of the time (or rounds) evenly.
+        double End(int k) => Math.Clamp(o.RaceShare, 0, 1) * (k + 1) / (stages - 1);
+        bool StageOver(int done) => stage + 1 < stages && (rounds > 0 ? done >= rounds * End(stage) : s.Clock.Elapsed.TotalSeconds >= from + span * End(stage));
         var got = new Nrpa.Line[threads];
         for (int round = 0; rounds > 0 ? round < rounds : !s.OutOfTime; round++)
         {
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
                 var own = mine[t];
-                got[t] = nrpa[t].Run(o.Level - 1, policy[t % teams], l => { if (l.Score > own.Score) own.CopyFrom(l); });
+                got[t] = nrpa[t].Run(o.Level - 1, policy[teamOf[t]], l => { if (l.Score > own.Score) own.CopyFrom(l); });
             });
-            for (int k = 0; k < teams; k++)
+            foreach (int k in alive)
             {
                 Nrpa.Line? r = null;
-                for (int t = k; t < threads; t += teams)
-                    if (r == null || got[t].Score > r.Score) r = got[t];
+                for (int t = 0; t < threads; t++)
+                    if (teamOf[t] == k && (r == null || got[t].Score > r.Score)) r = got[t];
                 if (r == null || r.Moves.Count == 0) continue;
                 stale[k] = r.Score > best[k].Score ? 0 : stale[k] + 1;
                 if (r.Score >= best[k].Score) best[k].CopyFrom(r);
-                nrpa[k].Adapt(policy[k], best[k]);
+                if (r.Score > record[k]) record[k] = r.Score;
+                nrpa[0].Adapt(policy[k], best[k]);
             }
             for (int t = 0; t < threads; t++)
-                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList());
-            for (int k = 0; k < teams; k++) if (stale[k] >= o.StaleRounds) Restart(k);
+                if (mine[t].Moves.Count > 0) s.Offer(mine[t].Score, mine[t].Moves.Select(m => m.Cell).ToList(), $"rollouts, team {teamOf[t]} (colour {colourOf[teamOf[t]]}), thread {t}, start {starts[teamOf[t]]}, round {round}");
+            foreach (int k in alive) if (stale[k] >= o.StaleRounds) Restart(k);
+            if (race && alive.Count > 1 && StageOver(round + 1))
+            {
+                stage++;
+                alive = alive.OrderByDescending(k => record[k]).ThenBy(k => k).Take(stage + 1 >= stages ? 1 : (alive.Count + 1) / 2).ToList();
+                for (int t = 0; t < threads; t++)
+                {
+                    teamOf[t] = alive[t % alive.Count];
+                    nrpa[t].Tabu = colourOf[teamOf[t]];
+                }
+            }
         }
         for (int t = 0; t < threads; t++) s.Nodes += nrpa[t].Playouts;
     }
@@ -331,7 +392,8 @@ public static class Solver
             if (rollParent >= 0)
             {
                 if (roll > best) best = roll;
-                if (roll > s.BestScore)
+                bool mine = s.Race && (!s.BeamBest.TryGetValue(tabu, out var had) || roll > had.Score);
+                if (roll > s.BestScore || mine)
                 {
                     var line = Path(parents, moves, depth, rollParent);
                     var wk = s.Workers[0];
@@ -340,7 +402,8 @@ public static class Solver
                     wk.Field.Remove(g, rollMove);
                     line.Add(rollMove);
                     Rollout(wk, g, tabu, rules, line);
-                    s.Offer(roll, line);
+                    if (mine) s.BeamBest[tabu] = (roll, line);
+                    s.Offer(roll, line, $"beam {width} (colour {tabu}), layer {depth}");
                 }
             }
             if (s.OutOfTime) { complete = false; break; }

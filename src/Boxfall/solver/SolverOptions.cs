@@ -32,4 +32,14 @@ public sealed class SolverOptions
     public double Alpha = 1.0;
     /// <summary>Stops at the first line that empties the board: asked to prove a board can be cleared, not to score it.</summary>
     public bool StopWhenCleared;
+    /// <summary>From 20 s and 4 threads on, the rollout search races teams on different kept colours (and none) before it settles on the best.</summary>
+    public bool Race = true;
+    /// <summary>Colours in a race (the beams' best and none first), and the stages it is run in: after each but the last, half the teams give up their threads; the last is the winner's alone.</summary>
+    public int RaceTeams = 3, RaceStages = 2;
+    /// <summary>The share of the rollout search's time the stages before the last take between them.</summary>
+    public double RaceShare = 0.5;
+    /// <summary>The colour the rollout search keeps, whatever the beams thought best (-1: none; below that, the beams' choice).</summary>
+    internal int Keep = -2;
+    /// <summary>Told of every line better than all before it: when (seconds in), its score, and which search found it.</summary>
+    public Action<double, long, string>? Trace;
 }
