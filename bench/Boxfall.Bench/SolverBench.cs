@@ -25,7 +25,7 @@ static class SolverBench
         var seconds = new List<double> { 1 };
         var threads = new List<int> { Environment.ProcessorCount };
         int boards = 20, first = 1, maxWidth = 1 << 22, level = 3, iterations = 50;
-        double beamShare = new SolverOptions().BeamShare, bias = new SolverOptions().Bias;
+        double beamShare = new SolverOptions().BeamShare, bias = new SolverOptions().Bias, tabuPenalty = new SolverOptions().TabuPenalty;
         int teams = new SolverOptions().Teams, stale = new SolverOptions().StaleRounds, colours = new SolverOptions().Colours, rounds = 0;
         bool boxCodes = new SolverOptions().BoxCodes;
         int stable = new SolverOptions().Stable;
@@ -52,6 +52,7 @@ static class SolverBench
                 case "--iterations": iterations = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--beam-share": beamShare = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--bias": bias = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--tabu-penalty": tabuPenalty = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--teams": teams = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--stale": stale = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--colours": colours = int.Parse(v, CultureInfo.InvariantCulture); break;
@@ -66,7 +67,7 @@ static class SolverBench
                 case "--alpha": alpha = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--max-width": maxWidth = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--stable N] [--alpha A] [--race yes|no] [--race-teams N] [--race-stages N] [--race-share F] [--keep C] [--per-board] [--trace]");
+                    Console.Error.WriteLine("Boxfall.Bench solver [--kinds uniform,even,skewed] [--seconds 1,10,30] [--threads 15,1] [--boards 20] [--first 1] [--max-width N] [--level N] [--iterations N] [--beam-share F] [--bias B] [--tabu-penalty P] [--teams N] [--stale N] [--colours N] [--rounds N] [--box-codes yes|no] [--stable N] [--alpha A] [--race yes|no] [--race-teams N] [--race-stages N] [--race-share F] [--keep C] [--per-board] [--trace]");
                     return 2;
             }
         }
@@ -86,7 +87,7 @@ static class SolverBench
                     var widths = new List<int>();
                     for (int k = 0; k < set.Count; k++)
                     {
-                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes, Stable = stable, Alpha = alpha, Keep = keep, Race = race, RaceTeams = raceTeams, RaceStages = raceStages, RaceShare = raceShare,
+                        var r = Solver.Solve(set[k], new SolverOptions { Rules = ScoreRules.Standard, Seconds = s, Threads = t, MaxWidth = maxWidth, Level = level, Iterations = iterations, BeamShare = beamShare, Bias = bias, TabuPenalty = tabuPenalty, Teams = teams, StaleRounds = stale, Colours = colours, Rounds = rounds, BoxCodes = boxCodes, Stable = stable, Alpha = alpha, Keep = keep, Race = race, RaceTeams = raceTeams, RaceStages = raceStages, RaceShare = raceShare,
                             Trace = trace ? (at, score, from) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {at,6:F2} s {score,6} {from}")) : null });
                         total += r.Score;
                         nodes += r.Nodes;

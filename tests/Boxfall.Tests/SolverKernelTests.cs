@@ -195,6 +195,32 @@ public class SolverTeamTests
     }
 
 
+    // The kept colour: never broken while split under the hard rule, now and then at a soft price,
+    // less often the higher the price.
+    [Fact]
+    public void Rollout_breaks_a_split_kept_colour_only_at_its_price()
+    {
+        var b = BoardNumbers.Deal(12, 8, 8, 4);
+        int kept = 0, count = 0;
+        for (int x = 0; x < 8; x++) for (int y = 0; y < 8; y++) if (b[x, y] == kept) count++;
+        int Breaks(double penalty)
+        {
+            var f = new Field(8, 8, Field.Keys(8, 8, 1));
+            var nrpa = new Nrpa(f, f.Load(b), ScoreRules.Standard, kept, 5, 7, () => false, 0, true) { TabuPenalty = penalty };
+            int n = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                var (cell, _) = nrpa.Run(0, new Policy(), _ => { }).Moves[0];
+                int x = f.X(cell), y = f.Y(cell);
+                if (b[x, y] == kept && b.GroupSize(x, y) < count) n++;
+            }
+            return n;
+        }
+        int hard = Breaks(0), cheap = Breaks(0.5), dear = Breaks(3);
+        Assert.Equal(0, hard);
+        Assert.True(cheap > dear && dear > 0, $"cheap {cheap}, dear {dear}");
+    }
+
     // Teams of one thread each, two teams, and all threads in one: the same seed gives the same line.
     // Several games a lowest-level step (stable) keep it so.
     [Theory]

@@ -3,7 +3,8 @@ namespace Boxfall;
 /// <summary>
 /// Nested rollout policy adaptation (Rosin, 2011) on one thread: games sampled from a policy over
 /// move codes (the cells and colour of the group broken), the policy pulled towards the best game
-/// of each level. Moves follow the kept-colour rule as the beam's do. A game keeps the codes of the
+/// of each level. Breaking the kept colour while it is split is not forbidden as in the beams but priced
+/// (<see cref="TabuPenalty"/>): a game may now and then pay it where the hard rule strands boxes. A game keeps the codes of the
 /// moves it could have made at each step, so pulling the policy towards it replays nothing.
 /// </summary>
 internal sealed class Nrpa
@@ -24,6 +25,9 @@ internal sealed class Nrpa
     /// <summary>A prior for each group size, times the policy's odds: bigger groups are tried first while the policy knows nothing.</summary>
     readonly double[] _prior;
     readonly Line _scratch = new();
+    /// <summary>Above 0, breaking the kept colour while split is allowed at odds exp(-penalty) rather than forbidden.</summary>
+    public double TabuPenalty;
+    readonly bool[] _split;
     readonly List<Policy> _policies = new();
     readonly List<Line> _bests = new();
     public readonly int Iterations;
@@ -46,6 +50,7 @@ internal sealed class Nrpa
         Iterations = iterations;
         _legal = new int[field.First.Length];
         _odds = new double[field.First.Length];
+        _split = new bool[field.First.Length];
     }
 
     /// <summary>A whole game: its score, each move (a cell of the group and the group's code) and the codes of every move open at each step.</summary>
@@ -81,9 +86,12 @@ internal sealed class Nrpa
         int tc = Solver.KeptColour(f.Counts, _tabu);
         int k = 0;
         for (int i = 0; i < groups; i++)
-            if (f.Colour[i] != tc || f.Size[i] == f.Counts[tc]) _legal[k++] = i;
+        {
+            bool split = f.Colour[i] == tc && f.Size[i] != f.Counts[tc];
+            if (!split || TabuPenalty > 0) { _split[k] = split; _legal[k++] = i; }
+        }
         if (k == 0)
-            for (int i = 0; i < groups; i++) _legal[k++] = i;
+            for (int i = 0; i < groups; i++) { _split[k] = false; _legal[k++] = i; }
         return k;
     }
 
@@ -106,7 +114,7 @@ internal sealed class Nrpa
             for (int j = 0; j < k; j++)
             {
                 ulong code = f.Code[_legal[j]];
-                double prior = _prior[f.Size[_legal[j]]];
+                double prior = _prior[f.Size[_legal[j]]] * (_split[j] ? Math.Exp(-TabuPenalty) : 1);
                 line.Open.Add(code);
                 line.Prior.Add(prior);
                 _odds[j] = policy.Odds(code) * prior;
@@ -217,7 +225,7 @@ internal sealed class Nrpa
             for (int j = 0; j < k; j++)
             {
                 line.Open.Add(f.Code[_legal[j]]);
-                line.Prior.Add(_prior[f.Size[_legal[j]]]);
+                line.Prior.Add(_prior[f.Size[_legal[j]]] * (_split[j] ? Math.Exp(-TabuPenalty) : 1));
                 if (f.First[_legal[j]] == cell) code = f.Code[_legal[j]];
             }
             line.Moves.Add((cell, code));

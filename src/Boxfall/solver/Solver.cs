@@ -251,7 +251,7 @@ public static class Solver
         var mine = new Nrpa.Line[threads];
         for (int t = 0; t < threads; t++)
         {
-            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colourOf[teamOf[t]], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha };
+            nrpa[t] = new Nrpa(s.Workers[t].Field, s.Root, o.Rules, colourOf[teamOf[t]], o.Seed * 7919 + (ulong)t, o.Iterations, () => s.OutOfTime, o.Bias, o.BoxCodes) { Stable = Math.Max(1, o.Stable), Alpha = o.Alpha, TabuPenalty = o.TabuPenalty };
             mine[t] = new Nrpa.Line();
         }
         var policy = new Policy[teams];

@@ -18,6 +18,8 @@ public sealed class SolverOptions
     public double BeamShare = 0.1;
     /// <summary>How much the rollout search prefers bigger groups before its policy has learnt anything (0: not at all).</summary>
     public double Bias;
+    /// <summary>The rollout search may break the kept colour while it is split, at odds e^-penalty against another move (0: never).</summary>
+    public double TabuPenalty = 5;
     /// <summary>The rollout search's threads make this many teams, each sharing its outermost level (1: all threads one search; the thread count: each its own).</summary>
     public int Teams = 2;
     /// <summary>Rounds of a team's outermost level with nothing better before it starts over.</summary>
