@@ -229,6 +229,11 @@ public static unsafe class Pixels
         Vector128.Store(Vector128.Narrow(rl, rh).AsUInt32() | Vector128.Create(0xFF000000u), d);
     }
 
+    /// <summary>a to b by w of 256, per channel, to the nearest: one step of a bilinear sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<ushort> Mix(Vector128<ushort> a, Vector128<ushort> b, Vector128<ushort> w) =>
+        (a * (Vector128.Create((ushort)256) - w) + b * w + Vector128.Create((ushort)128)) >> 8;
+
     public static void SampleRow(uint* src, int lw, uint* d, int n, long fu, long fv, long su, long sv, uint tint, bool plainTint, bool blend) =>
         SampleRow(src, lw, d, n, fu, fv, su, sv, tint, plainTint, blend, Vector128.IsHardwareAccelerated);
 
@@ -238,8 +243,6 @@ public static unsafe class Pixels
         if (vector)
         {
             var (tl, _) = Vector128.Widen(Vector128.Create(tint).AsByte());
-            var k256 = Vector128.Create((ushort)256);
-            var r128 = Vector128.Create((ushort)128);
             uint* a = stackalloc uint[16];
             ushort* w = stackalloc ushort[32];
             if (sv == 0)
@@ -261,12 +264,8 @@ public static unsafe class Pixels
                     var (p10l, p10h) = Vector128.Widen(Vector128.Create(r0[x0 + 1], r0[x1 + 1], r0[x2 + 1], r0[x3 + 1]).AsByte());
                     var (p01l, p01h) = Vector128.Widen(Vector128.Create(r1[x0], r1[x1], r1[x2], r1[x3]).AsByte());
                     var (p11l, p11h) = Vector128.Widen(Vector128.Create(r1[x0 + 1], r1[x1 + 1], r1[x2 + 1], r1[x3 + 1]).AsByte());
-                    var topl = (p00l * (k256 - wxl) + p10l * wxl + r128) >> 8;
-                    var toph = (p00h * (k256 - wxh) + p10h * wxh + r128) >> 8;
-                    var botl = (p01l * (k256 - wxl) + p11l * wxl + r128) >> 8;
-                    var both = (p01h * (k256 - wxh) + p11h * wxh + r128) >> 8;
-                    var cl = (topl * (k256 - wy) + botl * wy + r128) >> 8;
-                    var ch = (toph * (k256 - wy) + both * wy + r128) >> 8;
+                    var cl = Mix(Mix(p00l, p10l, wxl), Mix(p01l, p11l, wxl), wy);
+                    var ch = Mix(Mix(p00h, p10h, wxh), Mix(p01h, p11h, wxh), wy);
                     Finish(cl, ch, d + i, tl, plainTint, blend);
                 }
             }
@@ -285,12 +284,8 @@ public static unsafe class Pixels
                 var (p10l, p10h) = Vector128.Widen(Vector128.Load(a + 4).AsByte());
                 var (p01l, p01h) = Vector128.Widen(Vector128.Load(a + 8).AsByte());
                 var (p11l, p11h) = Vector128.Widen(Vector128.Load(a + 12).AsByte());
-                var topl = (p00l * (k256 - wxl) + p10l * wxl + r128) >> 8;
-                var toph = (p00h * (k256 - wxh) + p10h * wxh + r128) >> 8;
-                var botl = (p01l * (k256 - wxl) + p11l * wxl + r128) >> 8;
-                var both = (p01h * (k256 - wxh) + p11h * wxh + r128) >> 8;
-                var cl = (topl * (k256 - wyl) + botl * wyl + r128) >> 8;
-                var ch = (toph * (k256 - wyh) + both * wyh + r128) >> 8;
+                var cl = Mix(Mix(p00l, p10l, wxl), Mix(p01l, p11l, wxl), wyl);
+                var ch = Mix(Mix(p00h, p10h, wxh), Mix(p01h, p11h, wxh), wyh);
                 Finish(cl, ch, d + i, tl, plainTint, blend);
             }
         }
@@ -356,15 +351,11 @@ public static unsafe class Pixels
         if (Vector128.IsHardwareAccelerated)
         {
             var wv = Vector128.Create((ushort)w);
-            var iw = Vector128.Create((ushort)(256 - w));
-            var r128 = Vector128.Create((ushort)128);
             for (; i + 4 <= n; i += 4)
             {
                 var (al, ah) = Vector128.Widen(Vector128.Load(a + i).AsByte());
                 var (bl, bh) = Vector128.Widen(Vector128.Load(b + i).AsByte());
-                var lo = (al * iw + bl * wv + r128) >> 8;
-                var hi = (ah * iw + bh * wv + r128) >> 8;
-                Vector128.Store(Vector128.Narrow(lo, hi).AsUInt32(), d + i);
+                Vector128.Store(Vector128.Narrow(Mix(al, bl, wv), Mix(ah, bh, wv)).AsUInt32(), d + i);
             }
         }
         for (; i < n; i++) d[i] = Lerp(a[i], b[i], w);
