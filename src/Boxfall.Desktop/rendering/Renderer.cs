@@ -200,8 +200,10 @@ public sealed class Renderer : IDisposable
         var near = _exact ? d.Grow(1 / _exactScale) : d;
         // A burst's chips and a label's glyphs outside the rectangle would only be clipped away,
         // after their placement and sampling were worked out: they are left out before.
+        // On the pixel grid alone: a GL frame has been seen to differ from one drawn whole with it,
+        // so that window draws every part of a node that meets the rectangle, as before.
         _cull = d;
-        _culling = true;
+        _culling = _exact;
         for (int i = _stillCount; i < _now.Count; i++)
             if (_now[i].Bounds.Overlaps(near)) DrawNode(_now[i]);
         _culling = false;
