@@ -25,7 +25,7 @@ static unsafe partial class RenderBench
     [StructLayout(LayoutKind.Sequential)] struct Timespec { public long Sec, Nsec; }
     static long ThreadNs() { _ = clock_gettime(3, out var t); return t.Sec * 1_000_000_000 + t.Nsec; } // CLOCK_THREAD_CPUTIME_ID
 
-    sealed class Cost { public long Step, Plan, Draw, Frames, Quads, Pixels; public double Ms => (Step + Plan + Draw) / 1e6; }
+    sealed class Cost { public long Step, Plan, Draw, Frames, Planned, Quads, Pixels; public double Ms => (Step + Plan + Draw) / 1e6; }
 
     public static int Run(string[] args)
     {
@@ -63,7 +63,7 @@ static unsafe partial class RenderBench
         }
         double Med(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
         string Split(Func<(Cost Pair, Cost Group, List<double> Plays), Cost> pick) => string.Create(CultureInfo.InvariantCulture,
-            $"{Med(results.Select(x => pick(x).Ms)):0.00} ms (step {Med(results.Select(x => pick(x).Step / 1e6)):0.00}, plan {Med(results.Select(x => pick(x).Plan / 1e6)):0.00}, draw {Med(results.Select(x => pick(x).Draw / 1e6)):0.00}; {Med(results.Select(x => (double)pick(x).Frames)):0} frames, {Med(results.Select(x => (double)pick(x).Quads)):0} quads, {Med(results.Select(x => (double)pick(x).Pixels)):0} pixels repainted)");
+            $"{Med(results.Select(x => pick(x).Ms)):0.00} ms, least {results.Min(x => pick(x).Ms):0.00} (step {Med(results.Select(x => pick(x).Step / 1e6)):0.00}, plan {Med(results.Select(x => pick(x).Plan / 1e6)):0.00}, draw {Med(results.Select(x => pick(x).Draw / 1e6)):0.00}; {Med(results.Select(x => (double)pick(x).Frames)):0} frames of {Med(results.Select(x => (double)pick(x).Planned)):0} planned, {Med(results.Select(x => (double)pick(x).Quads)):0} quads, {Med(results.Select(x => (double)pick(x).Pixels)):0} pixels repainted)");
         Console.WriteLine($"render bench: {w} x {h}, seed {seed}, {rounds} rounds after one warm-up, medians, this thread's CPU");
         Console.WriteLine("pair     " + Split(x => x.Pair));
         Console.WriteLine("group8   " + Split(x => x.Group));
@@ -93,13 +93,16 @@ static unsafe partial class RenderBench
                 long c = b, d = b;
                 if (e.Dirty || first)
                 {
+                    if (Renderer.LogDamage && into != null) Console.Error.WriteLine($"frame {e.Time:0.000}");
                     renderer.Plan(e, full: first, view);
                     e.ClearDirty();
+                    if (into != null) into.Planned++;
                     c = ThreadNs();
                     if (renderer.Damage.Count > 0)
                     {
                         long q = target.Quads, px = frame.Repainted;
                         frame.Draw(renderer, target, view, w, h, Bars, first);
+                        if (Renderer.LogDamage && into != null) Console.Error.WriteLine($"  repaint {string.Join(' ', frame.Shown.ToArray().Select(r => $"{r.W}x{r.H}@{r.X},{r.Y}"))}");
                         if (into != null) { into.Frames++; into.Quads += target.Quads - q; into.Pixels += frame.Repainted - px; }
                     }
                     d = ThreadNs();

@@ -64,4 +64,40 @@ public class FramePutsTests
         var boxes = Enumerable.Range(0, d.Count).Select(i => d[i].ToString()).Order().ToArray();
         Assert.Equal(new[] { "(0,10)-(20,50)", "(500,500)-(600,560)" }, boxes);
     }
+
+    [Theory]
+    [InlineData(32, 1.0f, false, 1)]
+    [InlineData(32, 1.0f, false, 2)]
+    [InlineData(6, 1.3f, true, 3)]
+    [InlineData(4, 1.0f, false, 4)]
+    public void Damage_joined_box_by_box_covers_every_box_and_leaves_no_two_worth_joining(int capacity, float slack, bool overlaps, int seed)
+    {
+        var rng = new Random(seed);
+        var d = new Damage(capacity, slack, overlaps);
+        var added = new List<Box>();
+        for (int i = 0; i < 200; i++)
+        {
+            // Moving pieces, chips about a burst, now and then a wide label.
+            float x = rng.Next(0, 1000), y = rng.Next(0, 1800), w = rng.Next(2, i % 17 == 0 ? 500 : 80), h = rng.Next(2, 80);
+            var b = new Box(x, y, x + w, y + h);
+            added.Add(b);
+            d.Add(b);
+            Assert.InRange(d.Count, 1, capacity);
+            if (i % 50 == 49) d.ClipTo(new Box(0, 0, 1080, 1920));
+        }
+        var kept = Enumerable.Range(0, d.Count).Select(i => d[i]).ToArray();
+        foreach (var b in added)
+        {
+            var on = b.Clip(new Box(0, 0, 1080, 1920));
+            // Boxes only ever join whole, so each lies inside one rectangle.
+            Assert.Contains(kept, k => on.X0 >= k.X0 && on.Y0 >= k.Y0 && on.X1 <= k.X1 && on.Y1 <= k.Y1);
+        }
+        for (int i = 0; i < kept.Length; i++)
+            for (int j = i + 1; j < kept.Length; j++)
+            {
+                var u = Box.Union(kept[i], kept[j]);
+                Assert.False(u.Area <= (kept[i].Area + kept[j].Area) * slack, $"{kept[i]} and {kept[j]} are worth joining");
+                if (overlaps) Assert.False(kept[i].Overlaps(kept[j]), $"{kept[i]} and {kept[j]} overlap");
+            }
+    }
 }

@@ -36,8 +36,7 @@ public sealed class Damage
     public void Add(Box b)
     {
         if (b.IsEmpty) return;
-        _boxes[Count++] = b;
-        Settle();
+        Join(b);
         if (Count <= Capacity) return;
         int bi = 0, bj = 1;
         float least = float.MaxValue;
@@ -47,9 +46,38 @@ public sealed class Damage
                 float waste = Box.Union(_boxes[i], _boxes[j]).Area - _boxes[i].Area - _boxes[j].Area;
                 if (waste < least) { least = waste; bi = i; bj = j; }
             }
-        _boxes[bi] = Box.Union(_boxes[bi], _boxes[bj]);
-        _boxes[bj] = _boxes[--Count];
+        var u = Box.Union(_boxes[bi], _boxes[bj]);
+        // The higher index first, so the lower one still names its box.
+        RemoveAt(Math.Max(bi, bj));
+        RemoveAt(Math.Min(bi, bj));
+        Join(u);
     }
+
+    /// <summary>
+    /// Adds a box to rectangles of which no two are worth joining, keeping them so: only the new
+    /// box can be worth joining with another, and then only their union, and so on. Trying every
+    /// pair again after each box took about a third of the plan in a break.
+    /// </summary>
+    void Join(Box b)
+    {
+        for (int i = 0; i < Count;)
+        {
+            if (Worth(b, _boxes[i]))
+            {
+                b = Box.Union(b, _boxes[i]);
+                RemoveAt(i);
+                i = 0;
+                continue;
+            }
+            i++;
+        }
+        _boxes[Count++] = b;
+    }
+
+    bool Worth(in Box a, in Box b) =>
+        Box.Union(a, b).Area <= (a.Area + b.Area) * _slack || (_mergeOverlaps && a.Overlaps(b));
+
+    void RemoveAt(int i) => _boxes[i] = _boxes[--Count];
 
     /// <summary>
     /// Cuts every rectangle to <paramref name="bounds"/>, dropping those outside it, and joins those
@@ -71,21 +99,12 @@ public sealed class Damage
     /// <summary>Joins whatever is worth joining, until nothing changes.</summary>
     void Settle()
     {
-        bool merged = true;
-        while (merged)
+        int n = Count;
+        Count = 0;
+        for (int i = 0; i < n; i++)
         {
-            merged = false;
-            for (int i = 0; i < Count && !merged; i++)
-                for (int j = i + 1; j < Count && !merged; j++)
-                {
-                    var u = Box.Union(_boxes[i], _boxes[j]);
-                    if (u.Area <= (_boxes[i].Area + _boxes[j].Area) * _slack || (_mergeOverlaps && _boxes[i].Overlaps(_boxes[j])))
-                    {
-                        _boxes[i] = u;
-                        _boxes[j] = _boxes[--Count];
-                        merged = true;
-                    }
-                }
+            // The kept rectangles fill the array's head, never past the one read here.
+            Join(_boxes[i]);
         }
     }
 

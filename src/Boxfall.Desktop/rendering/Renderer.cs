@@ -332,35 +332,56 @@ public sealed class Renderer : IDisposable
         if (!Paints(pic, label, burst, anim)) return;
         GetPlacement(node, out var c, out float kx, out float ky);
         float rot = -node.WorldRotation;
+        // An upright picture alone lands on whole pixels (PixelSnap): those pixels are its box, and
+        // all its placement shows. A piece settling by a fraction of a pixel repaints nothing.
+        bool snapped = _exact && pic != null && label == null && burst == null && anim == null && pic.Shape == Shape.Sprite && rot == 0;
+        Box box;
+        ulong h;
+        if (snapped)
+        {
+            box = Snapped(c, MathF.Abs(pic!.Size.X * kx), MathF.Abs(pic.Size.Y * ky));
+            // The signs mirror the picture.
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Seed, box.X0), box.Y0), box.X1), box.Y1);
+            h = Digest.Mix(Digest.Mix(h, pic.Size.X * kx < 0 ? 1 : 0), pic.Size.Y * ky < 0 ? 1 : 0);
+        }
+        else
+        {
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Seed, c.X), c.Y), kx), ky), rot);
+            box = new Box(c.X, c.Y, c.X, c.Y);
+        }
         // Which node is drawn just before this one is part of its look: a change of order repaints it.
-        ulong h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(Digest.Seed, c.X), c.Y), kx), ky), rot);
         h = Digest.Mix(h, (int)before);
-        var box = new Box(c.X, c.Y, c.X, c.Y);
         float ax = MathF.Abs(kx), ay = MathF.Abs(ky);
         if (pic != null)
         {
-            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, pic.Sprite), pic.DrawColor), pic.Size.X), pic.Size.Y);
-            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, (int)pic.Shape), pic.Outline), pic.OutlineWidth), pic.Roundness);
-            float ow = pic.Shape == Shape.Sprite ? 0 : MathF.Max(0, pic.OutlineWidth * ax);
-            box = Box.Union(box, Turned(c, MathF.Abs(pic.Size.X * kx) / 2 + ow, MathF.Abs(pic.Size.Y * ky) / 2 + ow, rot));
+            // Colours as the bytes they are drawn in: a fade too slow to move a byte repaints nothing.
+            h = Digest.Mix(Digest.Mix(h, pic.Sprite), Bytes(pic.DrawColor));
+            if (!snapped)
+            {
+                h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, pic.Size.X), pic.Size.Y), (int)pic.Shape), Bytes(pic.Outline));
+                h = Digest.Mix(Digest.Mix(h, pic.OutlineWidth), pic.Roundness);
+                float ow = pic.Shape == Shape.Sprite ? 0 : MathF.Max(0, pic.OutlineWidth * ax);
+                box = Box.Union(box, Turned(c, MathF.Abs(pic.Size.X * kx) / 2 + ow, MathF.Abs(pic.Size.Y * ky) / 2 + ow, rot));
+            }
         }
         if (anim != null)
         {
             var e = anim.Current;
-            h = Digest.Mix(Digest.Mix(h, e?.AnimationName), e == null ? 0 : e.Time);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, e?.AnimationName), e == null ? 0 : e.Time), anim.Size.X), anim.Size.Y);
             float r = 2 * MathF.Max(anim.Size.X * ax, anim.Size.Y * ay);
             box = Box.Union(box, new Box(c.X - r, c.Y - r, c.X + r, c.Y + r));
         }
         if (burst != null)
         {
-            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), burst.StartColor), burst.Seed), burst.Count);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Alive ? burst.Age : -1), Bytes(burst.StartColor)), burst.Seed), burst.Count);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(h, burst.Lifetime), burst.Speed), burst.ParticleSize);
             if (burst.Alive) box = Box.Union(box, BurstBounds(burst, c, ax, ay, pic == null && label == null && anim == null ? _chips : null));
         }
         if (label != null && label.Text.Length > 0)
         {
             float size = label.FontSize * ay;
-            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, label.Text), label.Color), label.Shadow), size);
-            h = Digest.Mix(Digest.Mix(h, (int)label.Align), label.Bold ? 1 : 0);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(Digest.Mix(h, label.Text), Bytes(label.Color)), Bytes(label.Shadow)), size);
+            h = Digest.Mix(Digest.Mix(Digest.Mix(h, (int)label.Align), label.Bold ? 1 : 0), label.MaxWidth);
             box = Box.Union(box, LabelBounds(label, c, size, rot));
         }
         before = (ulong)RuntimeHelpers.GetHashCode(node);
@@ -371,10 +392,7 @@ public sealed class Renderer : IDisposable
             for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
             partsCount = _chips.Count;
         }
-        // An upright picture alone lands on whole pixels (PixelSnap): those pixels are its box.
-        var bounds = _exact && pic != null && label == null && burst == null && anim == null && pic.Shape == Shape.Sprite && rot == 0
-            ? Snapped(c, MathF.Abs(pic.Size.X * kx), MathF.Abs(pic.Size.Y * ky))
-            : box.Grow(Margin);
+        var bounds = snapped ? box : box.Grow(Margin);
         _now.Add(new Drawn { Node = node, Bounds = bounds, Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
     }
 
@@ -478,6 +496,13 @@ public sealed class Renderer : IDisposable
         if (anim != null) DrawChest(anim, c, MathF.Abs(kx), MathF.Abs(ky), rot);
         if (burst != null && burst.Alive) DrawBurst(burst, c, MathF.Abs(kx), MathF.Abs(ky));
         if (label != null && label.Text.Length > 0) DrawLabel(label, c, label.FontSize * MathF.Abs(ky), rot);
+    }
+
+    /// <summary>A colour's bytes as drawn, for the digest.</summary>
+    static int Bytes(Rgba c)
+    {
+        var b = ToColor(c);
+        return b.R << 24 | b.G << 16 | b.B << 8 | b.A;
     }
 
     static Color ToColor(Rgba c) => new(

@@ -10,7 +10,9 @@ public sealed class SpriteAnim : Behaviour
     /// <summary>Raised when a non-looping entry ends, and at the end of every loop of a looping one.</summary>
     public event Action<TrackEntry>? Complete;
     public string Sprite = "chest";
-    public Vector2 Size = new(300, 300);
+    Vector2 _size = new(300, 300);
+    /// <summary>Drawn: a change marks the node, as every drawn field does.</summary>
+    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(Node); } } }
     protected override bool WantsUpdate => true;
 
     public TrackEntry SetAnimation(int track, string name, bool loop)

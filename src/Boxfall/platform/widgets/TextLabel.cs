@@ -6,12 +6,17 @@ public sealed class TextLabel : Behaviour
     int _number;
     bool _showsNumber;
     Rgba _color = Rgba.White;
-    public float FontSize = 48;
-    public TextAlign Align = TextAlign.Center;
-    public Rgba Shadow = new(0, 0, 0, 0.35f);
-    public bool Bold = true;
+    float _fontSize = 48, _maxWidth;
+    TextAlign _align = TextAlign.Center;
+    Rgba _shadow = new(0, 0, 0, 0.35f);
+    bool _bold = true;
+    // Every field that is drawn marks the node when it changes: a renderer plans only marked frames.
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Node?.Engine.MarkDirty(Node); } } }
+    public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Node?.Engine.MarkDirty(Node); } } }
+    public Rgba Shadow { get => _shadow; set { if (_shadow != value) { _shadow = value; Node?.Engine.MarkDirty(Node); } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Node?.Engine.MarkDirty(Node); } } }
     /// <summary>The widest a line may be, in the label's own units; a longer text is drawn smaller. 0: no limit.</summary>
-    public float MaxWidth;
+    public float MaxWidth { get => _maxWidth; set { if (_maxWidth != value) { _maxWidth = value; Node?.Engine.MarkDirty(Node); } } }
 
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public string Text
