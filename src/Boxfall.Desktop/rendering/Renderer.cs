@@ -76,6 +76,13 @@ public sealed class Renderer : IDisposable
     static readonly Box Canvas = new(0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
     /// <summary>Canvas pixels around every drawn box: antialiased edges and the rounding to window pixels.</summary>
     const float Margin = 4;
+    /// <summary>
+    /// Around a box on the pixel grid: the boxes are worked out to reach every quad, a turned quad
+    /// paints only pixels whose centres it covers, and an upright one is moved at most half a pixel
+    /// by the snap, so one window pixel covers what is drawn (at 1440 x 2560 the canvas margin was
+    /// five). The GL window keeps the canvas margin.
+    /// </summary>
+    float GridMargin => _exact ? 1 / _exactScale : Margin;
 
     /// <summary>Draws the whole canvas (after <see cref="Plan"/>).</summary>
     public void Draw()
@@ -169,7 +176,7 @@ public sealed class Renderer : IDisposable
     // make one box of the whole break. Each burst keeps a few boxes that hold its chips instead.
     List<Box> _wasParts = new(256), _nowParts = new(256);
     readonly Damage _chips = new(ChipBoxes, 1.0f, mergeOverlaps: false);
-    const int ChipBoxes = 4;
+    const int ChipBoxes = 6;
 
     /// <summary>What a node's change repaints: its chip boxes when it has them, else its box.</summary>
     void AddDamage(in Drawn d, List<Box> parts)
@@ -389,10 +396,10 @@ public sealed class Renderer : IDisposable
         int partsAt = _nowParts.Count, partsCount = 0;
         if (burst is { Alive: true } && pic == null && label == null && anim == null)
         {
-            for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(Margin));
+            for (int i = 0; i < _chips.Count; i++) _nowParts.Add(_chips[i].Grow(GridMargin));
             partsCount = _chips.Count;
         }
-        var bounds = snapped ? box : box.Grow(Margin);
+        var bounds = snapped ? box : box.Grow(GridMargin);
         _now.Add(new Drawn { Node = node, Bounds = bounds, Look = h, PartsAt = partsAt, PartsCount = partsCount, Pic = pic, Label = label, Burst = burst, Anim = anim, C = c, Kx = kx, Ky = ky, Rot = rot });
     }
 
