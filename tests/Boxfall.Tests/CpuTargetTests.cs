@@ -72,6 +72,7 @@ public unsafe class CpuTargetTests
         src[0] &= 0x00FFFFFF; // fully clear
         src[1] |= 0xFF000000; // opaque
         for (int i = 8; i < 16; i++) src[i] |= 0xFF000000; // whole vectors of opaque pixels
+        for (int i = 16; i < 24; i++) src[i] &= 0x00FFFFFF; // and of clear ones
         var widths = new List<int> { 0 };
         if (System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated) widths.Add(128);
         if (System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated) widths.Add(256);

@@ -168,8 +168,10 @@ public static unsafe class Pixels
     static void BlendVector128(uint* s, uint* d, uint tint)
     {
         var sv = Vector128.Load(s);
-        var (sl, sh) = Vector128.Widen(sv.AsByte());
         var alpha = sv >> 24;
+        // Clear texels stay clear whatever the tint: a glyph's or a shadow's box is mostly those.
+        if (Vector128.EqualsAll(alpha, Vector128<uint>.Zero)) return;
+        var (sl, sh) = Vector128.Widen(sv.AsByte());
         if (tint != 0xFFFFFFFFu)
         {
             var (tl, _) = Vector128.Widen(Vector128.Create(tint).AsByte());
@@ -177,7 +179,6 @@ public static unsafe class Pixels
             var t = alpha * (tint >> 24) + Vector128.Create(128u);
             alpha = (t + (t >> 8)) >> 8;
         }
-        else if (Vector128.EqualsAll(alpha, Vector128<uint>.Zero)) return;
         else if (Vector128.EqualsAll(alpha, Vector128.Create(255u))) { Vector128.Store(sv, d); return; }
         var dv = Vector128.Load(d);
         var (dl, dh) = Vector128.Widen(dv.AsByte());
@@ -191,6 +192,7 @@ public static unsafe class Pixels
     static void BlendVectorTinted(uint* s, uint* d, uint tint)
     {
         var sv = Vector256.Load(s);
+        if (Vector256.EqualsAll(sv >> 24, Vector256<uint>.Zero)) return;
         var dv = Vector256.Load(d);
         var (sl, sh) = Vector256.Widen(sv.AsByte());
         var (tl, _) = Vector256.Widen(Vector256.Create(tint).AsByte());
