@@ -18,13 +18,6 @@ public sealed class CpuHost
     static readonly Color Bars = new(14, 11, 34, 255);
     const int SoftwareFps = 30;
     const double IdleSleep = 0.03;
-    /// <summary>
-    /// The longest step of game time after a sleep towards a wake-up the game has asked for: just
-    /// under the longest frame time the engine takes. The sleep itself goes on to the wake-up (at
-    /// most <see cref="PadScanMs"/>), and its time is then stepped in pieces this long: waking every
-    /// 90 ms only to step a still scene cost a click about 20 wake-ups.
-    /// </summary>
-    const double LongSleep = 0.09;
     const int PadScanMs = 2000;
 
     readonly Options _o;
@@ -138,6 +131,7 @@ public sealed class CpuHost
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
         // The length of the sleep towards the game's wake-up just taken: game time to catch up on.
         double timerSleep = 0;
+        Action<float> stepEngine = engine.Step;
         int script = 0;
         double scriptAt = loopStart;
         long stepTicks = 0, frameStart = 0;
@@ -246,12 +240,8 @@ public sealed class CpuHost
             last = now;
             long t0 = Stopwatch.GetTimestamp();
             cost?.Lap(LoopCost.Part.Other);
-            // Nothing moved during the sleep, so its pieces need no frame of their own. A machine
-            // that slept meanwhile gives no more than the sleep that was planned.
-            for (; timerSleep > 0 && behind > LongSleep; behind -= LongSleep, timerSleep -= LongSleep) engine.Step((float)LongSleep);
+            SleepSteps.Take(behind, timerSleep, stepEngine);
             timerSleep = 0;
-            float dt = (float)Math.Min(0.1, behind);
-            engine.Step(dt);
             audio.Update();
             stepTicks += Stopwatch.GetTimestamp() - t0;
             cost?.Lap(LoopCost.Part.Step);
@@ -339,7 +329,9 @@ public sealed class CpuHost
                 if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double untilWake = engine.NextWakeTime - engine.Time;
-                // Sound being played and art being made want the loop often; a timer of the game alone does not.
+                // Sound being played and art being made want the loop often; a timer of the game alone
+                // does not: the sleep goes on to it (waking every 90 ms only to step a still scene cost
+                // a click about 20 wake-ups), and its time is stepped after (SleepSteps).
                 double wait = Math.Clamp(untilWake, 0.001, audio.NeedsPumping || art.Busy ? IdleSleep : PadScanMs / 1000.0);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
