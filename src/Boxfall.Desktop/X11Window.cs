@@ -392,7 +392,21 @@ public sealed unsafe partial class X11Window : IDisposable
             }
             else _ = XPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
         }
+        Flush();
+    }
+
+    /// <summary>The request number after the last flush: nothing asked since needs none.</summary>
+    nuint _flushedAt;
+
+    /// <summary>
+    /// Sends what is asked, where anything is: Xlib's flush also reads the socket, a system call
+    /// that finds nothing between two frames.
+    /// </summary>
+    void Flush()
+    {
+        if (XNextRequest(_d) == _flushedAt) return;
         _ = XFlush(_d);
+        _flushedAt = XNextRequest(_d);
     }
 
     const int MaxPuts = 64;
@@ -499,7 +513,7 @@ public sealed unsafe partial class X11Window : IDisposable
     /// </summary>
     public void Pause(int ms, int alsoFd = -1)
     {
-        _ = XFlush(_d);
+        Flush();
         var fd = new PollFd { Fd = alsoFd, Events = 1 };
         _ = poll(&fd, alsoFd >= 0 ? 1u : 0u, ms);
     }
