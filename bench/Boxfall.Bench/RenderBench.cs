@@ -63,6 +63,9 @@ static unsafe partial class RenderBench
             if (one == null) { Console.Error.WriteLine($"seed {seed} gives no pair and then a group of 8"); return 1; }
             if (r > 0) results.Add(one.Value);
         }
+        // The target holds only a pointer into the buffer: a pinned array nothing refers to is still
+        // collected, and the frames would then be drawn into whatever the heap put there next.
+        GC.KeepAlive(pixels);
         double Med(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
         string Split(Func<(Cost Pair, Cost Group, List<double> Plays), Cost> pick) => string.Create(CultureInfo.InvariantCulture,
             $"{Med(results.Select(x => pick(x).Ms)):0.00} ms (step {Med(results.Select(x => pick(x).Step / 1e6)):0.00}, plan {Med(results.Select(x => pick(x).Plan / 1e6)):0.00}, draw {Med(results.Select(x => pick(x).Draw / 1e6)):0.00}; {Med(results.Select(x => (double)pick(x).Frames)):0} frames, {Med(results.Select(x => (double)pick(x).Quads)):0} quads, {Med(results.Select(x => (double)pick(x).Pixels)):0} pixels repainted)");
