@@ -344,8 +344,9 @@ public sealed class CpuHost
                 if (nothingDue && !pad.Holding)
                 {
                     if (cost?.Rest(_clock.Elapsed.TotalSeconds) is { } spent) _log.Log(spent);
-                    // Without a pad, a look for one now and then; with one, its events wake the wait.
-                    window.Wait(pad.Connected ? -1 : PadScanMs, pad.Descriptor);
+                    // With a pad, or a watch on where one would appear, its events wake the wait; else a
+                    // look for one now and then.
+                    window.Wait(pad.Connected || pad.Watching ? -1 : PadScanMs, pad.Descriptor);
                     last = _clock.Elapsed.TotalSeconds;
                 }
                 else
