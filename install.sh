@@ -120,7 +120,7 @@ if [ -z "$FROM" ]; then
   command -v clang >/dev/null || die "the native build links with clang: apt-get install clang zlib1g-dev"
   FROM="artifacts/publish/$RID"
   echo "building the native game into $FROM"
-  dotnet publish src/Boxfall.Desktop -c Release -r "$RID" -p:PublishAot=true -o "$FROM" -v quiet -nologo
+  RID="$RID" bash packaging/build.sh "$FROM"
 fi
 [ -x "$FROM/Boxfall.Desktop" ] || die "$FROM has no native Boxfall.Desktop."
 VERSION="$("$FROM/Boxfall.Desktop" --version | awk '{print $2}')"
@@ -213,6 +213,8 @@ fill() { # fill TEMPLATE DEST NAME=VALUE...: the template with its @NAME@s repla
 
 # The program, its native libraries and its assets stay together: it finds them beside itself.
 put "$FROM/Boxfall.Desktop" "$LIBDIR/boxfall" 755
+# Its x86-64-v3 build, where there is one: the first hands over to it on a processor that runs it.
+[ -e "$FROM/Boxfall.Desktop.x86-64-v3" ] && put "$FROM/Boxfall.Desktop.x86-64-v3" "$LIBDIR/boxfall.x86-64-v3" 755
 for lib in "$FROM"/*.so; do [ -e "$lib" ] && put "$lib" "$LIBDIR/$(basename "$lib")" 644; done
 while IFS= read -r -d '' f; do put "$f" "$LIBDIR/${f#"$FROM"/}" 644; done < <(find "$FROM/assets" -type f -print0 | sort -z)
 makedir "$BINDIR"

@@ -34,7 +34,7 @@ python3 bench/peers-board.py selftest >&2
 dotnet build -c Release bench/Boxfall.Bench >/dev/null
 case "$BUILD" in
   jit) dotnet build -c Release src/Boxfall.Desktop >/dev/null ;;
-  native) dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null ;;
+  native) bash packaging/build.sh artifacts/publish/linux-x64 >/dev/null ;;
   *) echo "BUILD must be jit or native" >&2; exit 2 ;;
 esac
 

@@ -11,8 +11,9 @@
 # CUSTOM=N plays a Custom board of N x N (5 to 30) and COLOURS=K colours (default 5), board number
 # SEED, started with --custom instead of Casual from the menu (the peers are not run then).
 # BUILD=jit (default) runs the Release build under dotnet; BUILD=native publishes and runs the
-# NativeAOT build, the form the game ships in (NATIVE_DIR=dir runs one kept there instead, another
-# commit's, for before and after). KEEP_LOGS=dir keeps each run's game log and /proc smaps there.
+# NativeAOT build, the form the game ships in, as packaging/build.sh makes it: with its x86-64-v3
+# build beside it, which a processor with AVX2 runs (BOXFALL_CPU=baseline keeps the first).
+# NATIVE_DIR=dir runs one kept there instead, another commit's, for before and after. KEEP_LOGS=dir keeps each run's game log and /proc smaps there.
 # AUDIO=none (default) gives every program no sound device, as on a machine without a sound card;
 # AUDIO=null gives them ALSA's null device, which never blocks: a mixing thread left running over
 # silence spins a core there (music on keeps it running: the idle figures are taken with music off).
@@ -44,7 +45,7 @@ case "${BUILD:-jit}" in
   jit) [ -n "${SKIP_BUILD:-}" ] || dotnet build -c Release src/Boxfall.Desktop >/dev/null
        game=(dotnet src/Boxfall.Desktop/bin/Release/net10.0/Boxfall.Desktop.dll) ;;
   # NATIVE_DIR=dir runs a native build kept there (another commit's, for before and after) and builds nothing.
-  native) [ -n "${SKIP_BUILD:-}${NATIVE_DIR:-}" ] || dotnet publish src/Boxfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o artifacts/publish/linux-x64 -v quiet -nologo >/dev/null
+  native) [ -n "${SKIP_BUILD:-}${NATIVE_DIR:-}" ] || bash packaging/build.sh artifacts/publish/linux-x64 >/dev/null
        game=("${NATIVE_DIR:-artifacts/publish/linux-x64}/Boxfall.Desktop") ;;
   *) echo "BUILD must be jit or native" >&2; exit 2 ;;
 esac

@@ -31,6 +31,17 @@ if [ -d nuget-packages ]; then
 fi
 # A package build may run without a writable home.
 [ -w "${HOME:-/nonexistent}" ] || export DOTNET_CLI_HOME="$PWD/.dotnet-home"
-dotnet publish src/Boxfall.Desktop -c Release -r "$rid" -p:PublishAot=true \
-  -p:ContinuousIntegrationBuild=true -p:Deterministic=true -p:PathMap="$PWD/=/_/" \
-  -o "$out" -v quiet -nologo "$@"
+publish() {
+  dotnet publish src/Boxfall.Desktop -c Release -r "$rid" -p:PublishAot=true \
+    -p:ContinuousIntegrationBuild=true -p:Deterministic=true -p:PathMap="$PWD/=/_/" -v quiet -nologo "$@"
+}
+publish -o "$out" "$@"
+# On x86-64 a second program beside the first, compiled for x86-64-v3 (AVX2): the first hands over
+# to it where the processor has what it needs (CpuVariant), and blends 256 bits at a time there.
+# CPU_VARIANTS=0 leaves it out.
+if [ "$rid" = linux-x64 ] && [ "${CPU_VARIANTS:-1}" != 0 ]; then
+  wide="$(mktemp -d)"
+  publish -o "$wide" -p:IlcInstructionSet=x86-64-v3 "$@"
+  cp -- "$wide/Boxfall.Desktop" "$out/Boxfall.Desktop.x86-64-v3"
+  rm -rf -- "$wide"
+fi

@@ -30,6 +30,7 @@ static unsafe partial class RenderBench
     public static int Run(string[] args)
     {
         int w = 540, h = 960, rounds = 5, seed = 1, plays = 12;
+        bool paced = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];
@@ -42,7 +43,8 @@ static unsafe partial class RenderBench
                 case "--rounds": rounds = Math.Max(1, int.Parse(v, CultureInfo.InvariantCulture)); break;
                 case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--plays": plays = int.Parse(v, CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]} (--window WxH, --rounds N, --seed N, --plays N)"); return 2;
+                case "--paced": paced = v == "1"; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]} (--window WxH, --rounds N, --seed N, --plays N, --paced 0|1)"); return 2;
             }
         }
         var view = new View(w, h);
@@ -57,21 +59,24 @@ static unsafe partial class RenderBench
         // The first round warms the code and the kept samples, as the window's warm-up does.
         for (int r = 0; r <= rounds; r++)
         {
-            var one = Round(seed, plays, view, w, h, assets, target);
+            var one = Round(seed, plays, view, w, h, assets, target, paced && r > 0);
             if (one == null) { Console.Error.WriteLine($"seed {seed} gives no pair and then a group of 8"); return 1; }
             if (r > 0) results.Add(one.Value);
         }
+        // The target holds only a pointer into the buffer: a pinned array nothing refers to is still
+        // collected, and the frames would then be drawn into whatever the heap put there next.
+        GC.KeepAlive(pixels);
         double Med(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
         string Split(Func<(Cost Pair, Cost Group, List<double> Plays), Cost> pick) => string.Create(CultureInfo.InvariantCulture,
             $"{Med(results.Select(x => pick(x).Ms)):0.00} ms, least {results.Min(x => pick(x).Ms):0.00} (step {Med(results.Select(x => pick(x).Step / 1e6)):0.00}, plan {Med(results.Select(x => pick(x).Plan / 1e6)):0.00}, draw {Med(results.Select(x => pick(x).Draw / 1e6)):0.00}; {Med(results.Select(x => (double)pick(x).Frames)):0} frames of {Med(results.Select(x => (double)pick(x).Planned)):0} planned, {Med(results.Select(x => (double)pick(x).Quads)):0} quads, {Med(results.Select(x => (double)pick(x).Pixels)):0} pixels repainted)");
-        Console.WriteLine($"render bench: {w} x {h}, seed {seed}, {rounds} rounds after one warm-up, medians, this thread's CPU");
+        Console.WriteLine($"render bench: {w} x {h}, seed {seed}, {rounds} rounds after one warm-up, medians, this thread's CPU{(paced ? ", each frame in its 1/30 s of wall time as in the window" : "")}");
         Console.WriteLine("pair     " + Split(x => x.Pair));
         Console.WriteLine("group8   " + Split(x => x.Group));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"later    {Med(results.SelectMany(x => x.Plays)):0.00} ms (the largest group every 2.5 s, {results[0].Plays.Count} clicks a round)"));
         return 0;
     }
 
-    static (Cost, Cost, List<double>)? Round(int seed, int plays, View view, int w, int h, Assets assets, CpuTarget target)
+    static (Cost, Cost, List<double>)? Round(int seed, int plays, View view, int w, int h, Assets assets, CpuTarget target, bool paced)
     {
         var setup = new GameSetup
         {
@@ -110,6 +115,9 @@ static unsafe partial class RenderBench
                 }
                 if (into == null) continue;
                 into.Step += b - a; into.Plan += c - b; into.Draw += d - c;
+                // Paced, the thread sleeps out the rest of the frame as the window's loop does, and
+                // the next frame finds the caches as the machine's other work left them.
+                if (paced) Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, Dt - (d - a) / 1e9)));
             }
         }
         Frames(Dt, null);

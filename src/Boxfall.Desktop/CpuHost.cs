@@ -18,11 +18,6 @@ public sealed class CpuHost
     static readonly Color Bars = new(14, 11, 34, 255);
     const int SoftwareFps = 30;
     const double IdleSleep = 0.03;
-    /// <summary>
-    /// The longest sleep towards a wake-up the game has asked for, when nothing else wants the loop:
-    /// just under the longest frame time the engine takes, so no game time is lost on the way.
-    /// </summary>
-    const double LongSleep = 0.09;
     const int PadScanMs = 2000;
 
     readonly Options _o;
@@ -134,6 +129,9 @@ public sealed class CpuHost
         using var pad = new LinuxJoystick();
         var presses = new List<PadButton>();
         double last = _clock.Elapsed.TotalSeconds, loopStart = last, firstFrame = -1;
+        // The length of the sleep towards the game's wake-up just taken: game time to catch up on.
+        double timerSleep = 0;
+        Action<float> stepEngine = engine.Step;
         int script = 0;
         double scriptAt = loopStart;
         long stepTicks = 0, frameStart = 0;
@@ -146,8 +144,11 @@ public sealed class CpuHost
         bool focused = window.Focused;
         if (_o.Stats) _log.Log($"stats: CPU renderer ({why}), repainting what changed, shown by {(window.Shm ? "shared-memory images" : "images sent to the X server")}, {fps} frames a second while moving, {Pixels.Width} blending");
 
+        var cost = LoopCost.Enabled ? new LoopCost() : null;
         while (!window.CloseRequested && _signals?.Requested != true)
         {
+            cost?.Lap(LoopCost.Part.Sleep);
+            cost?.Loop();
             _start.PollDesktopMotion();
             double now = _clock.Elapsed.TotalSeconds;
             loops++;
@@ -199,12 +200,14 @@ public sealed class CpuHost
             // A window manager sends its close and then nothing: going on to wait for the next event
             // would leave the close unheard until the pointer or a key moved something.
             if (window.CloseRequested) break;
+            cost?.Lap(LoopCost.Part.Events);
             presses.Clear();
             if (pad.Poll(now, presses))
             {
                 foreach (var b in presses) engine.PressPad(b);
                 input = true;
             }
+            cost?.Lap(LoopCost.Part.Pad);
             if (moved)
             {
                 if (onScreen && view.Contains(mouse)) engine.PointerMove(view.WindowToCanvas(mouse));
@@ -233,12 +236,15 @@ public sealed class CpuHost
             }
             if (window.Focused != focused) { focused = window.Focused; force = true; }
 
-            float dt = (float)Math.Min(0.1, now - last);
+            double behind = now - last;
             last = now;
             long t0 = Stopwatch.GetTimestamp();
-            engine.Step(dt);
+            cost?.Lap(LoopCost.Part.Other);
+            SleepSteps.Take(behind, timerSleep, stepEngine);
+            timerSleep = 0;
             audio.Update();
             stepTicks += Stopwatch.GetTimestamp() - t0;
+            cost?.Lap(LoopCost.Part.Step);
 
             bool exitNow = _o.ExitAfter.HasValue && now - loopStart >= _o.ExitAfter.Value;
             bool shoot = exitNow && _o.Screenshot != null;
@@ -251,6 +257,7 @@ public sealed class CpuHost
                 plans++;
                 engine.ClearDirty();
                 draw = renderer.Damage.Count > 0 || shoot;
+                cost?.Lap(LoopCost.Part.Plan);
             }
             if (!draw && exposed)
             {
@@ -272,6 +279,7 @@ public sealed class CpuHost
                     if (Renderer.LogDamage) _log.Log($"{engine.Time:0.00} repaint {string.Join(' ', Enumerable.Range(0, damage.Count).Select(i => damage[i]))}");
                 }
                 drawTicks += Stopwatch.GetTimestamp() - d0;
+                cost?.Lap(LoopCost.Part.Draw);
                 if (shoot && _o.Screenshot != null) Screenshot(window, _o.Screenshot);
                 if (shoot && _o.CheckRedraw) CheckScreen(renderer, target, view, window, _frame.Shown);
                 long s0 = Stopwatch.GetTimestamp();
@@ -279,6 +287,8 @@ public sealed class CpuHost
                 window.Present(_frame.Shown);
                 long s1 = Stopwatch.GetTimestamp();
                 swapTicks += s1 - s0;
+                cost?.Lap(LoopCost.Part.Send);
+                cost?.Frame();
                 if (LogFrames)
                 {
                     long area = 0;
@@ -311,28 +321,39 @@ public sealed class CpuHost
                 if (exitNow) break;
                 double wait = framePeriod - (_clock.Elapsed.TotalSeconds - now);
                 // Input that comes meanwhile is taken at the next frame, as it would be anyway.
-                if (wait > 0.001) window.Pause((int)(wait * 1000), pad.Descriptor);
+                cost?.Lap(LoopCost.Part.Other);
+                if (wait > 0.001) { cost?.Woke(); window.Pause((int)(wait * 1000), pad.Descriptor); }
             }
             else
             {
                 if (firstFrame >= 0 && now > firstFrame + 1) longestLoop = Math.Max(longestLoop, _clock.Elapsed.TotalSeconds - now);
                 if (exitNow) break;
                 double untilWake = engine.NextWakeTime - engine.Time;
-                // Sound being played and art being made want the loop often; a timer of the game alone does not.
-                double wait = Math.Clamp(untilWake, 0.001, audio.NeedsPumping || art.Busy ? IdleSleep : LongSleep);
+                // Sound being played and art being made want the loop often; a timer of the game alone
+                // does not: the sleep goes on to it (waking every 90 ms only to step a still scene cost
+                // a click about 20 wake-ups), and its time is stepped after (SleepSteps).
+                double wait = Math.Clamp(untilWake, 0.001, audio.NeedsPumping || art.Busy ? IdleSleep : PadScanMs / 1000.0);
                 if (_o.ExitAfter.HasValue) wait = Math.Min(wait, Math.Max(0.001, loopStart + _o.ExitAfter.Value - now));
                 if (script < _o.Keys.Count) wait = Math.Min(wait, Math.Max(0.001, scriptAt - now));
                 bool nothingDue = double.IsPositiveInfinity(engine.NextWakeTime) && !audio.NeedsPumping && !art.Busy
                     && !_o.ExitAfter.HasValue && script >= _o.Keys.Count;
                 if (pad.Holding) wait = Math.Min(wait, 0.05);
                 _restTrim.Idle(now);
+                cost?.Lap(LoopCost.Part.Other);
+                cost?.Woke();
                 if (nothingDue && !pad.Holding)
                 {
-                    // Without a pad, a look for one now and then; with one, its events wake the wait.
-                    window.Wait(pad.Connected ? -1 : PadScanMs, pad.Descriptor);
+                    if (cost?.Rest(_clock.Elapsed.TotalSeconds) is { } spent) _log.Log(spent);
+                    // With a pad, or a watch on where one would appear, its events wake the wait; else a
+                    // look for one now and then.
+                    window.Wait(pad.Connected || pad.Watching ? -1 : PadScanMs, pad.Descriptor);
                     last = _clock.Elapsed.TotalSeconds;
                 }
-                else window.Wait(Math.Max(1, (int)(wait * 1000)), pad.Descriptor);
+                else
+                {
+                    window.Wait(Math.Max(1, (int)(wait * 1000)), pad.Descriptor);
+                    timerSleep = wait;
+                }
             }
         }
         if (_o.CheckRedraw)

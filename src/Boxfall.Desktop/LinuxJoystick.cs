@@ -21,6 +21,12 @@ public sealed partial class LinuxJoystick : IDisposable
     private static unsafe partial nint Read(int fd, byte* buffer, nint count);
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
+    [LibraryImport("libc", EntryPoint = "inotify_init1")]
+    private static partial int InotifyInit(int flags);
+    [LibraryImport("libc", EntryPoint = "inotify_add_watch", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int InotifyAddWatch(int fd, string path, uint mask);
+    const int InNonBlock = 0x800, InCloExec = 0x80000;
+    const uint InAttrib = 0x4, InMovedTo = 0x80, InCreate = 0x100;
 
     /// <summary>Buttons by number in the xpad layout (with its d-pad as buttons 11-14 where the driver is set so).</summary>
     public static readonly PadButton[] ButtonLayout =
@@ -33,6 +39,9 @@ public sealed partial class LinuxJoystick : IDisposable
 
     readonly string[] _paths;
     int _fd = -1;
+    /// <summary>A watch on the devices' folder (-1 when none): a pad plugged in wakes the wait, so nothing is scanned for one meanwhile.</summary>
+    int _watch = -1;
+    bool _scanned;
     double _nextScan;
     readonly float[] _axes = new float[8];
     bool _leftTrigger, _rightTrigger;
@@ -44,7 +53,22 @@ public sealed partial class LinuxJoystick : IDisposable
     {
         ArgumentNullException.ThrowIfNull(paths);
         _paths = paths.Length > 0 ? paths : ["/dev/input/js0", "/dev/input/js1", "/dev/input/js2", "/dev/input/js3"];
+        try
+        {
+            var dir = Path.GetDirectoryName(_paths[0]);
+            _watch = string.IsNullOrEmpty(dir) ? -1 : InotifyInit(InNonBlock | InCloExec);
+            // A device made, or given its permissions a moment later by udev.
+            if (_watch >= 0 && InotifyAddWatch(_watch, dir!, InCreate | InAttrib | InMovedTo) < 0)
+            {
+                _ = Close(_watch);
+                _watch = -1;
+            }
+        }
+        catch (EntryPointNotFoundException) { _watch = -1; }
     }
+
+    /// <summary>No pad, but one plugged in wakes a wait on <see cref="Descriptor"/>: no look for one is due meanwhile.</summary>
+    public bool Watching => _fd < 0 && _watch >= 0;
 
     /// <summary>A pad is open: the loop must wake now and then to read it.</summary>
     public bool Connected => _fd >= 0;
@@ -52,8 +76,8 @@ public sealed partial class LinuxJoystick : IDisposable
     /// <summary>A direction is held: its repeats are due without any event, so the loop must not sleep long.</summary>
     public bool Holding => _stick != PadButton.None || _hat != PadButton.None;
 
-    /// <summary>The open device's file descriptor (-1 when none), so a wait can wake on its events.</summary>
-    public int Descriptor => _fd;
+    /// <summary>The open device's file descriptor, else the watch's (-1 when neither), so a wait can wake on either.</summary>
+    public int Descriptor => _fd >= 0 ? _fd : _watch;
 
     /// <summary>Reads what the pad sent since the last call into <paramref name="presses"/>; true when there were any.</summary>
     public unsafe bool Poll(double now, List<PadButton> presses)
@@ -61,7 +85,13 @@ public sealed partial class LinuxJoystick : IDisposable
         ArgumentNullException.ThrowIfNull(presses);
         if (_fd < 0)
         {
-            if (now < _nextScan) return false;
+            if (_watch >= 0)
+            {
+                // Only one of the pad's names made or given its permissions calls for another look.
+                if (!Drain(_watch, _paths) && _scanned) return false;
+            }
+            else if (now < _nextScan) return false;
+            _scanned = true;
             _nextScan = now + Rescan;
             foreach (var p in _paths)
             {
@@ -90,6 +120,32 @@ public sealed partial class LinuxJoystick : IDisposable
         }
         Repeat(now, presses);
         return presses.Count > before;
+    }
+
+    /// <summary>
+    /// Reads the watch empty; true when an event named one of <paramref name="paths"/>' files (the
+    /// folder's other devices, a mouse's say, change all the time).
+    /// </summary>
+    static unsafe bool Drain(int fd, string[] paths)
+    {
+        const int Size = 4096;
+        byte* buf = stackalloc byte[Size];
+        bool ours = false;
+        nint n;
+        while ((n = Read(fd, buf, Size)) > 0)
+        {
+            // struct inotify_event: wd, mask, cookie, len, then a name of len bytes padded with NULs.
+            for (nint i = 0; i + 16 <= n;)
+            {
+                int len = *(int*)(buf + i + 12);
+                var raw = new ReadOnlySpan<byte>(buf + i + 16, (int)Math.Min(len, n - i - 16));
+                int end = raw.IndexOf((byte)0);
+                var name = System.Text.Encoding.UTF8.GetString(end < 0 ? raw : raw[..end]);
+                foreach (var p in paths) if (Path.GetFileName(p) == name) ours = true;
+                i += 16 + len;
+            }
+        }
+        return ours;
     }
 
     /// <summary>Turns whole events (8 bytes each: time, value, type, number) into presses.</summary>
@@ -145,6 +201,7 @@ public sealed partial class LinuxJoystick : IDisposable
     public void Dispose()
     {
         if (_fd >= 0) _ = Close(_fd);
-        _fd = -1;
+        if (_watch >= 0) _ = Close(_watch);
+        _fd = _watch = -1;
     }
 }

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else: the build compiled for this processor, if it lies beside this one.
+        CpuVariant.HandOver(args);
         var r = CommandLine.Parse(args);
         if (!r.Ok)
         {

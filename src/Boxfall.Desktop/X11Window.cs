@@ -33,6 +33,7 @@ public sealed unsafe partial class X11Window : IDisposable
     [LibraryImport(X11)] private static partial int XSetWMProtocols(IntPtr d, IntPtr w, IntPtr* atoms, int count);
     [LibraryImport(X11)] private static partial void XSetWMNormalHints(IntPtr d, IntPtr w, SizeHints* hints);
     [LibraryImport(X11)] private static partial int XPending(IntPtr d);
+    [LibraryImport(X11)] private static partial int XEventsQueued(IntPtr d, int mode);
     [LibraryImport(X11)] private static partial int XNextEvent(IntPtr d, XEvent* e);
     [LibraryImport(X11)] private static partial int XSendEvent(IntPtr d, IntPtr w, int propagate, nint mask, XEvent* e);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr d);
@@ -391,7 +392,21 @@ public sealed unsafe partial class X11Window : IDisposable
             }
             else _ = XPutImage(_d, _win, _gc, _image, x0, y0, x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
         }
+        Flush();
+    }
+
+    /// <summary>The request number after the last flush: nothing asked since needs none.</summary>
+    nuint _flushedAt;
+
+    /// <summary>
+    /// Sends what is asked, where anything is: Xlib's flush also reads the socket, a system call
+    /// that finds nothing between two frames.
+    /// </summary>
+    void Flush()
+    {
+        if (XNextRequest(_d) == _flushedAt) return;
         _ = XFlush(_d);
+        _flushedAt = XNextRequest(_d);
     }
 
     const int MaxPuts = 64;
@@ -447,10 +462,19 @@ public sealed unsafe partial class X11Window : IDisposable
     void AwaitPresented()
     {
         if (_putSerial == 0) return;
+        // The loop's events of this frame usually brought the word already: no read of the socket then.
+        if (PutRead()) return;
         _ = XPending(_d);
-        if (XLastKnownRequestProcessed(_d) - _putSerial < nuint.MaxValue / 2) { _putSerial = 0; return; }
+        if (PutRead()) return;
         WaitedForServer++;
         Sync();
+    }
+
+    bool PutRead()
+    {
+        if (XLastKnownRequestProcessed(_d) - _putSerial >= nuint.MaxValue / 2) return false;
+        _putSerial = 0;
+        return true;
     }
 
     /// <summary>A round trip: the server has done everything asked of it so far.</summary>
@@ -489,7 +513,7 @@ public sealed unsafe partial class X11Window : IDisposable
     /// </summary>
     public void Pause(int ms, int alsoFd = -1)
     {
-        _ = XFlush(_d);
+        Flush();
         var fd = new PollFd { Fd = alsoFd, Events = 1 };
         _ = poll(&fd, alsoFd >= 0 ? 1u : 0u, ms);
     }
@@ -506,13 +530,24 @@ public sealed unsafe partial class X11Window : IDisposable
         _ = poll(fds, alsoFd >= 0 ? 2u : 1u, ms);
     }
 
-    /// <summary>The next event, with the window's own state (size, focus, closing, clipboard) already taken from it.</summary>
+    /// <summary>The socket was read in this round of <see cref="Next"/>: what comes after waits for the next round.</summary>
+    bool _roundRead;
+
+    /// <summary>
+    /// The next event, with the window's own state (size, focus, closing, clipboard) already taken
+    /// from it. A round of calls, until it returns false, reads the server's socket once: a read
+    /// that finds nothing is a system call, and a frame would otherwise make several.
+    /// </summary>
     public bool Next(out XEvent e)
     {
         e = default;
         do
         {
-            if (XPending(_d) == 0) return false;
+            if (XEventsQueued(_d, 0) == 0) // QueuedAlready
+            {
+                if (_roundRead || XPending(_d) == 0) { _roundRead = false; return false; }
+                _roundRead = true;
+            }
             fixed (XEvent* p = &e) _ = XNextEvent(_d, p);
         }
         // Word that a put was read is the frame's business (AwaitPresented), not the loop's.

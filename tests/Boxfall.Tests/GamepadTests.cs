@@ -137,6 +137,27 @@ public class GamepadTests
     }
 
     [Fact]
+    public void A_pad_plugged_in_later_is_found_at_once_through_the_watch_on_its_folder()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "js0");
+        using var pad = new LinuxJoystick(path);
+        var presses = new List<PadButton>();
+        Assert.False(pad.Poll(0, presses));
+        Assert.True(pad.Watching);
+        Assert.True(pad.Descriptor >= 0);
+        // Nothing in the folder, or only other devices: no look again, however long the wait.
+        File.WriteAllBytes(Path.Combine(dir.Path, "event3"), Js(1, 1, 7));
+        Assert.False(pad.Poll(10, presses));
+        File.WriteAllBytes(path, Js(1, 1, 7));
+        // Well before the timed look (2 s) a watchless pad would wait for.
+        Assert.True(pad.Poll(10.1, presses));
+        Assert.Equal(new[] { PadButton.Start }, presses);
+        Assert.True(pad.Connected);
+        Assert.False(pad.Watching);
+    }
+
+    [Fact]
     public void WithoutAJoystickDeviceThereIsNoPadAndNoPress()
     {
         using var dir = new TempDir();
