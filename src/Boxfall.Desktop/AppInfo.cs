@@ -20,6 +20,8 @@ public static class AppInfo
     public static string RunCommand()
     {
         string exe = Environment.ProcessPath ?? Command;
+        // The processor's own build was handed the process: the one to name is the first, which hands over again.
+        if (exe.EndsWith(CpuVariant.Suffix, StringComparison.Ordinal)) exe = exe[..^CpuVariant.Suffix.Length];
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
         {
             var dll = Path.Combine(AppContext.BaseDirectory, typeof(AppInfo).Assembly.GetName().Name + ".dll");

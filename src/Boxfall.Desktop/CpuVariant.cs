@@ -62,7 +62,9 @@ public static partial class CpuVariant
         var path = Pick(Environment.ProcessPath, nativeNarrow, Environment.GetEnvironmentVariable("BOXFALL_CPU"), File.Exists, ReadCpuinfo);
         if (path == null) return;
         var strings = new byte[args.Length + 1][];
-        strings[0] = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        // The name it was started by goes on as argv[0], so a hint that names the command names what was typed.
+        string typed = Environment.GetCommandLineArgs().FirstOrDefault() is { Length: > 0 } t ? t : path;
+        strings[0] = System.Text.Encoding.UTF8.GetBytes(typed + "\0");
         for (int i = 0; i < args.Length; i++) strings[i + 1] = System.Text.Encoding.UTF8.GetBytes(args[i] + "\0");
         var handles = new GCHandle[strings.Length];
         var argv = (byte**)NativeMemory.AllocZeroed((nuint)(strings.Length + 1), (nuint)sizeof(byte*));
@@ -74,7 +76,7 @@ public static partial class CpuVariant
                 argv[i] = (byte*)handles[i].AddrOfPinnedObject();
             }
             // Only returns when the other build could not be started: this one goes on.
-            _ = execv(argv[0], argv);
+            fixed (byte* file = System.Text.Encoding.UTF8.GetBytes(path + "\0")) _ = execv(file, argv);
         }
         finally
         {
