@@ -18,6 +18,14 @@ public abstract class Behaviour
 
     internal void Attach(Node node) => Node = node;
 
+    /// <summary>Sets a field that is drawn, marking the node when it changes: a renderer plans only marked frames.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Node?.Engine.MarkDirty(Node);
+    }
+
     public virtual void Awake() { }
     public virtual void Start() { }
     public virtual void Update() { }

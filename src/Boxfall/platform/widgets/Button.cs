@@ -8,7 +8,7 @@ public sealed class Button : Behaviour
     bool _interactable = true;
     internal bool Pressed;
     public readonly List<Action> OnClick = new();
-    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Node?.Engine.MarkDirty(Node); } } }
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     public void AddListener(Action a) => OnClick.Add(a);
 

@@ -11,10 +11,9 @@ public sealed class Picture : Behaviour
     Shape _shape = Shape.Sprite;
     float _roundness = 0.25f, _outlineWidth;
     Rgba _outline = Rgba.Clear, _baseColor = Rgba.White;
-    // Every field that is drawn marks the node when it changes: a renderer plans only marked frames.
-    public Shape Shape { get => _shape; set { if (_shape != value) { _shape = value; Node?.Engine.MarkDirty(Node); } } }
+    public Shape Shape { get => _shape; set => SetDrawn(ref _shape, value); }
     /// <summary>Corner radius of a round rectangle, as a fraction of the shorter side (0..0.5).</summary>
-    public float Roundness { get => _roundness; set { if (_roundness != value) { _roundness = value; Node?.Engine.MarkDirty(Node); } } }
+    public float Roundness { get => _roundness; set => SetDrawn(ref _roundness, value); }
     public bool RaycastTarget;
     /// <summary>
     /// Rarely changes (a backdrop, a board's back): a renderer may keep the still pictures at the
@@ -22,16 +21,16 @@ public sealed class Picture : Behaviour
     /// </summary>
     public bool Still;
     /// <summary>Optional outline drawn around shapes.</summary>
-    public Rgba Outline { get => _outline; set { if (_outline != value) { _outline = value; Node?.Engine.MarkDirty(Node); } } }
-    public float OutlineWidth { get => _outlineWidth; set { if (_outlineWidth != value) { _outlineWidth = value; Node?.Engine.MarkDirty(Node); } } }
+    public Rgba Outline { get => _outline; set => SetDrawn(ref _outline, value); }
+    public float OutlineWidth { get => _outlineWidth; set => SetDrawn(ref _outlineWidth, value); }
 
-    public string? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Node?.Engine.MarkDirty(Node); } } }
-    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(Node); } } }
+    public string? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
     /// <summary>Multiplied with <see cref="Color"/> when drawn, so a white tint leaves a coloured shape as made.</summary>
-    public Rgba BaseColor { get => _baseColor; set { if (_baseColor != value) { _baseColor = value; Node?.Engine.MarkDirty(Node); } } }
+    public Rgba BaseColor { get => _baseColor; set => SetDrawn(ref _baseColor, value); }
     public Rgba DrawColor => new(_color.R * _baseColor.R, _color.G * _baseColor.G, _color.B * _baseColor.B, _color.A * _baseColor.A);
     /// <summary>Size in the node's units (world units or canvas pixels) before scaling.</summary>
-    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(Node); } } }
+    public Vector2 Size { get => _size; set => SetDrawn(ref _size, value); }
 
     public bool Contains(Vector2 canvasPoint)
     {

@@ -12,7 +12,7 @@ public sealed class SpriteAnim : Behaviour
     public string Sprite = "chest";
     Vector2 _size = new(300, 300);
     /// <summary>Drawn: a change marks the node, as every drawn field does.</summary>
-    public Vector2 Size { get => _size; set { if (_size != value) { _size = value; Node?.Engine.MarkDirty(Node); } } }
+    public Vector2 Size { get => _size; set => SetDrawn(ref _size, value); }
     protected override bool WantsUpdate => true;
 
     public TrackEntry SetAnimation(int track, string name, bool loop)

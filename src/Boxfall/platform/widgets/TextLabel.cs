@@ -10,13 +10,12 @@ public sealed class TextLabel : Behaviour
     TextAlign _align = TextAlign.Center;
     Rgba _shadow = new(0, 0, 0, 0.35f);
     bool _bold = true;
-    // Every field that is drawn marks the node when it changes: a renderer plans only marked frames.
-    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Node?.Engine.MarkDirty(Node); } } }
-    public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Node?.Engine.MarkDirty(Node); } } }
-    public Rgba Shadow { get => _shadow; set { if (_shadow != value) { _shadow = value; Node?.Engine.MarkDirty(Node); } } }
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Node?.Engine.MarkDirty(Node); } } }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
+    public Rgba Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
     /// <summary>The widest a line may be, in the label's own units; a longer text is drawn smaller. 0: no limit.</summary>
-    public float MaxWidth { get => _maxWidth; set { if (_maxWidth != value) { _maxWidth = value; Node?.Engine.MarkDirty(Node); } } }
+    public float MaxWidth { get => _maxWidth; set => SetDrawn(ref _maxWidth, value); }
 
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public string Text
@@ -47,5 +46,5 @@ public sealed class TextLabel : Behaviour
             Node?.Engine.MarkDirty(Node);
         }
     }
-    public Rgba Color { get => _color; set { if (_color != value) { _color = value; Node?.Engine.MarkDirty(Node); } } }
+    public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
 }
